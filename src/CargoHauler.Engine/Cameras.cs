@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace CargoHauler.Engine;
+
+/// <summary>A perspective camera. Enabled cameras render in order of <see cref="depth"/>, lowest first.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float near = 0.1f;
+    public float far = 1000f;
+    public Color background = new(0.55f, 0.72f, 0.9f, 1f);
+    /// <summary>Clear the picture before drawing (the first camera of a frame always clears).</summary>
+    public bool clear = true;
+    public float depth;
+    public Color fogColor = new(0.75f, 0.82f, 0.9f, 1f);
+    public float fogDensity;
+
+    /// <summary>The camera the game treats as the main one: the enabled camera on an object tagged "MainCamera",
+    /// else the first enabled camera.</summary>
+    public static Camera? Main(Game game)
+    {
+        Camera? first = null;
+        foreach (var c in game.Scenes.Current.Components)
+            if (c is Camera cam && cam.IsActiveAndEnabled)
+            {
+                if (cam.Object.Tag == "MainCamera") return cam;
+                first ??= cam;
+            }
+        return first;
+    }
+
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+
+    public Matrix4x4 ProjectionMatrix(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, near, far);
+
+    /// <summary>Projects a world point to screen pixels (x from the left, y from the bottom) and its distance
+    /// in front of the camera in z (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        int w = Game.Screen.Width, h = Game.Screen.Height;
+        var vp = ViewMatrix * ProjectionMatrix(w / (float)Math.Max(1, h));
+        var clip = Vector4.Transform(new Vector4(world, 1f), vp);
+        float depthAlongView = Vector3.Dot(world - Transform.Position, Transform.Forward);
+        if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(w / 2f, h / 2f, depthAlongView);
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        return new Vector3((nx * 0.5f + 0.5f) * w, (ny * 0.5f + 0.5f) * h, depthAlongView);
+    }
+
+    internal RenderTexture? EffectSource, EffectDestination;
+}
+
+/// <summary>The scene's sun: a directional light plus the ambient level.</summary>
+public sealed class Light : Component
+{
+    public Color color = new(1f, 0.97f, 0.9f, 1f);
+    public float intensity = 1f;
+    public Color ambient = new(0.38f, 0.42f, 0.5f, 1f);
+}
+
+/// <summary>An image on the graphics device that can be drawn into and drawn.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height, bool hasDepth) { PixelWidth = width; PixelHeight = height; HasDepth = hasDepth; }
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
+    public override int Width => PixelWidth;
+    public override int Height => PixelHeight;
+    public bool HasDepth { get; }
+    public bool Released { get; internal set; }
+}
+
+/// <summary>A GLSL 330 program. Global keywords reach it as int uniforms of the same name (1 on, 0 off),
+/// global and material vectors and floats as uniforms of their names; the drawn texture is "_MainTex".</summary>
+public sealed class Shader
+{
+    public Shader(string name, string fragmentSource, string? vertexSource = null)
+    {
+        Name = name; FragmentSource = fragmentSource; VertexSource = vertexSource;
+    }
+    public string Name { get; }
+    public string FragmentSource { get; }
+    public string? VertexSource { get; }
+    /// <summary>Set by the graphics device when it compiled the program.</summary>
+    public bool? IsSupported { get; internal set; }
+    public object? Handle { get; set; }
+}
+
+public enum BlendMode { Opaque, Alpha }
+
+/// <summary>A shader with its own float and vector values.</summary>
+public sealed class Material
+{
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+
+    public Material(Shader shader) { Shader = shader; }
+    public Shader Shader { get; }
+    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+    /// <summary>Not saved with any scene (materials are built at run time).</summary>
+    public bool Hidden { get; set; } = true;
+    public bool Released { get; internal set; }
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+    public object? Handle { get; set; }
+}
+
+/// <summary>Shaders by name; the game registers its own sources at start-up.</summary>
+public sealed class ShaderLibrary
+{
+    readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
+    public void Register(Shader shader) => _shaders[shader.Name] = shader;
+    public Shader? Find(string name) => _shaders.GetValueOrDefault(name);
+}
+
+/// <summary>Graphics state shared by everything drawn in one game: quality level, global shader keywords and vectors.</summary>
+public sealed class GraphicsSettings
+{
+    readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _globalVectors = new(StringComparer.Ordinal);
+    int _quality;
+
+    public GraphicsSettings(IReadOnlyList<string> qualityLevels, int qualityLevel)
+    {
+        if (qualityLevels.Count == 0) throw new ArgumentException("At least one quality level is needed.", nameof(qualityLevels));
+        QualityLevels = qualityLevels;
+        QualityLevel = qualityLevel;
+    }
+
+    /// <summary>The project's quality levels, lowest first: "Lowest", "Low", "Medium", "High", "Ultra" by default.</summary>
+    public IReadOnlyList<string> QualityLevels { get; }
+    public static readonly string[] DefaultQualityLevels = ["Lowest", "Low", "Medium", "High", "Ultra"];
+
+    /// <summary>Index into <see cref="QualityLevels"/>, 0 for the first; held inside the list.</summary>
+    public int QualityLevel
+    {
+        get => _quality;
+        set => _quality = Math.Clamp(value, 0, QualityLevels.Count - 1);
+    }
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public IReadOnlyCollection<string> EnabledKeywords => _keywords;
+
+    public void SetGlobalVector(string name, Vector4 value) => _globalVectors[name] = value;
+    public Vector4 GetGlobalVector(string name) => _globalVectors.GetValueOrDefault(name);
+    public IReadOnlyDictionary<string, Vector4> GlobalVectors => _globalVectors;
+}
+
+/// <summary>
+/// Base of effects that post-process the picture of the camera on the same object. On start it switches itself
+/// off when the device cannot run camera effects or its shader is missing or unsupported; its material is built on
+/// first use, kept hidden and unsaved, and released when the effect is disabled.
+/// </summary>
+public abstract class CameraEffect : Component
+{
+    /// <summary>The effect's shader, by name from the shader library.</summary>
+    public Shader? shader;
+    Material? _material;
+
+    protected Material Material
+    {
+        get
+        {
+            if (_material is { Released: false }) return _material;
+            _material = new Material(shader ?? throw new InvalidOperationException($"{GetType().Name} has no shader."))
+            {
+                Hidden = true,
+            };
+            return _material;
+        }
+    }
+
+    /// <summary>True when the material exists right now (for tests of its release).</summary>
+    public bool HasMaterial => _material is { Released: false };
+
+    protected internal override void OnSceneStart()
+    {
+        if (!Game.GraphicsDevice.SupportsCameraEffects || shader is null || !Game.CompileShader(shader))
+            Enabled = false;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (_material != null)
+        {
+            Game.GraphicsDevice.Release(_material);
+            _material.Released = true;
+            _material = null;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace CargoHauler.Engine.Headless;
+
+/// <summary>A screen of a size the test chooses.</summary>
+public sealed class HeadlessScreen : IScreen
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+}
+
+/// <summary>
+/// Input a test scripts frame by frame: mouse moves, presses and releases (in order), keys, typed text and extra touches.
+/// What is queued is handed to the game at the next frame and then cleared; held state stays.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly IScreen _screen;
+    readonly List<PointerEvent> _mouseEvents = new();
+    readonly HashSet<Key> _held = new();
+    readonly List<Key> _pressed = new();
+    readonly List<char> _chars = new();
+    readonly List<Touch> _touches = new();
+    Vector2 _mouse;
+    bool _mouseHeld;
+
+    public ScriptedInput(IScreen screen) { _screen = screen; }
+
+    /// <summary>Moves the mouse to GUI pixels (from the top-left).</summary>
+    public void MoveMouse(float x, float y) => _mouse = new Vector2(x, y);
+    /// <summary>Moves the mouse to screen pixels (from the bottom-left).</summary>
+    public void MoveMouseScreen(float x, float y) => _mouse = new Vector2(x, _screen.Height - y);
+    public void MouseDown() { _mouseHeld = true; _mouseEvents.Add(new PointerEvent(true, _mouse)); }
+    public void MouseUp() { _mouseHeld = false; _mouseEvents.Add(new PointerEvent(false, _mouse)); }
+    /// <summary>Press and release within one frame.</summary>
+    public void Click(float guiX, float guiY) { MoveMouse(guiX, guiY); MouseDown(); MouseUp(); }
+
+    public void KeyDown(Key k) { if (_held.Add(k)) _pressed.Add(k); }
+    public void KeyUp(Key k) => _held.Remove(k);
+    /// <summary>Press and release a key within one frame.</summary>
+    public void Tap(Key k) { _pressed.Add(k); }
+    public void Type(string text) => _chars.AddRange(text);
+
+    /// <summary>Reports touches (finger ids 1 and up; finger 0 is the mouse) in the next frame only.</summary>
+    public void SetTouches(params Touch[] touches) { _touches.Clear(); _touches.AddRange(touches); }
+
+    public void Poll(RawInput raw)
+    {
+        raw.MousePosition = _mouse;
+        raw.MouseHeld = _mouseHeld;
+        raw.MouseEvents.AddRange(_mouseEvents);
+        raw.KeysHeld.Clear();
+        raw.KeysHeld.UnionWith(_held);
+        raw.KeysPressed.AddRange(_pressed);
+        raw.Chars.AddRange(_chars);
+        raw.ExtraTouches.AddRange(_touches);
+        _mouseEvents.Clear();
+        _pressed.Clear();
+        _chars.Clear();
+        _touches.Clear();
+    }
+}
+
+/// <summary>Draws nothing and records what was asked, so tests can see what a frame would show.</summary>
+public sealed class RecordingGraphics : IGraphicsDevice
+{
+    public bool SupportsCameraEffects { get; set; } = true;
+    public bool ShaderCompiles { get; set; } = true;
+    public int FramesDrawn { get; private set; }
+    public int MeshesDrawn { get; private set; }
+    public int ViewsRendered { get; private set; }
+    /// <summary>Texts drawn in the last frame, in drawing order.</summary>
+    public List<string> Texts { get; } = new();
+    /// <summary>Textures drawn in the last frame with their rectangles (top-left pixels).</summary>
+    public List<(Texture Texture, RectF Rect, Color Tint, Matrix3x2 Transform)> TexturesDrawn { get; } = new();
+    public List<(RectF Rect, Color Color)> Fills { get; } = new();
+    public List<(Texture Source, RenderTexture Destination, Material? Material)> Blits { get; } = new();
+    public int RenderTexturesAlive { get; private set; }
+    public bool RecordDraws { get; set; } = true;
+
+    public void BeginFrame()
+    {
+        Texts.Clear(); TexturesDrawn.Clear(); Fills.Clear(); Blits.Clear();
+        MeshesDrawn = 0; ViewsRendered = 0;
+    }
+
+    public void EndFrame() => FramesDrawn++;
+    public void BeginView(in ViewSetup view, RenderTexture? target) => ViewsRendered++;
+    public void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, Texture? texture) => MeshesDrawn++;
+    public void EndView() { }
+
+    public void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform)
+    {
+        if (RecordDraws) TexturesDrawn.Add((texture, rect, tint, transform));
+    }
+
+    public void FillRect(RectF rect, Color color, float cornerRadius, in Matrix3x2 transform)
+    {
+        if (RecordDraws) Fills.Add((rect, color));
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, in Matrix3x2 transform)
+    {
+        if (RecordDraws) Texts.Add(text);
+    }
+
+    /// <summary>An even-width estimate: good enough for layout in tests.</summary>
+    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+
+    public RenderTexture CreateRenderTexture(int width, int height, bool depth)
+    {
+        RenderTexturesAlive++;
+        return new RenderTexture(width, height, depth);
+    }
+
+    public void ReleaseRenderTexture(RenderTexture texture) => RenderTexturesAlive--;
+    public void Copy(Texture source, RenderTexture destination) => Blits.Add((source, destination, null));
+    public void Blit(Texture source, RenderTexture destination, Material material) => Blits.Add((source, destination, material));
+    public bool Compile(Shader shader) => ShaderCompiles;
+    public void Release(object resource) { }
+    public bool SaveScreenshot(string path) => false;
+}
+
+public sealed class NullAudio : IAudioDevice
+{
+    public bool Available => false;
+    public void Play(SoundClip clip, float volume = 1, float pitch = 1) { }
+    public IAudioVoice Loop(SoundClip clip) => new NullVoice();
+
+    sealed class NullVoice : IAudioVoice
+    {
+        public float Volume { get; set; }
+        public float Pitch { get; set; }
+        public void Dispose() { }
+    }
+}
+
+/// <summary>The backend for tests and tools: no window, scripted input, recorded drawing, a clock the caller drives.</summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    public HeadlessBackend(int width = 1280, int height = 720)
+    {
+        HeadlessScreen = new HeadlessScreen { Width = width, Height = height };
+        Input = new ScriptedInput(HeadlessScreen);
+    }
+
+    public HeadlessScreen HeadlessScreen { get; }
+    public ScriptedInput Input { get; }
+    public RecordingGraphics RecordingGraphics { get; } = new();
+    public IScreen Screen => HeadlessScreen;
+    public IInputSource InputSource => Input;
+    public IGraphicsDevice Graphics => RecordingGraphics;
+    public IAudioDevice Audio { get; } = new NullAudio();
+    public bool CloseRequested { get; set; }
+    public double Now { get; set; }
+    public void Dispose() { }
+}

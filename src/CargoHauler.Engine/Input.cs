@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace CargoHauler.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>The platform the game believes it runs on; the touch and mouse paths of the game depend on it.</summary>
+public enum RuntimePlatform { Android, IPhone, WindowsEditor, Desktop }
+
+/// <summary>One finger on the screen. Position in pixels from the bottom-left corner, y up.</summary>
+public readonly struct Touch
+{
+    public Touch(int fingerId, Vector2 position, TouchPhase phase) { FingerId = fingerId; Position = position; Phase = phase; }
+    public int FingerId { get; }
+    public Vector2 Position { get; }
+    public TouchPhase Phase { get; }
+    public override string ToString() => $"finger {FingerId} {Phase} at {Position}";
+}
+
+/// <summary>Keys the game reads. Names are ours; backends map their own codes onto them.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, PageUp, PageDown,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>A pointer event in the order it happened within the frame (top-left pixel coordinates, y down).</summary>
+public readonly struct PointerEvent
+{
+    public PointerEvent(bool down, Vector2 guiPosition) { Down = down; GuiPosition = guiPosition; }
+    public bool Down { get; }
+    public Vector2 GuiPosition { get; }
+}
+
+/// <summary>The raw state a backend gathers for one frame: what the OS reported, before the game turns it into touches.</summary>
+public sealed class RawInput
+{
+    /// <summary>Mouse position in window pixels from the top-left.</summary>
+    public Vector2 MousePosition;
+    /// <summary>Mouse button 0 held at the end of the frame.</summary>
+    public bool MouseHeld;
+    /// <summary>Button 0 presses and releases in the order they happened; a quick click is a down and an up here.</summary>
+    public readonly List<PointerEvent> MouseEvents = new();
+    public readonly HashSet<Key> KeysHeld = new();
+    public readonly List<Key> KeysPressed = new();
+    public readonly List<char> Chars = new();
+    /// <summary>Extra touches a source reports itself (scripted tests, real touch screens), finger ids 1 and up.</summary>
+    public readonly List<Touch> ExtraTouches = new();
+
+    public void ClearEvents()
+    {
+        MouseEvents.Clear();
+        KeysPressed.Clear();
+        Chars.Clear();
+        ExtraTouches.Clear();
+    }
+}
+
+/// <summary>Fills the raw input of a frame. The raylib window and the headless script both implement it.</summary>
+public interface IInputSource
+{
+    void Poll(RawInput raw);
+}
+
+/// <summary>
+/// The game's input for the current frame. The mouse drives finger 0 as a touch, so every touch path of the game
+/// works with the mouse; a press and release within one frame is reported as Began now and Ended next frame.
+/// </summary>
+public sealed class Input
+{
+    readonly RawInput _raw = new();
+    readonly List<Touch> _touches = new();
+    readonly IScreen _screen;
+    bool _finger0Down;
+    bool _endPending;
+    bool _beginPending;
+    Vector2 _finger0Pos;
+    bool _mouseWentDown;
+
+    internal Input(IScreen screen) { _screen = screen; }
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
+    public bool IsPhone => Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+
+    /// <summary>Current touches, finger 0 (the mouse) first.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Mouse position in pixels from the bottom-left corner, y up.</summary>
+    public Vector2 MousePosition { get; private set; }
+    /// <summary>Mouse position in GUI pixels from the top-left corner, y down.</summary>
+    public Vector2 MouseGuiPosition => _raw.MousePosition;
+    public bool MouseHeld => _raw.MouseHeld;
+    /// <summary>Mouse button 0 went down in this frame (also for a click that was released within the frame).</summary>
+    public bool MouseButtonDown(int button) => button == 0 && _mouseWentDown;
+
+    public bool KeyHeld(Key k) => _raw.KeysHeld.Contains(k);
+    public bool KeyPressed(Key k) => _raw.KeysPressed.Contains(k);
+    public IReadOnlyList<Key> KeysPressedThisFrame => _raw.KeysPressed;
+    public IReadOnlyList<char> TypedChars => _raw.Chars;
+    internal IReadOnlyList<PointerEvent> MouseEvents => _raw.MouseEvents;
+
+    internal void BeginFrame(IInputSource source)
+    {
+        _raw.ClearEvents();
+        source.Poll(_raw);
+        int h = _screen.Height;
+        Vector2 ToScreen(Vector2 gui) => new(gui.X, h - gui.Y);
+
+        MousePosition = ToScreen(_raw.MousePosition);
+        _mouseWentDown = false;
+        foreach (var e in _raw.MouseEvents) if (e.Down) { _mouseWentDown = true; break; }
+
+        _touches.Clear();
+        // Finger 0 follows mouse button 0. One phase per frame: a click pressed and released within a frame
+        // is Began in that frame and Ended in the next; a new press while the old touch ends waits a frame.
+        Vector2 pos = MousePosition;
+        bool begin = _mouseWentDown || _beginPending;
+        if (_endPending || (begin && _finger0Down))
+        {
+            _touches.Add(new Touch(0, _finger0Pos, TouchPhase.Ended));
+            _finger0Down = false;
+            _endPending = false;
+            _beginPending = begin;
+        }
+        else if (begin)
+        {
+            _touches.Add(new Touch(0, pos, TouchPhase.Began));
+            _finger0Down = true;
+            _beginPending = false;
+            _endPending = !_raw.MouseHeld;
+            _finger0Pos = pos;
+        }
+        else if (_finger0Down)
+        {
+            if (_raw.MouseHeld)
+                _touches.Add(new Touch(0, pos, pos == _finger0Pos ? TouchPhase.Stationary : TouchPhase.Moved));
+            else
+            {
+                _touches.Add(new Touch(0, pos, TouchPhase.Ended));
+                _finger0Down = false;
+            }
+            _finger0Pos = pos;
+        }
+
+        foreach (var t in _raw.ExtraTouches) _touches.Add(t);
+    }
+}

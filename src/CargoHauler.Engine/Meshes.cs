@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace CargoHauler.Engine;
+
+/// <summary>Triangle mesh made by our own code: positions, normals, texture coordinates, 16- or 32-bit indices.</summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices)
+    {
+        if (normals.Length != positions.Length || uvs.Length != positions.Length)
+            throw new ArgumentException("Mesh arrays must have one entry per vertex.");
+        Name = name; Positions = positions; Normals = normals; Uvs = uvs; Indices = indices;
+    }
+
+    public string Name { get; }
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+    public int[] Indices { get; }
+    /// <summary>Backend-side data, owned by the graphics device.</summary>
+    public object? Handle { get; set; }
+}
+
+/// <summary>Builds the basic shapes. Each is centred on the origin with size 1 (cylinders stand along Y).</summary>
+public static class Meshes
+{
+    sealed class Builder
+    {
+        public readonly List<Vector3> P = new();
+        public readonly List<Vector3> N = new();
+        public readonly List<Vector2> U = new();
+        public readonly List<int> I = new();
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+        {
+            int s = P.Count;
+            P.Add(a); P.Add(b); P.Add(c); P.Add(d);
+            for (int k = 0; k < 4; k++) N.Add(n);
+            U.Add(new(0, 1)); U.Add(new(1, 1)); U.Add(new(1, 0)); U.Add(new(0, 0));
+            I.Add(s); I.Add(s + 1); I.Add(s + 2); I.Add(s); I.Add(s + 2); I.Add(s + 3);
+        }
+
+        public Mesh Build(string name) => new(name, P.ToArray(), N.ToArray(), U.ToArray(), I.ToArray());
+    }
+
+    /// <summary>A unit cube from -0.5 to 0.5 on every axis.</summary>
+    public static Mesh Box()
+    {
+        var b = new Builder();
+        const float h = 0.5f;
+        // Counter-clockwise seen from outside.
+        b.Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
+        b.Quad(new(h, -h, -h), new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), -Vector3.UnitZ);
+        b.Quad(new(h, -h, h), new(h, -h, -h), new(h, h, -h), new(h, h, h), Vector3.UnitX);
+        b.Quad(new(-h, -h, -h), new(-h, -h, h), new(-h, h, h), new(-h, h, -h), -Vector3.UnitX);
+        b.Quad(new(-h, h, h), new(h, h, h), new(h, h, -h), new(-h, h, -h), Vector3.UnitY);
+        b.Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
+        return b.Build("box");
+    }
+
+    /// <summary>A flat square of size 1 in the XZ plane facing up.</summary>
+    public static Mesh Plane()
+    {
+        var b = new Builder();
+        const float h = 0.5f;
+        b.Quad(new(-h, 0, h), new(h, 0, h), new(h, 0, -h), new(-h, 0, -h), Vector3.UnitY);
+        return b.Build("plane");
+    }
+
+    /// <summary>A closed cylinder of diameter 1 and height 1 along Y.</summary>
+    public static Mesh Cylinder(int segments = 24)
+    {
+        var b = new Builder();
+        const float r = 0.5f, h = 0.5f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, -MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, -MathF.Sin(a1));
+            int s = b.P.Count;
+            b.P.Add(d0 * r + new Vector3(0, -h, 0)); b.P.Add(d1 * r + new Vector3(0, -h, 0));
+            b.P.Add(d1 * r + new Vector3(0, h, 0)); b.P.Add(d0 * r + new Vector3(0, h, 0));
+            b.N.Add(d0); b.N.Add(d1); b.N.Add(d1); b.N.Add(d0);
+            float u0 = i / (float)segments, u1 = (i + 1) / (float)segments;
+            b.U.Add(new(u0, 1)); b.U.Add(new(u1, 1)); b.U.Add(new(u1, 0)); b.U.Add(new(u0, 0));
+            b.I.Add(s); b.I.Add(s + 1); b.I.Add(s + 2); b.I.Add(s); b.I.Add(s + 2); b.I.Add(s + 3);
+            // caps
+            int c = b.P.Count;
+            b.P.Add(new(0, h, 0)); b.P.Add(d0 * r + new Vector3(0, h, 0)); b.P.Add(d1 * r + new Vector3(0, h, 0));
+            for (int k = 0; k < 3; k++) b.N.Add(Vector3.UnitY);
+            b.U.Add(new(0.5f, 0.5f)); b.U.Add(new(0.5f + d0.X / 2, 0.5f + d0.Z / 2)); b.U.Add(new(0.5f + d1.X / 2, 0.5f + d1.Z / 2));
+            b.I.Add(c); b.I.Add(c + 1); b.I.Add(c + 2);
+            c = b.P.Count;
+            b.P.Add(new(0, -h, 0)); b.P.Add(d1 * r + new Vector3(0, -h, 0)); b.P.Add(d0 * r + new Vector3(0, -h, 0));
+            for (int k = 0; k < 3; k++) b.N.Add(-Vector3.UnitY);
+            b.U.Add(new(0.5f, 0.5f)); b.U.Add(new(0.5f + d1.X / 2, 0.5f + d1.Z / 2)); b.U.Add(new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
+            b.I.Add(c); b.I.Add(c + 1); b.I.Add(c + 2);
+        }
+        return b.Build("cylinder");
+    }
+
+    /// <summary>A sphere of diameter 1.</summary>
+    public static Mesh Sphere(int rings = 12, int segments = 24)
+    {
+        var b = new Builder();
+        for (int r = 0; r <= rings; r++)
+        {
+            float v = r / (float)rings, phi = v * MathF.PI;
+            for (int s = 0; s <= segments; s++)
+            {
+                float u = s / (float)segments, th = u * MathF.Tau;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Sin(th));
+                b.P.Add(n * 0.5f); b.N.Add(n); b.U.Add(new(u, v));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * row + s, c = a + row;
+                b.I.Add(a); b.I.Add(c); b.I.Add(a + 1);
+                b.I.Add(a + 1); b.I.Add(c); b.I.Add(c + 1);
+            }
+        return b.Build("sphere");
+    }
+}
+
+/// <summary>The mesh shapes a scene file can name, shared by every renderer of a game.</summary>
+public sealed class MeshLibrary
+{
+    readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
+
+    public MeshLibrary()
+    {
+        Register(Meshes.Box());
+        Register(Meshes.Plane());
+        Register(Meshes.Cylinder());
+        Register(Meshes.Sphere());
+    }
+
+    public void Register(Mesh mesh) => _meshes[mesh.Name] = mesh;
+    public Mesh? Get(string name) => _meshes.GetValueOrDefault(name);
+    public IEnumerable<string> Names => _meshes.Keys;
+}
+
+/// <summary>Draws a mesh with a colour (and optionally a picture) at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>Shape name from the mesh library: "box", "plane", "cylinder", "sphere", or one the game registered.</summary>
+    public string mesh = "box";
+    public Color color = Color.White;
+    public Picture? picture;
+    /// <summary>Local offset and scale of the drawn shape relative to the object.</summary>
+    public System.Numerics.Vector3 offset;
+    public System.Numerics.Vector3 size = System.Numerics.Vector3.One;
+
+    internal Mesh? Resolved;
+
+    protected internal override void OnCreated() => Resolved = Game.Meshes.Get(mesh);
+}

@@ -1,0 +1,187 @@
+namespace CargoHauler.Engine;
+
+/// <summary>Anything that can be drawn as a picture: a picture made by our code, or a render texture.</summary>
+public abstract class Texture
+{
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+    /// <summary>Backend-side data, owned by the graphics device.</summary>
+    public object? Handle { get; set; }
+}
+
+/// <summary>An RGBA picture in memory (rows top to bottom), drawn by our own code.</summary>
+public sealed class Picture : Texture
+{
+    public Picture(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs a positive size.");
+        Name = name; PixelWidth = width; PixelHeight = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public string Name { get; }
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
+    public override int Width => PixelWidth;
+    public override int Height => PixelHeight;
+    /// <summary>RGBA bytes, row-major from the top row.</summary>
+    public byte[] Pixels { get; }
+    /// <summary>Raised to tell the backend to upload again after the pixels changed.</summary>
+    public int Version { get; private set; }
+    public void MarkChanged() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * PixelWidth + x) * 4;
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    public override string ToString() => $"Picture '{Name}' {PixelWidth}x{PixelHeight}";
+}
+
+/// <summary>
+/// Pictures by resource name. Our own code fills it (generators run on first use); a name with no picture
+/// loads as null, and an element given null shows no picture.
+/// </summary>
+public sealed class PictureRegistry
+{
+    readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Picture>> _generators = new(StringComparer.Ordinal);
+
+    public void Register(Picture picture) => _pictures[picture.Name] = picture;
+
+    /// <summary>Registers a picture made on first use, so start-up stays quick.</summary>
+    public void Register(string name, Func<Picture> generator) => _generators[name] = generator;
+
+    public bool Contains(string name) => _pictures.ContainsKey(name) || _generators.ContainsKey(name);
+
+    /// <summary>The picture of that name, or null when there is none.</summary>
+    public Picture? Load(string name)
+    {
+        if (_pictures.TryGetValue(name, out var p)) return p;
+        if (_generators.Remove(name, out var gen))
+        {
+            p = gen();
+            _pictures[name] = p;
+            return p;
+        }
+        return null;
+    }
+
+    public IEnumerable<string> Names => _pictures.Keys.Concat(_generators.Keys);
+}
+
+/// <summary>Draws shapes and text into a picture: enough to make buttons, dials, icons and signs in code.</summary>
+public sealed class PictureCanvas
+{
+    public PictureCanvas(Picture target) { Target = target; }
+    public Picture Target { get; }
+    int W => Target.PixelWidth;
+    int H => Target.PixelHeight;
+
+    public static Picture Make(string name, int width, int height, Action<PictureCanvas> draw)
+    {
+        var p = new Picture(name, width, height);
+        draw(new PictureCanvas(p));
+        return p;
+    }
+
+    /// <summary>Blends a colour over one pixel with coverage 0..1 (source-over).</summary>
+    public void Blend(int x, int y, Color c, float coverage = 1f)
+    {
+        if ((uint)x >= (uint)W || (uint)y >= (uint)H) return;
+        float a = MathUtil.Clamp01(c.A * coverage);
+        if (a <= 0) return;
+        var px = Target.Pixels;
+        int i = (y * W + x) * 4;
+        float da = px[i + 3] / 255f;
+        float oa = a + da * (1 - a);
+        if (oa <= 0) return;
+        px[i] = (byte)MathF.Round((c.R * a + px[i] / 255f * da * (1 - a)) / oa * 255f);
+        px[i + 1] = (byte)MathF.Round((c.G * a + px[i + 1] / 255f * da * (1 - a)) / oa * 255f);
+        px[i + 2] = (byte)MathF.Round((c.B * a + px[i + 2] / 255f * da * (1 - a)) / oa * 255f);
+        px[i + 3] = (byte)MathF.Round(oa * 255f);
+    }
+
+    public void Clear(Color c)
+    {
+        for (int y = 0; y < H; y++) for (int x = 0; x < W; x++) Set(x, y, c);
+    }
+
+    public void Set(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)W || (uint)y >= (uint)H) return;
+        int i = (y * W + x) * 4;
+        Target.Pixels[i] = (byte)MathF.Round(MathUtil.Clamp01(c.R) * 255f);
+        Target.Pixels[i + 1] = (byte)MathF.Round(MathUtil.Clamp01(c.G) * 255f);
+        Target.Pixels[i + 2] = (byte)MathF.Round(MathUtil.Clamp01(c.B) * 255f);
+        Target.Pixels[i + 3] = (byte)MathF.Round(MathUtil.Clamp01(c.A) * 255f);
+    }
+
+    /// <summary>Fills a rectangle (pixels from the top-left) with rounded corners, anti-aliased edges.</summary>
+    public void FillRoundedRect(float x, float y, float w, float h, float radius, Color c)
+    {
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(w, h) / 2));
+        for (int py = (int)MathF.Floor(y); py < (int)MathF.Ceiling(y + h); py++)
+            for (int px = (int)MathF.Floor(x); px < (int)MathF.Ceiling(x + w); px++)
+            {
+                float cx = px + 0.5f, cy = py + 0.5f;
+                float qx = MathF.Max(MathF.Abs(cx - (x + w / 2)) - (w / 2 - radius), 0);
+                float qy = MathF.Max(MathF.Abs(cy - (y + h / 2)) - (h / 2 - radius), 0);
+                float d = MathF.Sqrt(qx * qx + qy * qy) - radius;
+                Blend(px, py, c, MathUtil.Clamp01(0.5f - d));
+            }
+    }
+
+    public void FillRect(float x, float y, float w, float h, Color c) => FillRoundedRect(x, y, w, h, 0, c);
+
+    /// <summary>Fills a ring (or disc when inner is 0) centred at (cx, cy), anti-aliased.</summary>
+    public void FillCircle(float cx, float cy, float outer, Color c, float inner = 0)
+    {
+        for (int py = (int)(cy - outer - 1); py <= (int)(cy + outer + 1); py++)
+            for (int px = (int)(cx - outer - 1); px <= (int)(cx + outer + 1); px++)
+            {
+                float d = MathF.Sqrt((px + 0.5f - cx) * (px + 0.5f - cx) + (py + 0.5f - cy) * (py + 0.5f - cy));
+                float cov = MathUtil.Clamp01(outer - d + 0.5f);
+                if (inner > 0) cov = MathF.Min(cov, MathUtil.Clamp01(d - inner + 0.5f));
+                Blend(px, py, c, cov);
+            }
+    }
+
+    /// <summary>A line of a given thickness with round ends.</summary>
+    public void Line(float x0, float y0, float x1, float y1, float thickness, Color c)
+    {
+        float minX = MathF.Min(x0, x1) - thickness, maxX = MathF.Max(x0, x1) + thickness;
+        float minY = MathF.Min(y0, y1) - thickness, maxY = MathF.Max(y0, y1) + thickness;
+        float dx = x1 - x0, dy = y1 - y0, len2 = dx * dx + dy * dy;
+        for (int py = (int)minY; py <= (int)maxY; py++)
+            for (int px = (int)minX; px <= (int)maxX; px++)
+            {
+                float qx = px + 0.5f - x0, qy = py + 0.5f - y0;
+                float t = len2 > 0 ? MathUtil.Clamp01((qx * dx + qy * dy) / len2) : 0;
+                float ex = qx - t * dx, ey = qy - t * dy;
+                float d = MathF.Sqrt(ex * ex + ey * ey) - thickness / 2;
+                Blend(px, py, c, MathUtil.Clamp01(0.5f - d));
+            }
+    }
+
+    /// <summary>Vertical gradient over the whole picture.</summary>
+    public void VerticalGradient(Color top, Color bottom)
+    {
+        for (int y = 0; y < H; y++)
+        {
+            var c = Color.Lerp(top, bottom, H > 1 ? y / (float)(H - 1) : 0);
+            for (int x = 0; x < W; x++) Set(x, y, c);
+        }
+    }
+
+    /// <summary>Draws text with the built-in pixel font; scale is pixels per font dot. Returns the width drawn.</summary>
+    public float Text(string text, float x, float y, float scale, Color c) => BitmapFont.Draw(this, text, x, y, scale, c);
+
+    /// <summary>Draws text centred on (cx, cy).</summary>
+    public void TextCentered(string text, float cx, float cy, float scale, Color c)
+    {
+        float w = BitmapFont.Measure(text, scale);
+        BitmapFont.Draw(this, text, cx - w / 2, cy - BitmapFont.GlyphHeight * scale / 2, scale, c);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace CargoHauler.Engine;
+
+/// <summary>Where a text sits relative to its position.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Base of things drawn flat on the screen over the 3D picture. Higher <see cref="layer"/> draws on top.</summary>
+public abstract class ScreenElement : Component
+{
+    public float layer;
+}
+
+/// <summary>
+/// A picture in a pixel rectangle measured from an anchor point on the screen, y up. The anchor is given in screen
+/// fractions from the bottom-left (0.5, 0.5 is the centre). Disabled elements are not drawn and not hit.
+/// </summary>
+public sealed class ScreenTexture : ScreenElement
+{
+    public Picture? texture;
+    public Color color = Color.White;
+    /// <summary>x, y, width, height in pixels from the anchor point, y up.</summary>
+    public RectF pixelInset;
+    /// <summary>The anchor point in screen fractions from the bottom-left.</summary>
+    public Vector2 anchor;
+
+    public RectF PixelRect { get => pixelInset; set => pixelInset = value; }
+
+    /// <summary>The rectangle in screen pixels from the bottom-left corner.</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            var s = Game.Screen;
+            return new RectF(anchor.X * s.Width + pixelInset.X, anchor.Y * s.Height + pixelInset.Y, pixelInset.Width, pixelInset.Height);
+        }
+    }
+
+    /// <summary>Does a screen point (pixels from the bottom-left) fall inside the element? Disabled elements never hit.</summary>
+    public bool HitTest(Vector2 screenPoint) => IsActiveAndEnabled && ScreenRect.Contains(screenPoint);
+}
+
+/// <summary>A text on the screen at a position in screen fractions from the bottom-left corner.</summary>
+public sealed class ScreenLabel : ScreenElement
+{
+    public string text = "";
+    public int fontSize = 24;
+    /// <summary>Position in screen fractions (0..1) from the bottom-left corner.</summary>
+    public Vector2 position;
+    public Color color = Color.White;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    /// <summary>Draw a soft shadow under the text so it reads on any background.</summary>
+    public bool shadow = true;
+}
+
+/// <summary>A text standing in the 3D world at its object's position (a sign, a board, an on-board display).</summary>
+public sealed class WorldText : Component
+{
+    public string text = "";
+    /// <summary>Height of one line in world units.</summary>
+    public float characterSize = 0.5f;
+    public Color color = Color.White;
+    public TextAnchor anchor = TextAnchor.MiddleCenter;
+}
