@@ -1,0 +1,19 @@
+using CargoHauler.Engine;
+
+namespace CargoHauler.Game;
+
+/// <summary>Fills a fresh game instance with what this game brings: pictures, shaders, meshes and systems.</summary>
+public static class GameSetup
+{
+    /// <summary>The assemblies whose components scene files may name.</summary>
+    public static IReadOnlyList<System.Reflection.Assembly> ComponentAssemblies { get; } =
+    [
+        typeof(Component).Assembly,
+        typeof(GameSetup).Assembly,
+    ];
+
+    public static void Configure(Engine.Game game)
+    {
+        DemoPictures.Register(game.Pictures);
+    }
+}
