@@ -75,6 +75,7 @@ public sealed class Game : IDisposable
     public PictureRegistry Pictures { get; } = new();
     public MeshLibrary Meshes { get; } = new();
     public ShaderLibrary Shaders { get; } = new();
+    public AssetRegistry Assets { get; } = new();
     public IReadOnlyDictionary<string, string> Settings { get; }
     public IReadOnlyList<IGameSystem> Systems => _systems;
 
