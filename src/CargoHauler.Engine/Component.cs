@@ -35,6 +35,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>Sets the flag without hooks: for components still being built.</summary>
+    internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
+
     public bool IsActiveAndEnabled => _enabled && !Destroyed && Object is { ActiveInHierarchy: true };
 
     // ---- hooks ----

@@ -46,6 +46,9 @@ public sealed class SceneObject
         Game.Scenes.ChangeActive(this, active, () => _activeSelf = active);
     }
 
+    /// <summary>Sets the flag without hooks: for objects still being built.</summary>
+    internal void SetActiveSilently(bool active) => _activeSelf = active;
+
     public void Show() => SetActive(true);
     public void Hide() => SetActive(false);
 
