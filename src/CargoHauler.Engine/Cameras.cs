@@ -21,8 +21,9 @@ public sealed class Camera : Component
     public static Camera? Main(Game game)
     {
         Camera? first = null;
-        foreach (var c in game.Scenes.Current.Components)
-            if (c is Camera cam && cam.IsActiveAndEnabled)
+        var all = game.Scenes.Current.All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Camera cam && cam.IsActiveAndEnabled)
             {
                 if (cam.Object.Tag == "MainCamera") return cam;
                 first ??= cam;

@@ -76,6 +76,7 @@ public sealed class Game : IDisposable
     public MeshLibrary Meshes { get; } = new();
     public ShaderLibrary Shaders { get; } = new();
     public AssetRegistry Assets { get; } = new();
+    public TelemetryValues Telemetry { get; } = new();
     public IReadOnlyDictionary<string, string> Settings { get; }
     public IReadOnlyList<IGameSystem> Systems => _systems;
 

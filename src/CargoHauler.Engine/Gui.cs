@@ -71,7 +71,6 @@ public sealed class Gui
     readonly Game _game;
     readonly List<DrawCommand> _commands = new();
     readonly Dictionary<int, string> _controlNames = new();
-    readonly DrawCommandComparer _comparer = new();
     int _nextId;
     int _hot;
     int _keyboard;
@@ -118,7 +117,7 @@ public sealed class Gui
 
     internal void EndRepaint(IGraphicsDevice device)
     {
-        _commands.Sort(_comparer);
+        _commands.Sort(ByDepthThenOrder);
         foreach (var c in _commands)
         {
             switch (c.Kind)
@@ -324,9 +323,8 @@ public sealed class Gui
             Texture = tex, Text = text, FontSize = fontSize, TextPos = textPos, Matrix = Matrix,
         });
 
-    sealed class DrawCommandComparer : IComparer<DrawCommand>
-    {
-        // Higher depth first (lower depth ends on top); equal depth keeps call order.
-        public int Compare(DrawCommand a, DrawCommand b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order);
-    }
+    // Higher depth first (lower depth ends on top); equal depth keeps call order. A cached delegate: sorting
+    // through an IComparer would allocate one per frame.
+    static readonly Comparison<DrawCommand> ByDepthThenOrder = static (a, b) =>
+        a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order);
 }
