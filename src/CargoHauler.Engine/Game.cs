@@ -228,6 +228,7 @@ public sealed class Game : IDisposable
             Gui.BeginComponent();
             c.OnGui();
         }
+        Gui.EndPass();
     }
 
     void Render()

@@ -12,7 +12,7 @@ public sealed class GameTime
     /// <summary>Length of one physics step in seconds; 0.01 by default.</summary>
     public float PhysicsStep { get; set; } = 0.01f;
     /// <summary>Most physics steps run in one frame; the rest of a long frame's time is dropped.</summary>
-    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    public int MaxPhysicsStepsPerFrame { get; set; } = 10;
     /// <summary>Longest frame time the clock accepts, so a stall does not fast-forward the game.</summary>
     public float MaxFrameTime { get; set; } = 0.1f;
     /// <summary>Game seconds since the game started (scaled).</summary>

@@ -130,6 +130,9 @@ public sealed class Gui
         _commands.Clear();
     }
 
+    /// <summary>After a release pass no control stays pressed, even one that was not drawn in that pass.</summary>
+    internal void EndPass() { if (EventType == GuiEventType.MouseUp) _hot = 0; }
+
     internal void EndFrame() { PassesThisFrame = 0; Matrix = Matrix3x2.Identity; }
 
     // ---- controls ----
