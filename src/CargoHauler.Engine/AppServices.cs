@@ -117,8 +117,9 @@ public sealed class AppServices
     /// <summary>Asks the game to end after the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>A float as text: general notation, at most seven significant digits, the current decimal separator.</summary>
-    public string FloatToText(float value) => value.ToString("G7", NumberCulture);
+    /// <summary>A float as text: general notation, at most seven significant digits, the current decimal separator.
+    /// Negative zero is written "0": only values below zero get a minus sign.</summary>
+    public string FloatToText(float value) => (value == 0 ? 0f : value).ToString("G7", NumberCulture);
 
     /// <summary>Parses a float in the current number format (sign, separators, exponent); false when it is not a number.</summary>
     public bool TryParseFloat(string text, out float value) =>

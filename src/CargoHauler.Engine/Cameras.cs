@@ -50,6 +50,23 @@ public sealed class Camera : Component
     }
 
     internal RenderTexture? EffectSource, EffectDestination;
+
+    // The pictures the camera renders into for its effects go with it (object destroyed or scene ended).
+    protected internal override void OnDestroyed()
+    {
+        Release(ref EffectSource);
+        Release(ref EffectDestination);
+    }
+
+    void Release(ref RenderTexture? target)
+    {
+        if (target is { Released: false })
+        {
+            Game.GraphicsDevice.ReleaseRenderTexture(target);
+            target.Released = true;
+        }
+        target = null;
+    }
 }
 
 /// <summary>The scene's sun: a directional light plus the ambient level.</summary>

@@ -185,6 +185,7 @@ public sealed class Game : IDisposable
     void RunPhysicsSteps()
     {
         float step = Time.PhysicsStep;
+        PhysicsStepsLastFrame = 0;
         if (step <= 0 || Time.TimeScale <= 0) return;
         _accumulator += Time.FrameTime;
         int steps = 0;
@@ -219,6 +220,7 @@ public sealed class Game : IDisposable
         Gui.ResetConsumed();
         Gui.Color = Color.White;
         Gui.ContentColor = Color.White;
+        Gui.BackgroundColor = Color.White;
         Gui.Matrix = Matrix3x2.Identity;
         var list = Scenes.Current.GuiList;
         for (int i = 0; i < list.Count; i++)
@@ -353,8 +355,8 @@ public sealed class Game : IDisposable
             {
                 var size = device.MeasureText(l.text, l.fontSize);
                 float x = l.position.X * w, y = h - l.position.Y * h;
-                x -= (int)l.alignment % 3 switch { 0 => 0, 1 => size.X / 2, _ => size.X };
-                y -= (int)l.alignment / 3 switch { 0 => 0, 1 => size.Y / 2, _ => size.Y };
+                x -= ((int)l.alignment % 3) switch { 0 => 0, 1 => size.X / 2, _ => size.X };
+                y -= ((int)l.alignment / 3) switch { 0 => 0, 1 => size.Y / 2, _ => size.Y };
                 if (l.shadow) device.DrawText(l.text, new Vector2(x + 2, y + 2), l.fontSize, new Color(0, 0, 0, 0.55f * l.color.A), Matrix3x2.Identity);
                 device.DrawText(l.text, new Vector2(x, y), l.fontSize, l.color, Matrix3x2.Identity);
             }

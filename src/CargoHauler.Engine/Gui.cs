@@ -76,6 +76,8 @@ public sealed class Gui
     int _keyboard;
     string? _nextName;
     int _caret;
+    // Focus given by name puts the caret after the text, as a click does; the field learns it when next drawn.
+    bool _caretToEnd;
     PointerEvent _event;
     readonly List<Key> _keysThisPass = new();
     readonly List<char> _charsThisPass = new();
@@ -152,7 +154,7 @@ public sealed class Gui
         if (_nextName != null)
         {
             _controlNames[id] = _nextName;
-            if (_pendingFocus == _nextName) { _keyboard = id; _pendingFocus = null; }
+            if (_pendingFocus == _nextName) { _keyboard = id; _pendingFocus = null; _caretToEnd = true; }
             _nextName = null;
         }
         else _controlNames.Remove(id);
@@ -221,6 +223,7 @@ public sealed class Gui
     {
         int id = NextId();
         bool inside = rect.Contains(LocalMouse());
+        if (_caretToEnd && _keyboard == id) { _caret = text.Length; _caretToEnd = false; }
         switch (EventType)
         {
             case GuiEventType.MouseDown:
@@ -297,13 +300,13 @@ public sealed class Gui
         float size = style.fontSize;
         var m = _game.GraphicsDevice.MeasureText(text, size);
         float px = style.padding;
-        float x = (int)style.alignment % 3 switch
+        float x = ((int)style.alignment % 3) switch
         {
             0 => rect.X + px,
             1 => rect.X + (rect.Width - m.X) / 2,
             _ => rect.XMax - px - m.X,
         };
-        float y = (int)style.alignment / 3 switch
+        float y = ((int)style.alignment / 3) switch
         {
             0 => rect.Y + px,
             1 => rect.Y + (rect.Height - m.Y) / 2,

@@ -79,6 +79,7 @@ public sealed class Input
     bool _endPending;
     bool _beginPending;
     Vector2 _finger0Pos;
+    Vector2 _pressPos;
     bool _mouseWentDown;
 
     internal Input(IScreen screen) { _screen = screen; }
@@ -114,7 +115,8 @@ public sealed class Input
 
         MousePosition = ToScreen(_raw.MousePosition);
         _mouseWentDown = false;
-        foreach (var e in _raw.MouseEvents) if (e.Down) { _mouseWentDown = true; break; }
+        // A touch begins where the button went down, not where the mouse is at the end of the frame.
+        foreach (var e in _raw.MouseEvents) if (e.Down) { _mouseWentDown = true; _pressPos = ToScreen(e.GuiPosition); }
 
         _touches.Clear();
         // Finger 0 follows mouse button 0. One phase per frame: a click pressed and released within a frame
@@ -130,11 +132,11 @@ public sealed class Input
         }
         else if (begin)
         {
-            _touches.Add(new Touch(0, pos, TouchPhase.Began));
+            _touches.Add(new Touch(0, _pressPos, TouchPhase.Began));
             _finger0Down = true;
             _beginPending = false;
             _endPending = !_raw.MouseHeld;
-            _finger0Pos = pos;
+            _finger0Pos = _pressPos;
         }
         else if (_finger0Down)
         {

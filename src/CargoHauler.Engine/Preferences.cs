@@ -108,6 +108,8 @@ public sealed class Preferences
                 }
         }
         catch (JsonException e) { problem = $"it is not valid JSON ({e.Message})"; }
+        // The object is filled lazily and refuses a key that stands twice.
+        catch (ArgumentException e) { problem = $"it holds a key more than once ({e.Message})"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             problem = $"it cannot be read ({e.Message})";

@@ -62,12 +62,14 @@ public sealed class SceneManager
     readonly Game _game;
     string? _requested;
     Scene? _building;
+    // The empty scene a game has before its first load: no system was told it loaded, so none hears it unload.
+    readonly Scene _none;
     readonly List<Component> _scratch = new();
 
     internal SceneManager(Game game)
     {
         _game = game;
-        Current = new Scene("");
+        Current = _none = new Scene("");
     }
 
     public Scene Current { get; private set; }
@@ -165,13 +167,18 @@ public sealed class SceneManager
         }
     }
 
+    // A scene still being built hears nothing: its components are created and enabled once it is complete.
     internal void NotifyEnabled(Component c)
     {
+        if (c.Object.Scene == _building) return;
         c.OnEnabled();
         if (!c.Started && !Current.PendingStart.Contains(c)) Current.PendingStart.Add(c);
     }
 
-    internal void NotifyDisabled(Component c) => c.OnDisabled();
+    internal void NotifyDisabled(Component c)
+    {
+        if (c.Object.Scene != _building) c.OnDisabled();
+    }
 
     internal void ChangeActive(SceneObject obj, bool active, Action apply)
     {
@@ -264,8 +271,10 @@ public sealed class SceneManager
         Unload(Current);
         Current = scene;
         LastLoadError = null;
-        foreach (var c in scene.All) c.OnCreated();
-        foreach (var c in scene.All)
+        // What these hooks add to the scene is live at once and has its own hooks already (see Register).
+        var built = scene.All.ToArray();
+        foreach (var c in built) c.OnCreated();
+        foreach (var c in built)
             if (c.IsActiveAndEnabled) { c.OnEnabled(); scene.PendingStart.Add(c); }
         SceneLoaded?.Invoke(scene);
         return true;
@@ -276,9 +285,10 @@ public sealed class SceneManager
 
     void Unload(Scene scene)
     {
-        SceneUnloading?.Invoke(scene);
-        foreach (var o in scene.Objects)
-            if (o.Parent is null) DestroyNow(o);
+        if (scene != _none) SceneUnloading?.Invoke(scene);
+        // By index: a destroyed hook may leave a new object behind, and that one goes too.
+        for (int i = 0; i < scene.Objects.Count; i++)
+            if (scene.Objects[i].Parent is null) DestroyNow(scene.Objects[i]);
         scene.Objects.Clear();
         scene.Compact();
     }
