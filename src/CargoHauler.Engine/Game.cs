@@ -19,6 +19,8 @@ public sealed class GameOptions
     public int QualityLevel { get; init; } = 3;
     /// <summary>Settings of the build (links, identifiers, addresses), read by the game's components.</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
+    /// <summary>Log a throwing hook and go on (the shipped game) instead of letting it end the frame (tests).</summary>
+    public bool ContainHookFaults { get; init; }
 }
 
 /// <summary>
@@ -31,7 +33,7 @@ public sealed class Game : IDisposable
     readonly List<IGameSystem> _systems = new();
     readonly List<ScreenElement> _screenElements = new();
     readonly List<Camera> _cameras = new();
-    readonly List<CameraEffect> _effects = new();
+    readonly List<Component> _effects = new();
     readonly Comparison<ScreenElement> _byLayer = static (a, b) => a.layer.CompareTo(b.layer);
     readonly Comparison<Camera> _byDepth = static (a, b) => a.depth.CompareTo(b.depth);
     float _accumulator;
@@ -40,9 +42,10 @@ public sealed class Game : IDisposable
     {
         _backend = options.Backend;
         Log = options.Log ?? new DevLog(null);
+        Faults = new HookFaults(Log, options.ContainHookFaults);
         Time = new GameTime();
-        Timers = new Timers(Time);
-        Tasks = new TaskRunner(Time);
+        Timers = new Timers(Time, Faults);
+        Tasks = new TaskRunner(Time, Faults);
         Input = new Input(_backend.Screen) { Platform = options.Platform };
         Scenes = new SceneManager(this) { Source = options.Scenes };
         Gui = new Gui(this);
@@ -57,6 +60,7 @@ public sealed class Game : IDisposable
     }
 
     public GameTime Time { get; }
+    public HookFaults Faults { get; }
     public Timers Timers { get; }
     public TaskRunner Tasks { get; }
     public Input Input { get; }
@@ -152,7 +156,9 @@ public sealed class Game : IDisposable
         for (int i = 0; i < frameList.Count; i++)
         {
             var c = frameList[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnFrame();
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) when (Faults.Handle(e, c, "frame")) { }
         }
 
         // 7
@@ -200,7 +206,9 @@ public sealed class Game : IDisposable
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (c.Started && c.IsActiveAndEnabled) c.OnPhysicsStep();
+                    if (!c.Started || !c.IsActiveAndEnabled) continue;
+                    try { c.OnPhysicsStep(); }
+                    catch (Exception e) when (Faults.Handle(e, c, "physics-step")) { }
                 }
                 for (int i = 0; i < _systems.Count; i++) _systems[i].Step(step);
             }
@@ -228,7 +236,8 @@ public sealed class Game : IDisposable
             var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             Gui.BeginComponent();
-            c.OnGui();
+            try { c.OnGui(); }
+            catch (Exception e) when (Faults.Handle(e, c, "GUI")) { }
         }
         Gui.EndPass();
     }
@@ -279,7 +288,8 @@ public sealed class Game : IDisposable
             device.EndView();
             foreach (var effect in _effects)
             {
-                effect.OnCameraRendered(src, dst);
+                try { effect.OnCameraRendered(src, dst); }
+                catch (Exception e) when (Faults.Handle(e, effect, "camera-rendered")) { }
                 (src, dst) = (dst, src);
             }
             device.DrawTexture(src, new RectF(0, 0, w, h), Color.White, Matrix3x2.Identity);
@@ -298,7 +308,7 @@ public sealed class Game : IDisposable
     {
         _effects.Clear();
         foreach (var c in cam.Object.ComponentList)
-            if (c is CameraEffect e && e.Started && e.IsActiveAndEnabled) _effects.Add(e);
+            if (c.Started && c.IsActiveAndEnabled && (HookTable.Of(c.GetType()) & Hooks.CameraRendered) != 0) _effects.Add(c);
     }
 
     static ViewSetup MakeView(Camera cam, Light? light, bool first)
@@ -354,9 +364,8 @@ public sealed class Game : IDisposable
             else if (e is ScreenLabel l && l.text.Length > 0)
             {
                 var size = device.MeasureText(l.text, l.fontSize);
-                float x = l.position.X * w, y = h - l.position.Y * h;
-                x -= ((int)l.alignment % 3) switch { 0 => 0, 1 => size.X / 2, _ => size.X };
-                y -= ((int)l.alignment / 3) switch { 0 => 0, 1 => size.Y / 2, _ => size.Y };
+                var off = TextAnchors.Offset(l.alignment, size);
+                float x = l.position.X * w - off.X, y = h - l.position.Y * h - off.Y;
                 if (l.shadow) device.DrawText(l.text, new Vector2(x + 2, y + 2), l.fontSize, new Color(0, 0, 0, 0.55f * l.color.A), Matrix3x2.Identity);
                 device.DrawText(l.text, new Vector2(x, y), l.fontSize, l.color, Matrix3x2.Identity);
             }
@@ -380,7 +389,8 @@ public sealed class Game : IDisposable
             float font = wt.characterSize * pixelsPerUnit;
             if (font < 4) continue;
             var size = device.MeasureText(wt.text, font);
-            float x = p.X - size.X / 2, y = h - p.Y - size.Y / 2;
+            var off = TextAnchors.Offset(wt.anchor, size);
+            float x = p.X - off.X, y = h - p.Y - off.Y;
             device.DrawText(wt.text, new Vector2(x, y), font, wt.color, Matrix3x2.Identity);
         }
     }

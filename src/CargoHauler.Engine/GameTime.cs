@@ -53,9 +53,10 @@ public sealed class RepeatingTimer
 public sealed class Timers
 {
     readonly GameTime _time;
+    readonly HookFaults _faults;
     readonly List<RepeatingTimer> _timers = new();
 
-    internal Timers(GameTime time) { _time = time; }
+    internal Timers(GameTime time, HookFaults faults) { _time = time; _faults = faults; }
 
     /// <summary>Calls <paramref name="action"/> <paramref name="firstDelay"/> game seconds from now, then every <paramref name="interval"/>.</summary>
     public RepeatingTimer Repeat(object? owner, float firstDelay, float interval, Action action)
@@ -87,7 +88,8 @@ public sealed class Timers
             while (!t.Cancelled && now + 1e-9 >= t.Due)
             {
                 t.Due += t.Interval;
-                t.Action();
+                try { t.Action(); }
+                catch (Exception e) when (_faults.Handle(e, t.Owner ?? "a timer", "timer")) { }
             }
         }
         _timers.RemoveAll(static t => t.Cancelled);

@@ -135,6 +135,8 @@ public sealed class Gui
     /// <summary>After a release pass no control stays pressed, even one that was not drawn in that pass.</summary>
     internal void EndPass() { if (EventType == GuiEventType.MouseUp) _hot = 0; }
 
+    internal void ResetState() { _hot = 0; _keyboard = 0; _controlNames.Clear(); _pendingFocus = null; _nextName = null; }
+
     internal void EndFrame() { PassesThisFrame = 0; Matrix = Matrix3x2.Identity; }
 
     // ---- controls ----
@@ -300,18 +302,10 @@ public sealed class Gui
         float size = style.fontSize;
         var m = _game.GraphicsDevice.MeasureText(text, size);
         float px = style.padding;
-        float x = ((int)style.alignment % 3) switch
-        {
-            0 => rect.X + px,
-            1 => rect.X + (rect.Width - m.X) / 2,
-            _ => rect.XMax - px - m.X,
-        };
-        float y = ((int)style.alignment / 3) switch
-        {
-            0 => rect.Y + px,
-            1 => rect.Y + (rect.Height - m.Y) / 2,
-            _ => rect.YMax - px - m.Y,
-        };
+        // Place the anchor point inside the padded rectangle, then the text on it.
+        var inner = new Vector2(rect.Width - 2 * px, rect.Height - 2 * px);
+        var pos = new Vector2(rect.X + px, rect.Y + px) + TextAnchors.Offset(style.alignment, inner) - TextAnchors.Offset(style.alignment, m);
+        float x = pos.X, y = pos.Y;
         Add(2, rect, color, 0, null, text, size, new Vector2(x, y));
     }
 

@@ -15,6 +15,7 @@ public sealed class Preferences
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly ILog _log;
+    bool _saveFailing;
 
     public Preferences(string? path, ILog log)
     {
@@ -61,11 +62,14 @@ public sealed class Preferences
         {
             WriteAtomically(Path, Serialize());
             Dirty = false;
+            if (_saveFailing) _log.Info($"Preferences saved to '{Path}' again.");
+            _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the values in memory and try again at the next save.
-            _log.Error($"Could not save preferences to '{Path}': {e.Message}");
+            // Keep the values in memory and try again at the next save; say so once, not every frame.
+            if (!_saveFailing) _log.Error($"Could not save preferences to '{Path}': {e.Message}. The game keeps trying.");
+            _saveFailing = true;
         }
     }
 
@@ -75,6 +79,19 @@ public sealed class Preferences
         foreach (var key in _strings.Keys.Concat(_ints.Keys).Order(StringComparer.Ordinal))
             root[key] = _strings.TryGetValue(key, out var s) ? JsonValue.Create(s) : JsonValue.Create(_ints[key]);
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
+    }
+
+    /// <summary>A run killed mid-save leaves its temporary file behind; the real file is whole, so drop them.</summary>
+    static void RemoveStaleTemporaries(string path)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.EnumerateFiles(dir, $".{System.IO.Path.GetFileName(path)}.*.tmp"))
+                File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static void WriteAtomically(string path, string text)
@@ -93,6 +110,7 @@ public sealed class Preferences
 
     void Load(string path)
     {
+        RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return;
         string? problem = null;
         try

@@ -207,7 +207,8 @@ public sealed class SceneManager
             var c = pending[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            c.OnSceneStart();
+            try { c.OnSceneStart(); }
+            catch (Exception e) when (_game.Faults.Handle(e, c, "scene-start")) { }
         }
         // Keep only the ones still waiting for their object to become live.
         pending.RemoveAll(static c => c.Started || c.Destroyed);
@@ -269,6 +270,10 @@ public sealed class SceneManager
         finally { _building = null; }
 
         Unload(Current);
+        // Nothing of the old scene keeps running: timers without an owner, tasks, GUI focus and presses end with it.
+        _game.Timers.Clear();
+        _game.Tasks.Clear();
+        _game.Gui.ResetState();
         Current = scene;
         LastLoadError = null;
         // What these hooks add to the scene is live at once and has its own hooks already (see Register).

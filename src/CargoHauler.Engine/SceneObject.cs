@@ -118,13 +118,23 @@ public sealed class SceneObject
     public void SendCollisionBegin(in Contact contact)
     {
         for (int i = 0; i < ComponentList.Count; i++)
-            if (ComponentList[i].Started && ComponentList[i].IsActiveAndEnabled) ComponentList[i].OnCollisionBegin(contact);
+        {
+            var c = ComponentList[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnCollisionBegin(contact); }
+            catch (Exception e) when (Game.Faults.Handle(e, c, "collision-begin")) { }
+        }
     }
 
     /// <summary>Delivers a trigger-stay report to every live component of this object.</summary>
     public void SendTriggerStay(in Contact contact)
     {
         for (int i = 0; i < ComponentList.Count; i++)
-            if (ComponentList[i].Started && ComponentList[i].IsActiveAndEnabled) ComponentList[i].OnTriggerStay(contact);
+        {
+            var c = ComponentList[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnTriggerStay(contact); }
+            catch (Exception e) when (Game.Faults.Handle(e, c, "trigger-stay")) { }
+        }
     }
 }

@@ -5,6 +5,14 @@ namespace CargoHauler.Engine;
 /// <summary>Where a text sits relative to its position.</summary>
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
+public static class TextAnchors
+{
+    /// <summary>How far left and up of its anchor point a text of this size starts.</summary>
+    public static Vector2 Offset(TextAnchor anchor, Vector2 size) => new(
+        ((int)anchor % 3) switch { 0 => 0, 1 => size.X / 2, _ => size.X },
+        ((int)anchor / 3) switch { 0 => 0, 1 => size.Y / 2, _ => size.Y });
+}
+
 /// <summary>Base of things drawn flat on the screen over the 3D picture. Higher <see cref="layer"/> draws on top.</summary>
 public abstract class ScreenElement : Component
 {

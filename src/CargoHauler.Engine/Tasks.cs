@@ -28,9 +28,10 @@ public sealed class GameTask
 public sealed class TaskRunner
 {
     readonly GameTime _time;
+    readonly HookFaults _faults;
     readonly List<GameTask> _tasks = new();
 
-    internal TaskRunner(GameTime time) { _time = time; }
+    internal TaskRunner(GameTime time, HookFaults faults) { _time = time; _faults = faults; }
 
     public int Count => _tasks.Count;
 
@@ -65,7 +66,10 @@ public sealed class TaskRunner
 
     void Advance(GameTask t)
     {
-        if (!t.Routine.MoveNext()) { t.Finished = true; return; }
+        bool more;
+        try { more = t.Routine.MoveNext(); }
+        catch (Exception e) when (_faults.Handle(e, t.Owner, "task")) { more = false; }
+        if (!more) { t.Finished = true; return; }
         var w = t.Routine.Current;
         t.ResumeFrame = _time.FrameCount + 1;
         t.ResumeAt = w.IsFrame ? 0 : _time.Time + w.Seconds;
