@@ -1,0 +1,162 @@
+using Raylib_cs;
+
+namespace CargoHauler.Engine.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>A picture's texture on the GPU and the picture version it holds.</summary>
+internal sealed class PictureTexture
+{
+    public Texture2D Texture;
+    public int Version;
+}
+
+/// <summary>A render texture's framebuffer on the GPU.</summary>
+internal sealed class RenderTarget
+{
+    public RenderTexture2D Target;
+}
+
+/// <summary>A mesh uploaded to the GPU (vertex arrays plus the copies the native draw call checks).</summary>
+internal sealed class GpuMesh
+{
+    public Raylib_cs.Mesh Mesh;
+}
+
+/// <summary>Uploads pictures and meshes on first use and keeps them with the object that owns them.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    readonly List<Picture> _pictures = new();
+    readonly List<Engine.Mesh> _meshes = new();
+    byte[] _scratch = [];
+
+    /// <summary>The GL texture for any engine texture, uploading or refreshing a picture as needed; flipY for
+    /// render textures, whose rows run bottom to top.</summary>
+    public uint TextureId(Texture texture, out bool flipY)
+    {
+        flipY = false;
+        switch (texture)
+        {
+            case RenderTexture rt:
+                flipY = true;
+                return rt.Handle is RenderTarget target && !rt.Released ? target.Target.Texture.Id : 0;
+            case Picture p:
+                if (p.Handle is PictureTexture pt)
+                {
+                    if (pt.Version != p.Version) Refresh(p, pt);
+                    return pt.Texture.Id;
+                }
+                return Upload(p).Texture.Id;
+            default:
+                return 0;
+        }
+    }
+
+    PictureTexture Upload(Picture p)
+    {
+        var pt = new PictureTexture { Version = p.Version };
+        fixed (byte* data = Premultiplied(p))
+        {
+            var image = new Image { Data = data, Width = p.PixelWidth, Height = p.PixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            pt.Texture = RL.LoadTextureFromImage(image);
+        }
+        RL.GenTextureMipmaps(ref pt.Texture);
+        RL.SetTextureFilter(pt.Texture, TextureFilter.Trilinear);
+        RL.SetTextureWrap(pt.Texture, TextureWrap.Clamp);
+        p.Handle = pt;
+        _pictures.Add(p);
+        return pt;
+    }
+
+    void Refresh(Picture p, PictureTexture pt)
+    {
+        fixed (byte* data = Premultiplied(p)) RL.UpdateTexture(pt.Texture, data);
+        RL.GenTextureMipmaps(ref pt.Texture);
+        pt.Version = p.Version;
+    }
+
+    // Pictures keep straight alpha; the screen blends premultiplied, which also keeps filtered edges free of dark fringes.
+    byte[] Premultiplied(Picture p)
+    {
+        int n = p.Pixels.Length;
+        if (_scratch.Length < n) _scratch = new byte[n];
+        var src = p.Pixels;
+        for (int i = 0; i < n; i += 4)
+        {
+            int a = src[i + 3];
+            _scratch[i] = (byte)((src[i] * a + 127) / 255);
+            _scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            _scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            _scratch[i + 3] = (byte)a;
+        }
+        return _scratch;
+    }
+
+    /// <summary>The uploaded mesh, or null for a mesh without triangles.</summary>
+    public GpuMesh? Mesh(Engine.Mesh mesh)
+    {
+        if (mesh.Handle is GpuMesh gm) return gm;
+        if (mesh.Indices.Length < 3 || mesh.Positions.Length == 0) return null;
+        gm = new GpuMesh { Mesh = Build(mesh) };
+        RL.UploadMesh(ref gm.Mesh, false);
+        mesh.Handle = gm;
+        _meshes.Add(mesh);
+        return gm;
+    }
+
+    // The native draw call takes 16-bit indices; larger meshes are drawn as plain triangle lists.
+    static Raylib_cs.Mesh Build(Engine.Mesh src)
+    {
+        bool indexed = src.Positions.Length <= ushort.MaxValue;
+        int triangles = src.Indices.Length / 3;
+        int vertices = indexed ? src.Positions.Length : triangles * 3;
+        var m = new Raylib_cs.Mesh(vertices, triangles);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        var pos = m.VerticesAs<System.Numerics.Vector3>();
+        var nor = m.NormalsAs<System.Numerics.Vector3>();
+        var uv = m.TexCoordsAs<System.Numerics.Vector2>();
+        if (indexed)
+        {
+            src.Positions.CopyTo(pos);
+            src.Normals.CopyTo(nor);
+            src.Uvs.CopyTo(uv);
+            m.AllocIndices();
+            var idx = m.IndicesAs<ushort>();
+            for (int i = 0; i < triangles * 3; i++) idx[i] = (ushort)src.Indices[i];
+        }
+        else
+        {
+            for (int i = 0; i < vertices; i++)
+            {
+                int k = src.Indices[i];
+                pos[i] = src.Positions[k]; nor[i] = src.Normals[k]; uv[i] = src.Uvs[k];
+            }
+        }
+        return m;
+    }
+
+    public void Release(object resource)
+    {
+        switch (resource)
+        {
+            case Picture p when p.Handle is PictureTexture pt:
+                RL.UnloadTexture(pt.Texture);
+                p.Handle = null;
+                _pictures.Remove(p);
+                break;
+            case Engine.Mesh mesh when mesh.Handle is GpuMesh gm:
+                RL.UnloadMesh(gm.Mesh);
+                mesh.Handle = null;
+                _meshes.Remove(mesh);
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pictures.ToArray()) Release(p);
+        foreach (var m in _meshes.ToArray()) Release(m);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace CargoHauler.Engine.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>How the window is opened.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "CARGO HAULER";
+    public bool Resizable { get; init; } = true;
+    /// <summary>Opens the window unmapped: frames are still drawn and can be read back (offscreen test frames).</summary>
+    public bool Hidden { get; init; }
+    /// <summary>Paces frames to the monitor (vsync, or its refresh rate, or 60 fps). Off for measured or fixed-step runs.</summary>
+    public bool CapFrameRate { get; init; } = true;
+}
+
+/// <summary>The window cannot be opened here (no display, no OpenGL); the message says what to do.</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// The desktop platform: one native window with an OpenGL 3.3 context, its input, drawing and sound.
+/// Everything here must stay on the thread that opened the window; GPU calls from any other thread fail quietly.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    static bool _open;
+    readonly RaylibInput _input;
+    readonly RaylibGraphics _graphics;
+    readonly RaylibAudio _audio;
+    readonly long _startTicks = Stopwatch.GetTimestamp();
+    bool _disposed;
+
+    RaylibBackend(ILog log, RaylibInput input, RaylibGraphics graphics, RaylibAudio audio)
+    {
+        Log = log; _input = input; _graphics = graphics; _audio = audio;
+    }
+
+    /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> instead of crashing when there is no display.</summary>
+    public static RaylibBackend Open(WindowOptions options, ILog log)
+    {
+        if (_open) throw new InvalidOperationException("Only one window can be open at a time.");
+        DisplayCheck.ThrowIfNoDisplay();
+        try
+        {
+            RaylibLog.Attach(log);
+            var flags = options.CapFrameRate ? ConfigFlags.VSyncHint : 0;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new WindowUnavailableException(
+                "The native graphics library could not be loaded (" + e.Message + "). On Debian install libgl1 libgl1-mesa-dri libx11-6.", e);
+        }
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException(
+                "The window could not be opened (no usable display or OpenGL 3.3). Under a virtual display run: xvfb-run -a dotnet run --project src/CargoHauler");
+        _open = true;
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to a hidden quit shortcut
+        RL.SetWindowMinSize(320, 200);
+        int fps = 0;
+        if (options.CapFrameRate)
+        {
+            fps = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            if (fps <= 0) fps = 60;
+        }
+        RL.SetTargetFPS(fps);
+
+        var graphics = new RaylibGraphics(log);
+        var input = new RaylibInput(log);
+        var audio = new RaylibAudio(log);
+        return new RaylibBackend(log, input, graphics, audio);
+    }
+
+    public ILog Log { get; }
+    public IScreen Screen { get; } = new WindowScreen();
+    public IInputSource InputSource => _input;
+    public IGraphicsDevice Graphics => _graphics;
+    public RaylibGraphics RaylibGraphics => _graphics;
+    public IAudioDevice Audio => _audio;
+    public bool CloseRequested => RL.WindowShouldClose();
+    public double Now => Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
+
+    /// <summary>Lets shaders read the game's global keywords and vectors (the device has no other way to reach them).</summary>
+    public void UseGraphicsSettings(GraphicsSettings settings) => _graphics.Settings = settings;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _graphics.Dispose();
+        _input.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+
+    sealed class WindowScreen : IScreen
+    {
+        public int Width => RL.GetScreenWidth();
+        public int Height => RL.GetScreenHeight();
+    }
+}

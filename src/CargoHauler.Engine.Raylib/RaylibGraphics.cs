@@ -1,0 +1,339 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace CargoHauler.Engine.Raylib;
+
+using RL = Raylib_cs.Raylib;
+
+/// <summary>
+/// Draws the engine's frame with OpenGL 3.3: lit meshes per camera view (see-through ones after the solid ones,
+/// farthest first), camera effects through render textures and effect programs, and the flat GUI and screen
+/// elements on top. Everything 2D is premultiplied and goes through one batch, mostly in a single draw call.
+/// </summary>
+public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
+{
+    // Blend factors and equation of OpenGL, for the effect pass that blends straight colour but keeps alpha whole.
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    readonly ILog _log;
+    readonly Batch2D _batch = new();
+    readonly GuiFont _font;
+    readonly LitShader _lit;
+    readonly GpuResources _resources = new();
+    readonly List<RenderTexture> _targets = new();
+    readonly List<EffectProgram> _programs = new();
+    Raylib_cs.Material _material;
+    Matrix4x4 _savedProjection, _savedModelView;
+    Vector3 _viewPosition;
+    bool _inView, _viewIsTexture, _screenStarted;
+    Image _lastFrame;
+    bool _hasLastFrame;
+
+    // See-through meshes wait for the end of the view, to be drawn farthest first over the solid ones.
+    struct Deferred { public Engine.Mesh Mesh; public Matrix4x4 World; public Color Color; public Texture? Texture; public float Distance; }
+    Deferred[] _deferred = new Deferred[64];
+    int _deferredCount;
+    static readonly Comparison<Deferred> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    internal RaylibGraphics(ILog log)
+    {
+        _log = log;
+        _font = new GuiFont();
+        _batch.SolidTexture = _font.TextureId;
+        _batch.SolidUv = _font.SolidUv;
+        _lit = new LitShader();
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _lit.Shader;
+    }
+
+    /// <summary>The game's global keywords and vectors, read by effect programs.</summary>
+    public GraphicsSettings? Settings { get; set; }
+
+    /// <summary>Keep a copy of the next finished frame (read before it is shown), for <see cref="SaveScreenshot"/>.</summary>
+    public bool CaptureFrames { get; set; }
+
+    public bool SupportsCameraEffects => true;
+
+    // ---- frame ----
+
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        _screenStarted = false;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+    }
+
+    public void EndFrame()
+    {
+        StartScreen(default, clear: false);
+        Rlgl.DrawRenderBatchActive();
+        if (CaptureFrames)
+        {
+            if (_hasLastFrame) RL.UnloadImage(_lastFrame);
+            _lastFrame = RL.LoadImageFromScreen();
+            _hasLastFrame = true;
+        }
+        RL.EndDrawing();
+    }
+
+    // The first thing drawn to the screen in a frame clears it: with the first camera's colour, or black.
+    void StartScreen(Color clearColor, bool clear)
+    {
+        if (_screenStarted) return;
+        _screenStarted = true;
+        RL.ClearBackground(clear ? Opaque(clearColor) : new Raylib_cs.Color(0, 0, 0, 255));
+    }
+
+    // ---- 3D views ----
+
+    public void BeginView(in ViewSetup view, RenderTexture? target)
+    {
+        if (_inView) EndView();
+        Rlgl.DrawRenderBatchActive();
+        _viewIsTexture = target != null && target.Handle is RenderTarget;
+        int width, height;
+        if (_viewIsTexture)
+        {
+            RL.BeginTextureMode(((RenderTarget)target!.Handle!).Target);
+            width = target.Width; height = target.Height;
+            if (view.Clear) RL.ClearBackground(Opaque(view.ClearColor));
+            else ClearDepthOnly();
+        }
+        else
+        {
+            bool cleared = !_screenStarted && view.Clear;
+            StartScreen(view.ClearColor, view.Clear);
+            if (!cleared)
+            {
+                if (view.Clear) RL.ClearBackground(Opaque(view.ClearColor));
+                else ClearDepthOnly();
+            }
+            width = RL.GetRenderWidth(); height = RL.GetRenderHeight();
+        }
+
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        float aspect = width / (float)Math.Max(1, height);
+        float near = MathF.Max(view.Near, 1e-4f), far = MathF.Max(view.Far, near * 2);
+        var forward = view.Forward.LengthSquared() > 1e-12f ? view.Forward : -Vector3.UnitZ;
+        var up = view.Up.LengthSquared() > 1e-12f ? view.Up : Vector3.UnitY;
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfView * MathUtil.Deg2Rad, aspect, near, far));
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(view.Position, view.Position + forward, up));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _lit.SetView(view);
+        _viewPosition = view.Position;
+        _deferredCount = 0;
+        _inView = true;
+    }
+
+    static void ClearDepthOnly()
+    {
+        // Clearing honours the colour mask, so this keeps the picture and resets depth.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture)
+    {
+        if (!_inView || color.A <= 0) return;
+        if (color.A < 0.999f)
+        {
+            if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
+            _deferred[_deferredCount++] = new Deferred
+            {
+                Mesh = mesh, World = world, Color = color, Texture = texture,
+                Distance = Vector3.DistanceSquared(world.Translation, _viewPosition),
+            };
+            return;
+        }
+        DrawLit(mesh, world, color, texture);
+    }
+
+    void DrawLit(Engine.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture)
+    {
+        var gpu = _resources.Mesh(mesh);
+        if (gpu is null) return;
+        uint tex = texture != null ? _resources.TextureId(texture, out _) : 0;
+        _material.Maps[0].Texture = new Texture2D { Id = tex != 0 ? tex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[0].Color = Straight(color);
+        // A mirrored transform turns the triangles inside out.
+        bool mirrored = world.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
+        RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    public void EndView()
+    {
+        if (!_inView) return;
+        if (_deferredCount > 0)
+        {
+            _deferred.AsSpan(0, _deferredCount).Sort(FarthestFirst);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _deferredCount; i++)
+            {
+                ref var d = ref _deferred[i];
+                DrawLit(d.Mesh, d.World, d.Color, d.Texture);
+                d.Texture = null;
+            }
+            Rlgl.EnableDepthMask();
+            Array.Clear(_deferred, 0, _deferredCount);
+            _deferredCount = 0;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+        if (_viewIsTexture) RL.EndTextureMode();
+        _inView = false;
+    }
+
+    // ---- 2D ----
+
+    public void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform)
+    {
+        if (tint.A <= 0) return;
+        StartScreen(default, clear: false);
+        uint id = _resources.TextureId(texture, out bool flip);
+        if (id == 0) return;
+        _batch.Quad(id, rect, new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1), Batch2D.Premultiply(tint), transform);
+    }
+
+    public void FillRect(RectF rect, Color color, float cornerRadius, in Matrix3x2 transform)
+    {
+        StartScreen(default, clear: false);
+        _batch.RoundedRect(rect, color, cornerRadius, transform);
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, in Matrix3x2 transform)
+    {
+        if (text.Length == 0 || color.A <= 0 || fontSize <= 0) return;
+        StartScreen(default, clear: false);
+        _font.Draw(_batch, text, topLeft, fontSize, Batch2D.Premultiply(color), transform);
+    }
+
+    public Vector2 MeasureText(string text, float fontSize) => _font.Measure(text, fontSize);
+
+    // ---- render textures and effects ----
+
+    public RenderTexture CreateRenderTexture(int width, int height, bool depth)
+    {
+        var rt = new RenderTexture(width, height, depth);
+        var target = RL.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        rt.Handle = new RenderTarget { Target = target };
+        _targets.Add(rt);
+        return rt;
+    }
+
+    public void ReleaseRenderTexture(RenderTexture texture)
+    {
+        if (texture.Handle is not RenderTarget target) return;
+        RL.UnloadRenderTexture(target.Target);
+        texture.Handle = null;
+        _targets.Remove(texture);
+    }
+
+    public void Copy(Texture source, RenderTexture destination) => DrawInto(source, destination, null, BlendMode.Opaque);
+
+    public void Blit(Texture source, RenderTexture destination, Material material)
+    {
+        var program = Program(material.Shader);
+        if (program is null) { Copy(source, destination); return; }
+        DrawInto(source, destination, program, material.Blend, material);
+    }
+
+    void DrawInto(Texture source, RenderTexture destination, EffectProgram? program, BlendMode blend, Material? material = null)
+    {
+        if (destination.Handle is not RenderTarget target) return;
+        uint id = _resources.TextureId(source, out bool flip);
+        if (id == 0) return;
+        if (_inView) EndView();
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(target.Target);
+        if (program != null)
+        {
+            RL.BeginShaderMode(program.Shader);
+            program.Apply(source, material!, Settings);
+        }
+        if (blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
+        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        if (blend != BlendMode.Opaque) Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        var full = new RectF(0, 0, destination.Width, destination.Height);
+        _batch.Quad(id, full, new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1), new Raylib_cs.Color(255, 255, 255, 255), Matrix3x2.Identity);
+        Rlgl.DrawRenderBatchActive();
+        if (program != null) RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        RL.EndTextureMode();
+    }
+
+    EffectProgram? Program(Engine.Shader shader)
+    {
+        if (shader.Handle is EffectProgram p) return p;
+        return Compile(shader) ? shader.Handle as EffectProgram : null;
+    }
+
+    public bool Compile(Engine.Shader shader)
+    {
+        if (shader.Handle is EffectProgram) return true;
+        var program = EffectProgram.TryCompile(shader);
+        if (program is null)
+        {
+            _log.Error($"Shader '{shader.Name}' does not compile here; effects using it are switched off.");
+            return false;
+        }
+        shader.Handle = program;
+        _programs.Add(program);
+        return true;
+    }
+
+    public void Release(object resource)
+    {
+        switch (resource)
+        {
+            case RenderTexture rt: ReleaseRenderTexture(rt); break;
+            case Engine.Shader s when s.Handle is EffectProgram p:
+                p.Dispose(); _programs.Remove(p); s.Handle = null; break;
+            case Material:
+                break; // its program belongs to the shader, which other materials may share
+            default:
+                _resources.Release(resource); break;
+        }
+    }
+
+    // ---- screenshots ----
+
+    public bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // A frame kept before it was shown is exact; otherwise read back what the window holds now.
+        if (_hasLastFrame) return RL.ExportImage(_lastFrame, full);
+        var image = RL.LoadImageFromScreen();
+        try { return RL.ExportImage(image, full); }
+        finally { RL.UnloadImage(image); }
+    }
+
+    // ---- colours ----
+
+    static Raylib_cs.Color Opaque(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), (byte)255);
+    static Raylib_cs.Color Straight(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        if (_hasLastFrame) { RL.UnloadImage(_lastFrame); _hasLastFrame = false; }
+        foreach (var rt in _targets.ToArray()) ReleaseRenderTexture(rt);
+        foreach (var p in _programs) p.Dispose();
+        _programs.Clear();
+        _resources.Dispose();
+        _lit.Dispose();
+        _font.Dispose();
+    }
+}

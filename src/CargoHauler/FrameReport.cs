@@ -1,0 +1,53 @@
+using System.Globalization;
+
+namespace CargoHauler;
+
+/// <summary>
+/// Frame-time and allocation figures of a run: the work of each frame (input, update, drawing, buffer swap),
+/// median and 99th percentile, and managed bytes allocated per frame on the game thread. The first frames warm
+/// caches, compile shaders and upload pictures, so they are left out of every figure.
+/// </summary>
+public sealed class FrameReport
+{
+    public const int WarmupFrames = 60;
+
+    readonly List<double> _milliseconds;
+    long _allocatedAtWarmupEnd;
+    int _frames;
+
+    /// <summary>Room for the expected number of frames up front, so the report itself does not allocate while measuring.</summary>
+    public FrameReport(int expectedFrames = 1 << 14) { _milliseconds = new List<double>(Math.Max(expectedFrames, 16)); }
+
+    public TimeSpan? StartupToFirstFrame { get; set; }
+
+    /// <summary>Called after each frame with the time it took.</summary>
+    public void Add(double milliseconds)
+    {
+        _frames++;
+        if (_frames == WarmupFrames) _allocatedAtWarmupEnd = GC.GetAllocatedBytesForCurrentThread();
+        if (_frames > WarmupFrames) _milliseconds.Add(milliseconds);
+    }
+
+    public int Frames => _frames;
+    public int MeasuredFrames => _milliseconds.Count;
+
+    public string Line(long allocatedNow)
+    {
+        var sorted = _milliseconds.ToArray();
+        Array.Sort(sorted);
+        double median = Percentile(sorted, 0.5), p99 = Percentile(sorted, 0.99);
+        double perFrame = sorted.Length > 0 ? (allocatedNow - _allocatedAtWarmupEnd) / (double)sorted.Length : 0;
+        var c = CultureInfo.InvariantCulture;
+        string startup = StartupToFirstFrame is { } s ? s.TotalMilliseconds.ToString("F0", c) : "n/a";
+        return string.Create(c,
+            $"frame-report frames={_frames} measured={sorted.Length} median_ms={median:F2} p99_ms={p99:F2} alloc_bytes_per_frame={perFrame:F1} warmup_frames={Math.Min(_frames, WarmupFrames)} startup_ms={startup}");
+    }
+
+    static double Percentile(double[] sorted, double q)
+    {
+        if (sorted.Length == 0) return 0;
+        double rank = q * (sorted.Length - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using CargoHauler.Engine;
+using CargoHauler.Engine.Raylib;
+using CargoHauler.Game;
+
+namespace CargoHauler;
+
+/// <summary>Builds the game on the desktop window and runs its frame loop until it quits, the window closes or
+/// the asked-for number of frames has run.</summary>
+public static class GameRunner
+{
+    public const string FirstScene = "demo";
+
+    // Exit codes: 0 done, 1 the game could not start or failed, 2 bad command line, 3 no window possible here.
+    public const int Ok = 0, Failed = 1, BadUsage = 2, NoWindow = 3;
+
+    public static int Run(LaunchOptions o)
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        Dictionary<string, string> settings;
+        try { settings = BuildSettings.Load(Path.Combine(content, "settings.json")); }
+        catch (InvalidDataException e) { Console.Error.WriteLine($"error: {e.Message}"); return Failed; }
+
+        ISceneSource scenes = o.RenderCheck
+            ? RenderCheckScene.Source()
+            : new JsonSceneSource(Path.Combine(content, "scenes"), GameSetup.ComponentAssemblies);
+        string scene = o.Scene ?? (o.RenderCheck ? RenderCheckScene.Name : FirstScene);
+        if (!scenes.Exists(scene))
+        {
+            string known = scenes is JsonSceneSource json ? string.Join(", ", json.SceneNames) : RenderCheckScene.Name;
+            Console.Error.WriteLine($"error: --scene: there is no scene named '{scene}'. Scenes: {known}.");
+            return BadUsage;
+        }
+
+        var log = new DevLog(DevLog.DefaultPath);
+        var platform = o.Platform ?? PlatformSetting(settings, log);
+        bool measured = o.FixedFrameTime.HasValue || o.FrameReport;
+
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(new WindowOptions { CapFrameRate = !measured, Hidden = o.HiddenWindow }, log);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            log.Dispose();
+            return NoWindow;
+        }
+
+        var game = new Engine.Game(new GameOptions
+        {
+            Backend = backend,
+            Scenes = scenes,
+            Log = log,
+            PreferencesPath = o.PreferencesPath ?? Preferences.DefaultPath,
+            Platform = platform,
+            Settings = settings,
+            QualityLevel = IntSetting(settings, "graphics.qualityLevel", 3),
+            Http = new SystemHttpClient(log, TimeSpan.FromSeconds(IntSetting(settings, "http.timeoutSeconds", 5))),
+        });
+        backend.UseGraphicsSettings(game.Graphics);
+        GameSetup.Configure(game);
+
+        try
+        {
+            try { game.Start(scene); }
+            catch (SceneLoadException e)
+            {
+                Console.Error.WriteLine($"error: the scene '{scene}' could not be loaded: {e.Message}");
+                return Failed;
+            }
+            Loop(game, backend, o);
+            return Ok;
+        }
+        finally
+        {
+            game.Dispose();
+            backend.Dispose();
+        }
+    }
+
+    static void Loop(Engine.Game game, RaylibBackend backend, LaunchOptions o)
+    {
+        var report = o.FrameReport ? new FrameReport(o.Frames ?? 1 << 14) : null;
+        using var telemetry = o.TelemetryPath != null ? new TelemetryWriter(o.TelemetryPath) : null;
+        var graphics = backend.RaylibGraphics;
+        // Without a known last frame every frame is kept, so whichever ends the run can be saved.
+        graphics.CaptureFrames = o.ScreenshotPath != null && o.Frames is null;
+
+        long previous = Stopwatch.GetTimestamp();
+        int frames = 0;
+        while (!game.ShouldStop && (o.Frames is null || frames < o.Frames))
+        {
+            if (o.ScreenshotPath != null && frames + 1 == o.Frames) graphics.CaptureFrames = true;
+            long start = Stopwatch.GetTimestamp();
+            float dt = o.FixedFrameTime ?? (frames == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(previous, start).TotalSeconds);
+            previous = start;
+            game.RunFrame(dt);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            frames++;
+            if (frames == 1 && report != null) report.StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            report?.Add(ms);
+            telemetry?.WriteFrame(game);
+        }
+
+        if (o.ScreenshotPath != null && !graphics.SaveScreenshot(o.ScreenshotPath))
+            game.Log.Error($"The screenshot could not be written to {o.ScreenshotPath}.");
+        if (report != null) Console.Out.WriteLine(report.Line(GC.GetAllocatedBytesForCurrentThread()));
+    }
+
+    static RuntimePlatform PlatformSetting(IReadOnlyDictionary<string, string> settings, ILog log)
+    {
+        if (!settings.TryGetValue("platform", out var text)) return RuntimePlatform.Android;
+        if (LaunchOptions.ParsePlatform(text) is { } p) return p;
+        log.Error($"settings.json: platform '{text}' is not one of android, iphone, windows-editor, desktop; using android.");
+        return RuntimePlatform.Android;
+    }
+
+    static int IntSetting(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>
+        settings.TryGetValue(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+}

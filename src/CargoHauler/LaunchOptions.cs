@@ -1,0 +1,105 @@
+using System.Globalization;
+using CargoHauler.Engine;
+
+namespace CargoHauler;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public string? Scene { get; private set; }
+    public string? PreferencesPath { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public float? FixedFrameTime { get; private set; }
+    public bool FrameReport { get; private set; }
+    public string? TelemetryPath { get; private set; }
+    public RuntimePlatform? Platform { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>Not in the help: opens the window unmapped (test frames on a display nobody watches).</summary>
+    public bool HiddenWindow { get; private set; }
+    /// <summary>Not in the help: starts in a scene built in code that exercises every drawing path of the renderer.</summary>
+    public bool RenderCheck { get; private set; }
+
+    public const string Usage = """
+        Usage: CargoHauler [options]
+          --scene NAME          start in this scene
+          --prefs PATH          preferences file (default: the user's data folder)
+          --frames N            quit after N frames
+          --screenshot FILE     save a PNG of the last frame on quit
+          --fixed-dt SECONDS    advance every frame by this time, for repeatable runs
+          --frame-report        print frame-time and allocation figures at quit
+          --telemetry FILE      write one JSON line per frame
+          --platform NAME       android (default), iphone, windows-editor or desktop
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for the user.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--")) throw new UsageException($"{name} needs a value.");
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--scene": o.Scene = NonEmpty(name, Value()); break;
+                case "--prefs": o.PreferencesPath = NonEmpty(name, Value()); break;
+                case "--screenshot": o.ScreenshotPath = NonEmpty(name, Value()); break;
+                case "--telemetry": o.TelemetryPath = NonEmpty(name, Value()); break;
+                case "--frames": o.Frames = PositiveInt(name, Value()); break;
+                case "--fixed-dt": o.FixedFrameTime = FrameTime(name, Value()); break;
+                case "--platform":
+                    string p = Value();
+                    o.Platform = ParsePlatform(p) ?? throw new UsageException($"--platform must be android, iphone, windows-editor or desktop, not '{p}'.");
+                    break;
+                case "--frame-report": NoValue(name, inline); o.FrameReport = true; break;
+                case "--hidden-window": NoValue(name, inline); o.HiddenWindow = true; break;
+                case "--render-check": NoValue(name, inline); o.RenderCheck = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new UsageException($"Unknown option '{arg}'.");
+            }
+        }
+        return o;
+    }
+
+    public static RuntimePlatform? ParsePlatform(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "android" => RuntimePlatform.Android,
+        "iphone" => RuntimePlatform.IPhone,
+        "windows-editor" => RuntimePlatform.WindowsEditor,
+        "desktop" => RuntimePlatform.Desktop,
+        _ => null,
+    };
+
+    static void NoValue(string name, string? inline)
+    {
+        if (inline != null) throw new UsageException($"{name} takes no value.");
+    }
+
+    static string NonEmpty(string name, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{name} needs a value.") : value;
+
+    static int PositiveInt(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n : throw new UsageException($"{name} must be a whole number above zero, not '{value}'.");
+
+    static float FrameTime(string name, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0 && s <= 1 && float.IsFinite(s)
+            ? s : throw new UsageException($"{name} must be a number of seconds above 0 and at most 1 (for example 0.016667), not '{value}'.");
+}
+
+/// <summary>The command line cannot be used as given.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace CargoHauler.Smoke.Tests;
+
+/// <summary>The built game, started as a child process with a private data folder.</summary>
+public sealed class GameProcess : IDisposable
+{
+    readonly Process _process;
+    readonly StringBuilder _stdout = new(), _stderr = new();
+
+    GameProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>The repository root (the folder holding the solution).</summary>
+    public static string RepositoryRoot { get; } = FindRoot();
+
+    /// <summary>Where the smoke tests keep their screenshots and telemetry.</summary>
+    public static string ResultsFolder { get; } = Directory.CreateDirectory(Path.Combine(RepositoryRoot, "TestResults", "screens")).FullName;
+
+    /// <summary>Starts the game; <paramref name="display"/> null runs it with no display at all.</summary>
+    public static GameProcess Start(string? display, params string[] args)
+    {
+        string exeDir = ExecutableFolder();
+        string apphost = Path.Combine(exeDir, OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
+        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(exeDir, "CargoHauler.dll") } };
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        // Preferences and the developer log go to a throwaway folder, never the developer's own.
+        psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
+        return new GameProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>Runs the game to its end and returns the exit code.</summary>
+    public static GameProcess Run(string? display, params string[] args)
+    {
+        var game = Start(display, args);
+        game.WaitForExit();
+        return game;
+    }
+
+    public void WaitForExit(int seconds = 90)
+    {
+        if (!_process.WaitForExit(seconds * 1000))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not finish within {seconds} s. Its errors: {StandardError}");
+        }
+        _process.WaitForExit(); // drains the output readers
+    }
+
+    public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
+    public string StandardOutput { get { lock (_stdout) return _stdout.ToString(); } }
+    public string StandardError { get { lock (_stderr) return _stderr.ToString(); } }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "CargoHauler.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("Cannot find the repository root.");
+    }
+
+    // The game's build output, of the same configuration as this test build (…/bin/Debug/net10.0/).
+    static string ExecutableFolder()
+    {
+        var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = testBin.Name, configuration = testBin.Parent!.Name;
+        string dir = Path.Combine(RepositoryRoot, "src", "CargoHauler", "bin", configuration, framework);
+        if (!File.Exists(Path.Combine(dir, "CargoHauler.dll"))) throw new InvalidOperationException($"The game is not built in {dir}.");
+        return dir;
+    }
+}

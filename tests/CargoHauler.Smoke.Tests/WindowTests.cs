@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace CargoHauler.Smoke.Tests;
+
+/// <summary>The game in a real window on a virtual display: what it draws, read back from its screenshots
+/// (kept in TestResults/screens/), and real mouse input from outside the process.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed partial class WindowTests
+{
+    readonly VirtualDisplay _display;
+
+    public WindowTests(VirtualDisplay display) { _display = display; }
+
+    static string Result(string name) => Path.Combine(GameProcess.ResultsFolder, name);
+
+    [Fact]
+    public void The_demo_scene_is_drawn_and_measured()
+    {
+        var (game, image) = RunWithScreenshot("demo.png", "--frames", "180", "--frame-report");
+        using var _ = game;
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // Sky, ground, road, crates, lit faces, text: a real scene has many colours; a blank frame has one.
+        Assert.True(image.DistinctColours() > 200, $"only {image.DistinctColours()} colours in demo.png");
+        var sky = image.Pixel(640, 150);
+        var ground = image.Pixel(40, 600);
+        Assert.True(sky.B > sky.R && sky.B > 150, $"sky at the top should be blue, was {sky}");
+        Assert.True(ground.G > ground.B && ground.G > ground.R, $"grass at the bottom left should be green, was {ground}");
+
+        var report = FrameReportLine().Match(game.StandardOutput);
+        Assert.True(report.Success, "no frame report in: " + game.StandardOutput);
+        Assert.Equal("180", report.Groups["frames"].Value);
+        Assert.True(double.Parse(report.Groups["median"].Value, CultureInfo.InvariantCulture) > 0);
+    }
+
+    [Fact]
+    public void A_real_click_on_the_demo_button_changes_the_scene()
+    {
+        string telemetry = Result("click-telemetry.jsonl"), shot = Result("after-click.png");
+        File.Delete(telemetry); File.Delete(shot);
+        // Paced at the monitor rate, so the click lands while it runs.
+        using var game = GameProcess.Start(_display.Name, "--frames", "300", "--telemetry", telemetry, "--screenshot", shot);
+        WaitForFrames(game, telemetry, 30);
+        string window = Tools.Run("xdotool", _display.Name, "search", "--sync", "--name", "^CARGO HAULER$").Split('\n')[0].Trim();
+        // A press and release in one go, as a touchpad tap sends it: the button sits 24 px in from the top-right corner.
+        Tools.Run("xdotool", _display.Name, "mousemove", "--window", window, "1136", "56", "click", "1");
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, game.StandardError);
+
+        var scenes = File.ReadLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("scene").GetString()).ToList();
+        Assert.Equal(300, scenes.Count);
+        Assert.Equal("demo", scenes[0]);
+        int switched = scenes.IndexOf("demo2");
+        Assert.True(switched >= 30, $"the scene changed at frame {switched + 1}, before the click");
+        Assert.All(scenes.Skip(switched), s => Assert.Equal("demo2", s));
+        Assert.True(PngImage.Load(shot).DistinctColours() > 200);
+    }
+
+    [Fact]
+    public void Effects_fills_and_turned_pictures_come_out_where_they_should()
+    {
+        var (game, image) = RunWithScreenshot("render-check.png", "--render-check", "--frames", "90");
+        using var _ = game;
+
+        // The white sky went through two effects: the trail (alpha blending into a kept picture) and the tint,
+        // which only applies while its global keyword is on, with its colour from the material.
+        AssertNear((255, 204, 153), image.Pixel(100, 40), "tinted sky");
+        // The GUI panel is drawn after the effects, untinted, with a rounded corner left open.
+        AssertNear((26, 77, 153), image.Pixel(1220, 530), "inside the panel");
+        AssertNear((255, 204, 153), image.Pixel(902, 122), "outside the panel's rounded corner");
+    }
+
+    /// <summary>Runs the game to its end at a fixed frame time and loads the screenshot of its last frame.</summary>
+    (GameProcess Game, PngImage Image) RunWithScreenshot(string file, params string[] args)
+    {
+        string shot = Result(file);
+        File.Delete(shot);
+        var game = GameProcess.Run(_display.Name, [.. args, "--fixed-dt", "0.016667", "--screenshot", shot]);
+        Assert.True(game.ExitCode == 0, game.StandardError);
+        return (game, PngImage.Load(shot));
+    }
+
+    static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B, byte A) actual, string what)
+    {
+        bool near = Math.Abs(expected.R - actual.R) <= 6 && Math.Abs(expected.G - actual.G) <= 6 && Math.Abs(expected.B - actual.B) <= 6;
+        Assert.True(near, $"{what}: expected about {expected}, found ({actual.R}, {actual.G}, {actual.B})");
+    }
+
+    static void WaitForFrames(GameProcess game, string telemetry, int frames)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until && !game.HasExited)
+        {
+            if (File.Exists(telemetry) && CountLines(telemetry) >= frames) return;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"The game did not reach frame {frames}. Its errors: {game.StandardError}");
+    }
+
+    static int CountLines(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        int n = 0;
+        for (int b = s.ReadByte(); b >= 0; b = s.ReadByte()) if (b == '\n') n++;
+        return n;
+    }
+
+    [GeneratedRegex(@"^frame-report frames=(?<frames>\d+) measured=\d+ median_ms=(?<median>[\d.]+) p99_ms=[\d.]+ alloc_bytes_per_frame=[\d.]+ warmup_frames=\d+ startup_ms=\d+", RegexOptions.Multiline)]
+    private static partial Regex FrameReportLine();
+}
