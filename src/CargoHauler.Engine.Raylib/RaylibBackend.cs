@@ -90,9 +90,6 @@ public sealed class RaylibBackend : IPlatformBackend
     public bool CloseRequested => RL.WindowShouldClose();
     public double Now => Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
 
-    /// <summary>Lets shaders read the game's global keywords and vectors (the device has no other way to reach them).</summary>
-    public void UseGraphicsSettings(GraphicsSettings settings) => _graphics.Settings = settings;
-
     public void Dispose()
     {
         if (_disposed) return;

@@ -46,9 +46,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         _material.Shader = _lit.Shader;
     }
 
-    /// <summary>The game's global keywords and vectors, read by effect programs.</summary>
-    public GraphicsSettings? Settings { get; set; }
-
     /// <summary>Keep a copy of the next finished frame (read before it is shown), for <see cref="SaveScreenshot"/>.</summary>
     public bool CaptureFrames { get; set; }
 
@@ -241,14 +238,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void Copy(Texture source, RenderTexture destination) => DrawInto(source, destination, null, BlendMode.Opaque);
 
-    public void Blit(Texture source, RenderTexture destination, Material material)
+    public void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals)
     {
         var program = Program(material.Shader);
         if (program is null) { Copy(source, destination); return; }
-        DrawInto(source, destination, program, material.Blend, material);
+        DrawInto(source, destination, program, material.Blend, material, globals);
     }
 
-    void DrawInto(Texture source, RenderTexture destination, EffectProgram? program, BlendMode blend, Material? material = null)
+    void DrawInto(Texture source, RenderTexture destination, EffectProgram? program, BlendMode blend,
+        Material? material = null, GraphicsSettings? globals = null)
     {
         if (destination.Handle is not RenderTarget target) return;
         uint id = _resources.TextureId(source, out bool flip);
@@ -259,7 +257,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         if (program != null)
         {
             RL.BeginShaderMode(program.Shader);
-            program.Apply(source, material!, Settings);
+            program.Apply(source, material!, globals);
         }
         if (blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
         else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);

@@ -74,8 +74,9 @@ public interface IGraphicsDevice
     void ReleaseRenderTexture(RenderTexture texture);
     /// <summary>Copies source into destination, stretching when the sizes differ.</summary>
     void Copy(Texture source, RenderTexture destination);
-    /// <summary>Draws source through the material into destination (source is the material's main texture).</summary>
-    void Blit(Texture source, RenderTexture destination, Material material);
+    /// <summary>Draws source through the material into destination (source is the material's main texture);
+    /// the shader also sees the global keywords and vectors of <paramref name="globals"/>.</summary>
+    void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals);
     /// <summary>Compiles the shader (for the globally enabled keywords as needed); false when it cannot run here.</summary>
     bool Compile(Shader shader);
     /// <summary>Frees what the backend holds for a picture, mesh or material.</summary>

@@ -104,6 +104,10 @@ public sealed class Game : IDisposable
             throw new SceneLoadException(Scenes.LastLoadError?.Message ?? $"Scene '{sceneName}' could not be loaded.", Scenes.LastLoadError);
     }
 
+    /// <summary>Draws source through a material into destination with this game's global shader values.</summary>
+    public void Blit(Texture source, RenderTexture destination, Material material) =>
+        GraphicsDevice.Blit(source, destination, material, Graphics);
+
     /// <summary>Compiles a shader once; false when the device cannot run it.</summary>
     public bool CompileShader(Shader shader)
     {

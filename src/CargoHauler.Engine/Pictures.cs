@@ -126,9 +126,11 @@ public sealed class PictureCanvas
             for (int px = (int)MathF.Floor(x); px < (int)MathF.Ceiling(x + w); px++)
             {
                 float cx = px + 0.5f, cy = py + 0.5f;
-                float qx = MathF.Max(MathF.Abs(cx - (x + w / 2)) - (w / 2 - radius), 0);
-                float qy = MathF.Max(MathF.Abs(cy - (y + h / 2)) - (h / 2 - radius), 0);
-                float d = MathF.Sqrt(qx * qx + qy * qy) - radius;
+                // Signed distance to the rounded box: negative inside, so inner pixels get full coverage.
+                float qx = MathF.Abs(cx - (x + w / 2)) - (w / 2 - radius);
+                float qy = MathF.Abs(cy - (y + h / 2)) - (h / 2 - radius);
+                float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+                float d = MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
                 Blend(px, py, c, MathUtil.Clamp01(0.5f - d));
             }
     }

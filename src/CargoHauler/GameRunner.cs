@@ -57,10 +57,10 @@ public static class GameRunner
             PreferencesPath = o.PreferencesPath ?? Preferences.DefaultPath,
             Platform = platform,
             Settings = settings,
+            ContainHookFaults = true,
             QualityLevel = IntSetting(settings, "graphics.qualityLevel", 3),
             Http = new SystemHttpClient(log, TimeSpan.FromSeconds(IntSetting(settings, "http.timeoutSeconds", 5))),
         });
-        backend.UseGraphicsSettings(game.Graphics);
         GameSetup.Configure(game);
 
         try

@@ -102,7 +102,7 @@ public static class RenderCheckScene
             }
             Material.Blend = BlendMode.Alpha;
             Material.SetFloat("_Keep", keep);
-            device.Blit(source, _history, Material);
+            device.Blit(source, _history, Material, Game.Graphics);
             device.Copy(_history, destination);
         }
 
@@ -137,7 +137,7 @@ public static class RenderCheckScene
         protected override void OnCameraRendered(RenderTexture source, RenderTexture destination)
         {
             Material.SetVector("_Tint", new Vector4(TintedSky.R, TintedSky.G, TintedSky.B, 1));
-            Game.GraphicsDevice.Blit(source, destination, Material);
+            Game.Blit(source, destination, Material);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class CameraTests
         {
             Rendered++;
             Used = Material;
-            Game.GraphicsDevice.Blit(source, destination, Material);
+            Game.Blit(source, destination, Material);
         }
     }
 

@@ -115,7 +115,7 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     public void ReleaseRenderTexture(RenderTexture texture) => RenderTexturesAlive--;
     public void Copy(Texture source, RenderTexture destination) => Blits.Add((source, destination, null));
-    public void Blit(Texture source, RenderTexture destination, Material material) => Blits.Add((source, destination, material));
+    public void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals) => Blits.Add((source, destination, material));
     public bool Compile(Shader shader) => ShaderCompiles;
     public void Release(object resource) { }
     public bool SaveScreenshot(string path) => false;

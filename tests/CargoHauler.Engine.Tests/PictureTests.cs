@@ -1,0 +1,42 @@
+namespace CargoHauler.Engine.Tests;
+
+public sealed class PictureTests
+{
+    [Fact]
+    public void Filled_shapes_cover_their_inside_fully_and_round_their_corners()
+    {
+        var p = PictureCanvas.Make("p", 40, 40, c =>
+        {
+            c.FillRect(0, 0, 20, 20, Color.White);
+            c.FillRoundedRect(20, 20, 20, 20, 8, new Color(1, 0, 0));
+        });
+        Assert.Equal(1f, p.GetPixel(10, 10).A);
+        Assert.Equal(1f, p.GetPixel(0, 0).A);
+        Assert.Equal(0f, p.GetPixel(25, 10).A);
+        Assert.Equal(1f, p.GetPixel(30, 30).A);
+        Assert.Equal(0f, p.GetPixel(20, 20).A); // the rounded corner is cut away
+    }
+
+    [Fact]
+    public void Registry_makes_generated_pictures_once_and_has_no_picture_for_unknown_names()
+    {
+        var reg = new PictureRegistry();
+        int made = 0;
+        reg.Register("Stars_3", () => { made++; return new Picture("Stars_3", 4, 4); });
+        Assert.Same(reg.Load("Stars_3"), reg.Load("Stars_3"));
+        Assert.Equal(1, made);
+        Assert.Null(reg.Load("Stars_"));
+    }
+
+    [Fact]
+    public void Pixel_font_text_marks_pixels_inside_its_measured_width()
+    {
+        var p = PictureCanvas.Make("t", 64, 16, c => c.Text("15", 1, 1, 2, Color.White));
+        float width = BitmapFont.Measure("15", 2);
+        int lit = 0;
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 64; x++)
+                if (p.GetPixel(x, y).A > 0.5f) { lit++; Assert.True(x <= 1 + width, $"pixel at {x} is beyond the text"); }
+        Assert.True(lit > 20);
+    }
+}
