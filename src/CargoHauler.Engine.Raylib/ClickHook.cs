@@ -8,79 +8,58 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Records every left-button press and release as the window system reports it, in order, with the pointer
-/// position of that moment. The native library only keeps the button state once per frame, so a press and release
-/// inside one frame (a quick click, a touchpad tap, a scripted click) would vanish. Its window keeps its input
-/// callbacks in a table of function pointers; we find that table (a fixed pattern of set and unset entries, all
-/// pointing into the native library) and put our recorder in front of the mouse-button entry.
+/// position of that moment. The native library keeps the button state only once per frame, so a press and release
+/// inside one frame (a quick click, a touchpad tap, a scripted click) would vanish. The library carries its window
+/// layer inside, unexported; we find that layer's own "set mouse-button callback" function by name in the
+/// library's symbol table, install our recorder through it and pass every event on to the callback it replaced.
+/// Where the symbol cannot be found (another platform, a stripped build) nothing is changed.
 /// </summary>
 internal static unsafe class ClickHook
 {
-    // Entries of the window's callback table, in order; the ones the library leaves unset are null.
-    const int Slots = 17, Close = 2, Refresh = 3, MouseButton = 9, CharMods = 15;
-    static readonly int[] AlwaysSet = [1, 9, 10, 11, 12, 13, 14];
-    const int ScanBytes = 2048;
-    const long LibrarySpan = 64L << 20;
+    const string SetterSymbol = "glfwSetMouseButtonCallback";
+    const string AnchorSymbol = "InitWindow";
 
     struct Event { public bool Down; public Vector2 Position; }
 
     static readonly Event[] Queue = new Event[64];
     static int _count;
-    static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _original;
-    static IntPtr* _slot;
+    static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> _setter;
+    static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _previous;
+    static IntPtr _window;
 
-    public static bool Installed => _slot != null;
+    public static bool Installed => _window != IntPtr.Zero;
 
-    /// <summary>Puts the recorder in place; false (and nothing changed) when the table is not found.</summary>
+    /// <summary>Puts the recorder in place; false (and nothing changed) when the setter is not found.</summary>
     public static bool TryInstall()
     {
-        if (_slot != null) return true;
+        if (Installed) return true;
         IntPtr window = (IntPtr)RL.GetWindowHandle();
-        if (window == IntPtr.Zero) return false;
-        long anchor = (long)NativeLibrary.GetExport(NativeLibrary.Load("raylib", typeof(RL).Assembly, null), "InitWindow");
-        IntPtr* table = FindTable((IntPtr*)window, anchor);
-        if (table == null) return false;
-        _original = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)table[MouseButton];
-        _slot = &table[MouseButton];
-        *_slot = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton;
+        if (window == IntPtr.Zero || !OperatingSystem.IsLinux()) return false;
+        IntPtr library = NativeLibrary.Load("raylib", typeof(RL).Assembly, null);
+        IntPtr setter = NativeSymbols.FindLocal(NativeLibrary.GetExport(library, AnchorSymbol), AnchorSymbol, SetterSymbol);
+        if (setter == IntPtr.Zero) return false;
+        _setter = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setter;
+        _previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)_setter(window,
+            (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton);
+        _window = window;
         return true;
     }
 
     public static void Uninstall()
     {
-        if (_slot == null) return;
-        *_slot = (IntPtr)_original;
-        _slot = null;
+        if (!Installed) return;
+        _setter(_window, (IntPtr)_previous);
+        _window = IntPtr.Zero;
         _count = 0;
     }
-
-    static IntPtr* FindTable(IntPtr* start, long anchor)
-    {
-        int words = ScanBytes / IntPtr.Size;
-        for (int i = 0; i + Slots <= words; i++)
-        {
-            IntPtr* t = start + i;
-            if (t[Close] != IntPtr.Zero || t[Refresh] != IntPtr.Zero || t[CharMods] != IntPtr.Zero) continue;
-            bool match = true;
-            foreach (int s in AlwaysSet)
-                if (!InLibrary(t[s], anchor)) { match = false; break; }
-            if (!match) continue;
-            // Every set entry must point into the library too.
-            for (int s = 0; s < Slots && match; s++)
-                if (t[s] != IntPtr.Zero && !InLibrary(t[s], anchor)) match = false;
-            if (match) return t;
-        }
-        return null;
-    }
-
-    static bool InLibrary(IntPtr p, long anchor) => p != IntPtr.Zero && Math.Abs((long)p - anchor) < LibrarySpan;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnMouseButton(IntPtr window, int button, int action, int mods)
     {
-        // action: 0 release, 1 press (2 would be a repeat, which mouse buttons do not send).
+        // action: 0 release, 1 press.
         if (button == 0 && action is 0 or 1 && _count < Queue.Length)
             Queue[_count++] = new Event { Down = action == 1, Position = RL.GetMousePosition() };
-        _original(window, button, action, mods);
+        if (_previous != null) _previous(window, button, action, mods);
     }
 
     /// <summary>Moves the presses and releases recorded since the last call into the frame's input.</summary>
@@ -88,5 +67,72 @@ internal static unsafe class ClickHook
     {
         for (int i = 0; i < _count; i++) into.Add(new PointerEvent(Queue[i].Down, Queue[i].Position));
         _count = 0;
+    }
+}
+
+/// <summary>Finds a function of a loaded ELF library by name in its full symbol table (.symtab), which also lists
+/// functions the library does not export.</summary>
+internal static class NativeSymbols
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct DlInfo { public IntPtr FileName, FileBase, SymbolName, SymbolAddress; }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    static extern int DlAddr(IntPtr address, out DlInfo info);
+
+    /// <summary>The address of <paramref name="wanted"/> in the library that holds the exported
+    /// <paramref name="anchor"/> (at <paramref name="anchorAddress"/>), or zero.</summary>
+    public static IntPtr FindLocal(IntPtr anchorAddress, string anchor, string wanted)
+    {
+        try
+        {
+            if (DlAddr(anchorAddress, out var info) == 0 || info.FileName == IntPtr.Zero) return IntPtr.Zero;
+            string? path = Marshal.PtrToStringUTF8(info.FileName);
+            if (path is null || !File.Exists(path)) return IntPtr.Zero;
+            var symbols = ReadSymbols(File.ReadAllBytes(path), anchor, wanted);
+            if (symbols is not var (anchorValue, wantedValue)) return IntPtr.Zero;
+            // The anchor must land where the loader put it, or the file is not the one in memory.
+            if ((long)info.FileBase + anchorValue != (long)anchorAddress) return IntPtr.Zero;
+            return (IntPtr)((long)info.FileBase + wantedValue);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentOutOfRangeException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+
+    static (long, long)? ReadSymbols(byte[] elf, string anchor, string wanted)
+    {
+        // 64-bit little-endian ELF only.
+        if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != 'E' || elf[2] != 'L' || elf[3] != 'F' || elf[4] != 2 || elf[5] != 1) return null;
+        var span = elf.AsSpan();
+        long shoff = BitConverter.ToInt64(span[0x28..]);
+        int shentsize = BitConverter.ToUInt16(span[0x3A..]), shnum = BitConverter.ToUInt16(span[0x3C..]);
+        for (int i = 0; i < shnum; i++)
+        {
+            var sh = span.Slice((int)(shoff + (long)i * shentsize), shentsize);
+            if (BitConverter.ToUInt32(sh[4..]) != 2) continue; // SHT_SYMTAB
+            long offset = BitConverter.ToInt64(sh[0x18..]), size = BitConverter.ToInt64(sh[0x20..]), entsize = BitConverter.ToInt64(sh[0x38..]);
+            int link = (int)BitConverter.ToUInt32(sh[0x28..]);
+            var strtab = span.Slice((int)(shoff + (long)link * shentsize), shentsize);
+            long strOffset = BitConverter.ToInt64(strtab[0x18..]);
+            long anchorValue = 0, wantedValue = 0;
+            for (long at = offset; at + entsize <= offset + size; at += entsize)
+            {
+                var sym = span.Slice((int)at, (int)entsize);
+                if ((sym[4] & 0xF) != 2) continue; // STT_FUNC
+                string name = CString(span, (int)(strOffset + BitConverter.ToUInt32(sym)));
+                if (name == anchor) anchorValue = BitConverter.ToInt64(sym[8..]);
+                else if (name == wanted) wantedValue = BitConverter.ToInt64(sym[8..]);
+            }
+            return anchorValue != 0 && wantedValue != 0 ? (anchorValue, wantedValue) : null;
+        }
+        return null;
+    }
+
+    static string CString(ReadOnlySpan<byte> bytes, int start)
+    {
+        int end = bytes[start..].IndexOf((byte)0);
+        return System.Text.Encoding.ASCII.GetString(end < 0 ? bytes[start..] : bytes.Slice(start, end));
     }
 }
