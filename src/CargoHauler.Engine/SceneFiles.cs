@@ -5,6 +5,14 @@ using System.Text.Json;
 
 namespace CargoHauler.Engine;
 
+/// <summary>A component whose settings can be wrong in ways their types do not show (a mesh name that does not
+/// exist); the scene loader asks it after setting its fields, and a problem fails the scene naming the field.</summary>
+public interface ICheckedSettings
+{
+    /// <summary>Null when the settings are usable, else the field and what is wrong with it.</summary>
+    (string Field, string Problem)? CheckSettings(Game game);
+}
+
 /// <summary>Component types by short name, from the assemblies a game brings.</summary>
 public sealed class ComponentTypes
 {
@@ -225,6 +233,8 @@ internal sealed class SceneBuild
             }
             field.SetValue(p.Component, Convert(prop.Value, field.FieldType, p.File, p.Obj.Name, type.Name, prop.Name));
         }
+        if (p.Component is ICheckedSettings checkedSettings && checkedSettings.CheckSettings(_game) is var (badField, problem))
+            throw Error(p.File, p.Obj.Name, type.Name, badField, problem);
     }
 
     object? Convert(JsonElement v, Type t, string file, string obj, string comp, string field)

@@ -113,6 +113,7 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "A", "prefab": "missing" } ] }""", "there is no prefab 'missing'" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe" ] } ] }""", "not valid JSON at line" },
         { """{ "things": [] }""", "\"objects\" array" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "mesh": "cube" } ] } ] }""", "component MeshRenderer, field 'mesh': there is no mesh named 'cube'" },
     };
 
     [Theory, MemberData(nameof(BrokenScenes))]
