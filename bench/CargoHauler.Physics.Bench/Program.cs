@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(CargoHauler.Physics.Bench.PhysicsStepBench).Assembly).Run(args);

@@ -1,0 +1,108 @@
+using CargoHauler.Engine;
+
+namespace CargoHauler.Physics;
+
+/// <summary>
+/// Drives a vehicle from the driver's inputs. Once per frame, at the start of its frame step, it asks
+/// <see cref="GetInput"/> for them and keeps them for the physics steps that follow. A target gear different from the
+/// current one starts a gear change unless one is under way; targets outside the gear list are ignored.
+/// Traction control, anti-lock brakes and stability control act in the physics steps and say so in their flags.
+/// </summary>
+public abstract class CarController : Component
+{
+    /// <summary>The vehicle's drivetrain; the one on this object when not set.</summary>
+    public Drivetrain? drivetrain;
+    /// <summary>How fast the steering follows the input, in full locks per second.</summary>
+    public float steerSpeed = 3f;
+    /// <summary>Speed (m/s) at which the steering angle is halved; 0 keeps full lock at all speeds.</summary>
+    public float steerReductionSpeed = 25f;
+    public bool tractionControl = true;
+    public bool antiLockBrakes = true;
+    public bool stabilityControl = true;
+    /// <summary>Slip ratio of a driven wheel above which traction control cuts the throttle.</summary>
+    public float tractionSlipLimit = 0.15f;
+    /// <summary>Yaw rate error (rad/s) above which stability control brakes a wheel.</summary>
+    public float yawRateTolerance = 0.12f;
+
+    public float ThrottleInput { get; private set; }
+    public float BrakeInput { get; private set; }
+    /// <summary>-1 full left ... +1 full right.</summary>
+    public float SteerInput { get; private set; }
+    public float HandbrakeInput { get; private set; }
+    public float ClutchInput { get; private set; }
+    public bool StartEngineInput { get; private set; }
+
+    /// <summary>Throttle that acts on the engine, 0..1, after reverse mapping and traction control.</summary>
+    public float AppliedThrottle { get; internal set; }
+    /// <summary>Service brake that acts on the wheels, 0..1.</summary>
+    public float AppliedBrake { get; internal set; }
+    public float AppliedHandbrake { get; internal set; }
+    /// <summary>Steering after its rate limit, -1..1.</summary>
+    public float Steering { get; internal set; }
+    public bool TractionControlActive { get; internal set; }
+    public bool AntiLockActive { get; internal set; }
+    public bool StabilityControlActive { get; internal set; }
+
+    /// <summary>Speed along the vehicle's forward axis, m/s (for cameras and gauges).</summary>
+    public float Speed => drivetrain?.VehicleSpeed ?? GetComponent<RigidBody>()?.ForwardSpeed ?? 0f;
+
+    /// <summary>The driver's inputs for this frame. Called by this controller once per frame and by nothing else.</summary>
+    public abstract void GetInput(out float throttleInput, out float brakeInput, out float steerInput, out float handbrakeInput,
+        out float clutchInput, out bool startEngineInput, out int targetGear);
+
+    protected override void OnCreated() => drivetrain ??= GetComponent<Drivetrain>();
+
+    protected override void OnFrame() => PollInput();
+
+    /// <summary>Takes this frame's inputs and applies the target gear.</summary>
+    internal void PollInput()
+    {
+        GetInput(out float throttle, out float brake, out float steer, out float handbrake, out float clutch, out bool start, out int gear);
+        ThrottleInput = Clean01(throttle);
+        BrakeInput = Clean01(brake);
+        SteerInput = float.IsFinite(steer) ? MathUtil.Clamp(steer, -1f, 1f) : 0f;
+        HandbrakeInput = Clean01(handbrake);
+        ClutchInput = Clean01(clutch);
+        StartEngineInput = start;
+        var dt = drivetrain;
+        if (dt != null && gear != dt.Gear && !dt.IsChangingGear) dt.StartGearChange(gear);
+    }
+
+    static float Clean01(float v) => float.IsFinite(v) ? MathUtil.Clamp01(v) : 0f;
+
+    /// <summary>Maps pedals to the drivetrain once per physics step: in reverse with automatic reverse the brake
+    /// pedal drives and the throttle brakes.</summary>
+    internal void MapPedals(float dt, float tractionFactor)
+    {
+        float throttle = ThrottleInput, brake = BrakeInput;
+        var d = drivetrain;
+        if (d is { automaticReverse: true } && d.TargetGear < d.NeutralGear) (throttle, brake) = (brake, throttle);
+        AppliedThrottle = throttle * tractionFactor;
+        AppliedBrake = brake;
+        AppliedHandbrake = HandbrakeInput;
+        float maxStep = steerSpeed > 0 ? steerSpeed * dt : 2f;
+        Steering += MathUtil.Clamp(SteerInput - Steering, -maxStep, maxStep);
+    }
+}
+
+/// <summary>A car controller whose inputs are set by code: tests, demos, replays and AI drivers.</summary>
+public sealed class ScriptedCarController : CarController
+{
+    public float throttle, brake, steer, handbrake, clutch;
+    public bool startEngine;
+    /// <summary>When set, <see cref="gear"/> is given as the target gear; otherwise the current gear (no change).</summary>
+    public bool requestGear;
+    public int gear;
+
+    /// <summary>How many times the controller asked for inputs.</summary>
+    public int InputCalls { get; private set; }
+
+    public override void GetInput(out float throttleInput, out float brakeInput, out float steerInput, out float handbrakeInput,
+        out float clutchInput, out bool startEngineInput, out int targetGear)
+    {
+        InputCalls++;
+        throttleInput = throttle; brakeInput = brake; steerInput = steer; handbrakeInput = handbrake; clutchInput = clutch;
+        startEngineInput = startEngine;
+        targetGear = requestGear || drivetrain is null ? gear : drivetrain.Gear;
+    }
+}

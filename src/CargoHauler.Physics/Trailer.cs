@@ -1,0 +1,56 @@
+using System.Numerics;
+using CargoHauler.Engine;
+
+namespace CargoHauler.Physics;
+
+/// <summary>
+/// A semi-trailer: its kingpin couples to a truck's <see cref="TrailerHitch"/> when the fifth wheel comes under it.
+/// Put it next to the trailer's <see cref="RigidBody"/> and <see cref="Axles"/>. While uncoupled it stands on its
+/// parking brake and its landing legs (wheels of one of its axles, lifted once coupled).
+/// </summary>
+public sealed class Trailer : Component
+{
+    /// <summary>Kingpin position in the trailer's local space.</summary>
+    public Vector3 kingpin;
+    /// <summary>Largest articulation angle either way, degrees: a sharper angle jack-knifes against this stop.</summary>
+    public float articulationLimit = 85f;
+    /// <summary>Largest pitch or roll of the trailer against the truck, degrees.</summary>
+    public float tiltLimit = 15f;
+    public Wheel[] landingLegs = [];
+
+    public bool IsCoupled => Hitch != null;
+    /// <summary>The truck's hitch while coupled.</summary>
+    public TrailerHitch? Hitch { get; internal set; }
+    /// <summary>Trailer heading against the truck's, degrees, positive when the trailer points to the truck's left.</summary>
+    public float ArticulationAngle { get; internal set; }
+    public Vector3 KingpinWorld => Transform.TransformPoint(kingpin);
+}
+
+/// <summary>
+/// The fifth wheel of a truck. A trailer couples when its kingpin comes within <see cref="couplingDistance"/> of
+/// the fifth wheel (measured along the ground), no higher than <see cref="couplingHeight"/> above it, while the two
+/// move against each other slower than <see cref="couplingSpeed"/>.
+/// </summary>
+public sealed class TrailerHitch : Component
+{
+    /// <summary>Fifth-wheel position in the truck's local space.</summary>
+    public Vector3 fifthWheel;
+    public float couplingDistance = 0.15f;
+    public float couplingHeight = 0.3f;
+    /// <summary>Walking speed, m/s.</summary>
+    public float couplingSpeed = 1.5f;
+    public bool autoCouple = true;
+
+    internal bool UncoupleRequested;
+
+    public Trailer? CoupledTrailer { get; internal set; }
+    public bool IsCoupled => CoupledTrailer != null;
+    public Vector3 FifthWheelWorld => Transform.TransformPoint(fifthWheel);
+    /// <summary>Raised when a trailer couples.</summary>
+    public event Action<Trailer>? Coupled;
+
+    /// <summary>Lets the trailer go at the next physics step; it couples again only after the fifth wheel has left it.</summary>
+    public void Uncouple() => UncoupleRequested = true;
+
+    internal void RaiseCoupled(Trailer t) => Coupled?.Invoke(t);
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using CargoHauler.Engine;
+using CargoHauler.Engine.Headless;
+
+namespace CargoHauler.Physics.Tests;
+
+/// <summary>The package's components as scene files set them: by field name, with references, records and assets.</summary>
+public sealed class SceneFileTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "physics-scenes-" + Guid.NewGuid().ToString("N"));
+
+    public SceneFileTests() => Directory.CreateDirectory(_folder);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    static string Wheel(string name, float x, float y, float z) =>
+        $$"""{ "name": "{{name}}", "position": [{{x}}, {{y}}, {{z}}], "components": [ { "type": "Wheel", "radius": 0.52, "mass": 150, "physicMaterials": "Surfaces" } ] }""";
+
+    const string Level = """
+    {
+      "objects": [
+        { "name": "Surfaces", "components": [ { "type": "PhysicMaterials", "track": "track", "grass": "grass", "sand": "sand", "offRoad": "offroad" } ] },
+        { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [80, 1, 80], "material": "grass" } ] },
+        { "name": "gec", "tag": "gec", "position": [0, 1.5, -20], "components": [ { "type": "BoxCollider", "size": [6, 3, 3], "isTrigger": true } ] },
+        {
+          "name": "Truck",
+          "components": [
+            { "type": "RigidBody", "mass": 8000, "centerOfMass": [0, 1, -0.4], "inertiaBoxSize": [2.4, 2, 6.6], "enableCcd": true },
+            { "type": "Axles",
+              "frontAxle": { "leftWheel": "FL", "rightWheel": "FR", "maxSteeringAngle": 35, "suspensionRate": 300000, "bumpRate": 14000, "reboundRate": 20000, "brakeFrictionTorque": 16000, "tires": "truck_front" },
+              "rearAxle": { "wheels": ["RL", "RR"], "leftWheel": "RL", "rightWheel": "RR", "powered": true, "suspensionRate": 250000, "bumpRate": 16000, "reboundRate": 22000, "brakeFrictionTorque": 14000, "handbrakeFrictionTorque": 16000, "tires": "truck_rear" } },
+            { "type": "Drivetrain", "gearRatios": [-7, 0, 7, 4.6, 3, 2, 1.4, 1], "torqueCurve": [[0, 400], [1000, 1000], [2100, 700], [2300, 0]], "transmission": "Automatic" },
+            { "type": "ScriptedCarController", "throttle": 0.4 },
+            { "type": "TrailerHitch", "fifthWheel": [0, 1.2, 1.5] }
+          ],
+          "children": [
+            { "name": "Cab", "position": [0, 2.3, -2.25], "components": [ { "type": "BoxCollider", "size": [2.45, 2.6, 2.2] } ] },
+            WHEELS
+          ]
+        }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_truck_written_as_a_scene_file_stands_drives_and_reads_its_surfaces()
+    {
+        var wheels = string.Join(",\n", Wheel("FL", -1.025f, 0.44f, -1.9f), Wheel("FR", 1.025f, 0.44f, -1.9f), Wheel("RL", -0.925f, 0.46f, 1.9f), Wheel("RR", 0.925f, 0.46f, 1.9f));
+        File.WriteAllText(Path.Combine(_folder, "yard.json"), Level.Replace("WHEELS", wheels));
+        var source = new JsonSceneSource(_folder, [typeof(Component).Assembly, PhysicsSetup.ComponentAssembly, typeof(SceneFileTests).Assembly]);
+        using var host = new HeadlessHost(source, configure: g => PhysicsSetup.Configure(g));
+        host.Start("yard");
+        var truck = host.Game.Scenes.Find("Truck")!;
+        var log = truck.AddComponent<ContactLog>();
+        host.RunFor(8);
+        var axles = truck.GetComponent<Axles>()!;
+        Assert.Equal(2, axles.rearAxle.wheels!.Length);
+        Assert.All(truck.GetComponentsInChildren<Wheel>(), w => Assert.Equal(0.6f, w.Grip));
+        Assert.True(truck.Transform.Position.Z < -15f, $"the truck is at {truck.Transform.Position}");
+        Assert.Contains(("gec", "gec"), log.Stays.Select(s => (s.Name, s.Tag)));
+        Assert.True(truck.GetComponent<Drivetrain>()!.Gear > truck.GetComponent<Drivetrain>()!.NeutralGear);
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "Drivetrain", "gearRatios": [-7, 7, 4] }""", "gearRatios")]
+    [InlineData("""{ "type": "MeshCollider", "mesh": "no-such-mesh" }""", "mesh")]
+    [InlineData("""{ "type": "Wheel", "radius": 0 }""", "radius")]
+    public void Unusable_settings_fail_the_scene_naming_the_field(string component, string field)
+    {
+        File.WriteAllText(Path.Combine(_folder, "bad.json"), $$"""{ "objects": [ { "name": "Thing", "components": [ {{component}} ] } ] }""");
+        var source = new JsonSceneSource(_folder, [typeof(Component).Assembly, PhysicsSetup.ComponentAssembly]);
+        using var host = new HeadlessHost(source, configure: g => PhysicsSetup.Configure(g));
+        var error = Assert.Throws<SceneLoadException>(() => host.Start("bad"));
+        Assert.Contains(field, error.Message);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using CargoHauler.Engine;
+
+namespace CargoHauler.Physics.Tests;
+
+/// <summary>Coupling at the kingpin, articulation when reversing, the jack-knife stop, driving with and without.</summary>
+public class TrailerTests
+{
+    /// <summary>Reverses slowly (about 0.8 m/s) with the brake pedal, as the automatic reverse has it.</summary>
+    static void ReverseSlowly(PhysicsScene scene, TruckParts truck, Func<bool> until, float maxSeconds)
+    {
+        var driver = truck.Driver();
+        scene.RunUntil(() =>
+        {
+            driver.brake = truck.Drivetrain.VehicleSpeed > -0.8f ? 0.35f : 0f;
+            return until();
+        }, maxSeconds);
+        driver.brake = 0;
+    }
+
+    [Theory]
+    [InlineData(0.0f, true)]
+    [InlineData(0.1f, true)]
+    [InlineData(0.3f, false)]
+    [InlineData(0.6f, false)]
+    public void Couples_only_when_the_fifth_wheel_comes_under_the_kingpin(float sideOffset, bool couples)
+    {
+        TruckParts? truck = null; TrailerParts? trailer = null;
+        using var scene = new PhysicsScene(g =>
+        {
+            ColliderFactory.Ground(g, new Vector2(100, 100));
+            truck = Build.Truck(g, Vector3.Zero);
+            trailer = VehicleFactory.CreateTrailer(g, new Vector3(sideOffset, 0, VehicleFactory.FifthWheel.Z + 4f));
+        });
+        scene.Run(1);
+        Assert.False(truck!.Hitch.IsCoupled);
+        float kingpinZ = trailer!.Trailer.KingpinWorld.Z;
+        ReverseSlowly(scene, truck, () => truck.Hitch.IsCoupled || truck.Hitch.FifthWheelWorld.Z > kingpinZ + 0.5f, 20);
+        Assert.Equal(couples, truck.Hitch.IsCoupled);
+        Assert.Equal(couples, trailer.Trailer.IsCoupled);
+        Assert.Equal(couples, trailer.Wheels.Where(w => trailer.Trailer.landingLegs.Contains(w)).All(w => !w.IsGrounded));
+    }
+
+    [Fact]
+    public void Does_not_couple_when_arriving_faster_than_walking_speed()
+    {
+        TruckParts? truck = null;
+        using var scene = new PhysicsScene(g =>
+        {
+            ColliderFactory.Ground(g, new Vector2(100, 100));
+            truck = Build.Truck(g, Vector3.Zero);
+            VehicleFactory.CreateTrailer(g, new Vector3(0, 0, VehicleFactory.FifthWheel.Z + 12f));
+        });
+        scene.Run(1);
+        var hitch = truck!.Hitch;
+        truck.Driver().brake = 1; // reverse at full pedal: about 3.5 m/s when it gets there
+        scene.RunUntil(() => hitch.IsCoupled || hitch.FifthWheelWorld.Z > VehicleFactory.FifthWheel.Z + 12.5f, 20);
+        Assert.False(hitch.IsCoupled);
+    }
+
+    static (PhysicsScene Scene, TruckParts Truck, TrailerParts Trailer) Combination()
+    {
+        TruckParts? truck = null; TrailerParts? trailer = null;
+        var scene = new PhysicsScene(g =>
+        {
+            ColliderFactory.Ground(g, new Vector2(300, 600), centre: new Vector3(0, 0, -200));
+            truck = Build.Truck(g, Vector3.Zero);
+            trailer = VehicleFactory.CreateTrailerOn(g, truck);
+        });
+        scene.Run(1);
+        Assert.True(truck!.Hitch.IsCoupled);
+        return (scene, truck, trailer!);
+    }
+
+    [Fact]
+    public void Reversing_with_right_lock_swings_the_trailer_left_until_it_jack_knifes_against_the_stop()
+    {
+        var (scene, truck, trailer) = Combination();
+        using var _ = scene;
+        var tail = trailer.Root.Transform.TransformPoint(new Vector3(0, 0, 12.6f));
+        truck.Driver().steer = 1;
+        float worst = 0;
+        ReverseSlowly(scene, truck, () => { worst = MathF.Max(worst, MathF.Abs(trailer.Trailer.ArticulationAngle)); return false; }, 6);
+        var moved = trailer.Root.Transform.TransformPoint(new Vector3(0, 0, 12.6f)) - tail;
+        Assert.True(moved.X < -0.2f, $"the trailer's tail went {moved.X} m sideways");
+        Assert.True(trailer.Trailer.ArticulationAngle < -20f);
+
+        ReverseSlowly(scene, truck, () => { worst = MathF.Max(worst, MathF.Abs(trailer.Trailer.ArticulationAngle)); return false; }, 25);
+        Assert.InRange(worst, trailer.Trailer.articulationLimit - 5f, trailer.Trailer.articulationLimit + 2f);
+        Assert.True(truck.Hitch.IsCoupled);
+    }
+
+    [Fact]
+    public void Pulls_the_trailer_straight_and_slower_than_solo()
+    {
+        var (scene, truck, trailer) = Combination();
+        using var _ = scene;
+        truck.Driver().throttle = 1;
+        float to40 = scene.RunUntil(() => truck.Drivetrain.VehicleSpeed >= 40 / 3.6f, 30);
+        Assert.InRange(to40, 7f, 20f);
+        Assert.InRange(trailer.Trailer.ArticulationAngle, -1f, 1f);
+        // The kingpin stays on the fifth wheel.
+        Assert.True(Vector3.Distance(trailer.Trailer.KingpinWorld, truck.Hitch.FifthWheelWorld) < 0.1f);
+    }
+
+    [Fact]
+    public void An_uncoupled_trailer_stands_on_its_legs_and_brake_while_the_truck_drives_off()
+    {
+        var (scene, truck, trailer) = Combination();
+        using var _ = scene;
+        truck.Hitch.Uncouple();
+        scene.Run(0.5f);
+        Assert.False(truck.Hitch.IsCoupled);
+        var parked = trailer.Root.Transform.Position;
+        truck.Driver().throttle = 0.5f;
+        scene.Run(6);
+        Assert.True(Vector3.Distance(truck.Root.Transform.Position, Vector3.Zero) > 10f);
+        Assert.True(Vector3.Distance(parked, trailer.Root.Transform.Position) < 0.05f);
+        Assert.All(trailer.Trailer.landingLegs, leg => Assert.True(leg.IsGrounded));
+        Assert.False(truck.Hitch.IsCoupled);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using CargoHauler.Engine;
+
+namespace CargoHauler.Physics.Tests;
+
+/// <summary>The tractor unit on flat track: acceleration, top speed, braking, reversing, turning and standing still.</summary>
+public class TruckDrivingTests
+{
+    static (PhysicsScene Scene, TruckParts Truck) FlatTrack(string surface = "track")
+    {
+        TruckParts? truck = null;
+        var scene = new PhysicsScene(g =>
+        {
+            var pm = Build.Surfaces(g);
+            ColliderFactory.Ground(g, new Vector2(400, 2400), 0f, PhysicsSetup.Surface(g, surface), centre: new Vector3(0, 0, -900));
+            truck = Build.Truck(g, Vector3.Zero, 0f, pm);
+        });
+        scene.Run(1f); // settle on the springs
+        return (scene, truck!);
+    }
+
+    [Fact]
+    public void Accelerates_to_50_in_8_to_12_seconds_and_tops_out_near_90()
+    {
+        var (scene, truck) = FlatTrack();
+        using var _ = scene;
+        truck.Driver().throttle = 1;
+        float to50 = scene.RunUntil(() => truck.Drivetrain.VehicleSpeed >= 50 / 3.6f, 20);
+        Assert.InRange(to50, 8f, 12f);
+        scene.Run(40);
+        Assert.InRange(truck.Drivetrain.VehicleSpeed * 3.6f, 85f, 95f);
+        Assert.Equal(truck.Drivetrain.LastGear, truck.Drivetrain.Gear);
+        Assert.True(truck.Drivetrain.Clutch.Locked);
+    }
+
+    [Fact]
+    public void Anti_lock_brakes_stop_from_60_in_about_20_metres_and_shorter_than_locked_wheels()
+    {
+        (float Metres, bool AbsSeen, bool Locked) Stop(bool antiLock)
+        {
+            var (scene, truck) = FlatTrack();
+            using var _ = scene;
+            var driver = truck.Driver();
+            driver.antiLockBrakes = antiLock;
+            driver.throttle = 1;
+            scene.RunUntil(() => truck.Drivetrain.VehicleSpeed >= 60 / 3.6f, 30);
+            driver.throttle = 0; driver.brake = 1;
+            var start = truck.Root.Transform.Position;
+            bool absSeen = false, locked = false;
+            scene.RunUntil(() =>
+            {
+                absSeen |= driver.AntiLockActive;
+                if (truck.Drivetrain.VehicleSpeed > 3f) locked |= truck.Wheels.Any(w => w.SlipRatio < -0.9f);
+                return truck.Drivetrain.VehicleSpeed < 0.05f;
+            }, 10);
+            return (Vector3.Distance(start, truck.Root.Transform.Position), absSeen, locked);
+        }
+        var abs = Stop(true);
+        var plain = Stop(false);
+        Assert.InRange(abs.Metres, 14f, 21f);
+        Assert.True(abs.AbsSeen && !abs.Locked);
+        Assert.True(plain.Locked && !plain.AbsSeen);
+        Assert.True(plain.Metres > abs.Metres * 1.03f, $"locked {plain.Metres} m, anti-lock {abs.Metres} m");
+    }
+
+    [Fact]
+    public void Braking_at_a_standstill_selects_reverse_and_the_throttle_brings_first_gear_back()
+    {
+        var (scene, truck) = FlatTrack();
+        using var _ = scene;
+        var driver = truck.Driver();
+        var dt = truck.Drivetrain;
+        driver.brake = 1;
+        scene.Run(4);
+        Assert.True(dt.Gear < dt.NeutralGear);
+        Assert.InRange(dt.VehicleSpeed, -4f, -1f);
+        // In reverse the brake pedal drives and the throttle brakes.
+        Assert.True(driver.AppliedThrottle > 0 && driver.AppliedBrake == 0);
+        driver.brake = 0; driver.throttle = 1;
+        scene.Run(0.5f);
+        Assert.Equal(1f, driver.AppliedBrake);
+        scene.RunUntil(() => dt.Gear > dt.NeutralGear, 5);
+        Assert.Equal(dt.NeutralGear + 1, dt.Gear);
+        scene.Run(2);
+        Assert.True(dt.VehicleSpeed > 1f);
+    }
+
+    [Fact]
+    public void Turning_circle_at_walking_speed_follows_the_bicycle_model()
+    {
+        var (scene, truck) = FlatTrack();
+        using var _ = scene;
+        var driver = truck.Driver();
+        driver.steer = 1;
+        var path = new List<Vector3>();
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            // Hold about 5 km/h.
+            driver.throttle = truck.Drivetrain.VehicleSpeed < 1.3f ? 0.2f : 0f;
+            scene.Host.Frame();
+            if (frame > 60 * 12) path.Add(truck.Root.Transform.TransformPoint(new Vector3(0, 0, VehicleFactory.Wheelbase / 2)));
+        }
+        var centre = path.Aggregate(Vector3.Zero, (a, b) => a + b) / path.Count;
+        float radius = path.Average(p => new Vector2(p.X - centre.X, p.Z - centre.Z).Length());
+        float bicycle = VehicleFactory.Wheelbase / MathF.Tan(VehicleFactory.MaxSteeringAngle * MathUtil.Deg2Rad);
+        Assert.InRange(radius / bicycle, 0.9f, 1.1f);
+        // Steering geometry: the inner (right) wheel turns further than the outer one.
+        Assert.True(truck.Wheels[1].SteerAngle > VehicleFactory.MaxSteeringAngle && truck.Wheels[0].SteerAngle < VehicleFactory.MaxSteeringAngle);
+    }
+
+    [Fact]
+    public void Stands_still_for_a_minute_without_creeping_or_jittering()
+    {
+        var (scene, truck) = FlatTrack();
+        using var _ = scene;
+        scene.Run(2);
+        var start = truck.Root.Transform.Position;
+        float fastest = 0;
+        scene.RunUntil(() => { fastest = MathF.Max(fastest, truck.Body.Speed); return false; }, 60);
+        Assert.True(Vector3.Distance(start, truck.Root.Transform.Position) < 0.001f);
+        Assert.True(fastest < 0.001f, $"moved at {fastest} m/s");
+        Assert.Equal(truck.Drivetrain.idleRpm, truck.Drivetrain.EngineRpm, 0.05f * truck.Drivetrain.idleRpm);
+    }
+
+    [Theory]
+    [InlineData("grass")]
+    [InlineData("sand")]
+    public void Grass_and_sand_are_slower_than_track(string surface)
+    {
+        float Distance(string s)
+        {
+            var (scene, truck) = FlatTrack(s);
+            using var _ = scene;
+            truck.Driver().throttle = 1;
+            scene.Run(15);
+            Assert.Equal(s == "track", truck.Wheels[0].SmokeAllowed);
+            return -truck.Root.Transform.Position.Z;
+        }
+        float track = Distance("track");
+        Assert.True(Distance(surface) < track * 0.95f);
+    }
+
+    [Fact]
+    public void The_handbrake_holds_on_a_10_percent_slope_and_the_truck_rolls_back_without_it()
+    {
+        const float grade = 0.1f;
+        TruckParts? built = null;
+        using var scene = new PhysicsScene(g =>
+        {
+            ColliderFactory.Slope(g, "Hill", Vector3.Zero, new Vector2(60, 120), grade);
+            built = Build.Truck(g, new Vector3(0, 0.05f, 0));
+            built.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan(grade));
+        });
+        var truck = built!;
+        var driver = truck.Driver();
+        driver.handbrake = 1;
+        scene.Run(3);
+        var start = truck.Root.Transform.Position;
+        scene.Run(10);
+        Assert.True(Vector3.Distance(start, truck.Root.Transform.Position) < 0.005f);
+        driver.handbrake = 0;
+        scene.Run(3);
+        Assert.True(truck.Drivetrain.VehicleSpeed < -1f);
+    }
+
+    [Fact]
+    public void Stability_control_keeps_a_lane_change_on_grass_from_sliding_out()
+    {
+        (float Sideslip, bool Acted) LaneChange(bool stability)
+        {
+            var (scene, truck) = FlatTrack("grass");
+            using var _ = scene;
+            var driver = truck.Driver();
+            driver.stabilityControl = stability;
+            driver.steerReductionSpeed = 0;
+            driver.throttle = 1;
+            scene.RunUntil(() => truck.Drivetrain.VehicleSpeed >= 70 / 3.6f, 40);
+            driver.throttle = 0.3f;
+            float worst = 0; bool acted = false;
+            for (int frame = 0; frame < 240; frame++)
+            {
+                driver.steer = frame < 50 ? 1 : frame < 100 ? -1 : 0;
+                scene.Host.Frame();
+                var t = truck.Root.Transform;
+                float sideslip = MathF.Atan2(Vector3.Dot(truck.Body.Velocity, t.Right), MathF.Max(1f, truck.Drivetrain.VehicleSpeed));
+                worst = MathF.Max(worst, MathF.Abs(sideslip) * MathUtil.Rad2Deg);
+                acted |= driver.StabilityControlActive;
+            }
+            return (worst, acted);
+        }
+        var with = LaneChange(true);
+        var without = LaneChange(false);
+        Assert.True(with.Acted && !without.Acted);
+        Assert.True(with.Sideslip < without.Sideslip * 0.75f, $"sideslip {with.Sideslip} with, {without.Sideslip} without");
+    }
+}
