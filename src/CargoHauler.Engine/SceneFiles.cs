@@ -38,7 +38,8 @@ public sealed class ComponentTypes
 /// <summary>
 /// Scenes as data: <c>scenes/NAME.json</c> under the content folder. A file lists objects (name, tag, active,
 /// position, rotation as Euler degrees, scale, parent or nested children, prefab) and their components by short type
-/// name with field values. Fields are set by name; references to objects, components, pictures, shaders and named
+/// name with field values. An object with "prefab" is an instance of <c>prefabs/NAME.json</c>'s single root object:
+/// its settings, components and children, then the entry's own on top. Fields are set by name; references to objects, components, pictures, shaders and named
 /// assets are resolved by name once every object exists. A bad file fails as a whole with the file, object and field.
 /// </summary>
 public sealed class JsonSceneSource : ISceneSource
@@ -136,14 +137,39 @@ internal sealed class SceneBuild
     void ReadObject(string file, JsonElement o, SceneObject? parent)
     {
         if (o.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{file}: every entry of \"objects\" must be a JSON object.");
-        string? prefab = o.TryGetProperty("prefab", out var pf) ? pf.GetString() : null;
-        string name = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : prefab ?? "";
+        string? prefabName = o.TryGetProperty("prefab", out var pf) ? pf.GetString() : null;
+        (string Path, JsonElement Root)? prefab = prefabName is null ? null : LoadPrefab(file, o, prefabName);
+        string name = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()!
+            : prefab is { } p0 && p0.Root.TryGetProperty("name", out var pn) ? pn.GetString() ?? "" : "";
         if (name.Length == 0) throw new SceneLoadException($"{file}: an object has no \"name\".");
 
         var obj = _game.Scenes.CreateObject(name, parent);
         if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new();
         list.Add(obj);
 
+        // An instance of a prefab is the prefab's root object: its settings first, then this entry's on top.
+        int firstPending = _pending.Count;
+        if (prefab is { } pre)
+        {
+            _prefabStack.Push(pre.Path);
+            ReadProperties(pre.Path, pre.Root, obj);
+            ReadComponents(pre.Path, pre.Root, obj);
+            ReadChildren(pre.Path, pre.Root, obj);
+            _prefabStack.Pop();
+        }
+        ReadProperties(file, o, obj);
+        ReadComponents(file, o, obj);
+        if (prefab != null && o.TryGetProperty("overrides", out var ov)) ApplyOverrides(file, obj, prefabName!, ov, firstPending);
+        ReadChildren(file, o, obj);
+        // Inactive objects are switched off after building, so nothing starts half-wired.
+        if (IsInactive(o) || (prefab is { } pr && !o.TryGetProperty("active", out _) && IsInactive(pr.Root))) obj.SetActiveSilently(false);
+    }
+
+    static bool IsInactive(JsonElement o) => o.TryGetProperty("active", out var a) && a.ValueKind == JsonValueKind.False;
+
+    void ReadProperties(string file, JsonElement o, SceneObject obj)
+    {
+        string name = obj.Name;
         foreach (var prop in o.EnumerateObject())
         {
             var v = prop.Value;
@@ -159,45 +185,55 @@ internal sealed class SceneBuild
                 default: throw Error(file, name, "", prop.Name, "is not a property of an object (name, tag, active, position, rotation, scale, parent, children, components, prefab, overrides)");
             }
         }
-
-        if (o.TryGetProperty("components", out var comps))
-        {
-            if (comps.ValueKind != JsonValueKind.Array) throw Error(file, name, "", "components", "must be an array");
-            foreach (var c in comps.EnumerateArray()) AddComponent(file, obj, c);
-        }
-        if (prefab != null) IncludePrefab(file, obj, prefab, o.TryGetProperty("overrides", out var ov) ? ov : default);
-        if (o.TryGetProperty("children", out var children))
-        {
-            if (children.ValueKind != JsonValueKind.Array) throw Error(file, name, "", "children", "must be an array");
-            foreach (var c in children.EnumerateArray()) ReadObject(file, c, obj);
-        }
-        // Inactive objects are switched off after building, so nothing starts half-wired.
-        if (o.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) obj.SetActiveSilently(false);
     }
 
-    void IncludePrefab(string file, SceneObject holder, string prefab, JsonElement overrides)
+    void ReadComponents(string file, JsonElement o, SceneObject obj)
     {
-        if (!JsonSceneSource.IsValidName(prefab)) throw Error(file, holder.Name, "", "prefab", $"'{prefab}' is not a prefab name");
+        if (!o.TryGetProperty("components", out var comps)) return;
+        if (comps.ValueKind != JsonValueKind.Array) throw Error(file, obj.Name, "", "components", "must be an array");
+        foreach (var c in comps.EnumerateArray()) AddComponent(file, obj, c);
+    }
+
+    void ReadChildren(string file, JsonElement o, SceneObject obj)
+    {
+        if (!o.TryGetProperty("children", out var children)) return;
+        if (children.ValueKind != JsonValueKind.Array) throw Error(file, obj.Name, "", "children", "must be an array");
+        foreach (var c in children.EnumerateArray()) ReadObject(file, c, obj);
+    }
+
+    /// <summary>A prefab file holds exactly one root object (with any children); the instance becomes that object.</summary>
+    (string, JsonElement) LoadPrefab(string file, JsonElement entry, string prefab)
+    {
+        string holder = entry.TryGetProperty("name", out var n) ? n.GetString() ?? prefab : prefab;
+        if (!JsonSceneSource.IsValidName(prefab)) throw Error(file, holder, "", "prefab", $"'{prefab}' is not a prefab name");
         string path = Path.Combine(_prefabsFolder, prefab + ".json");
-        if (!File.Exists(path)) throw Error(file, holder.Name, "", "prefab", $"there is no prefab '{prefab}' (looked for {path})");
-        if (_prefabStack.Contains(path)) throw Error(file, holder.Name, "", "prefab", $"prefab '{prefab}' includes itself");
-        _prefabStack.Push(path);
-        int firstPending = _pending.Count;
-        ReadObjects(path, ParseFile(path), holder);
-        _prefabStack.Pop();
-        if (overrides.ValueKind == JsonValueKind.Undefined) return;
-        if (overrides.ValueKind != JsonValueKind.Object) throw Error(file, holder.Name, "", "overrides", "must be an object of object names");
-        // { "ObjectName": { "ComponentType": { "field": value } } } applied after the prefab's own values.
+        if (!File.Exists(path)) throw Error(file, holder, "", "prefab", $"there is no prefab '{prefab}' (looked for {path})");
+        if (_prefabStack.Contains(path)) throw Error(file, holder, "", "prefab", $"prefab '{prefab}' includes itself");
+        var root = ParseFile(path);
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array
+            || objects.GetArrayLength() != 1 || objects[0].ValueKind != JsonValueKind.Object)
+            throw new SceneLoadException($"{path}: a prefab must hold an \"objects\" array with exactly one root object (used by {file}, object '{holder}').");
+        if (objects[0].TryGetProperty("prefab", out _))
+            throw new SceneLoadException($"{path}: a prefab's root cannot itself be a prefab (used by {file}, object '{holder}').");
+        return (path, objects[0]);
+    }
+
+    /// <summary>{ "ObjectName": { "ComponentType": { "field": value } } }, applied after the prefab's own values.
+    /// The instance itself is named by its own name.</summary>
+    void ApplyOverrides(string file, SceneObject instance, string prefab, JsonElement overrides, int firstPending)
+    {
+        if (overrides.ValueKind != JsonValueKind.Object) throw Error(file, instance.Name, "", "overrides", "must be an object of object names");
+        int end = _pending.Count;
         foreach (var target in overrides.EnumerateObject())
         {
-            PendingFields? any = null;
+            if (target.Value.ValueKind != JsonValueKind.Object) throw Error(file, instance.Name, "", "overrides", $"'{target.Name}' must map component types to fields");
             foreach (var comp in target.Value.EnumerateObject())
             {
-                any = null;
-                for (int i = firstPending; i < _pending.Count; i++)
-                    if (_pending[i].Obj.Name == target.Name && _pending[i].Component.GetType().Name == comp.Name) { any = _pending[i]; break; }
-                if (any is null) throw Error(file, holder.Name, comp.Name, "overrides", $"prefab '{prefab}' has no object '{target.Name}' with a {comp.Name}");
-                _pending.Add(any with { File = file, Json = comp.Value });
+                PendingFields? found = null;
+                for (int i = firstPending; i < end; i++)
+                    if (_pending[i].Obj.Name == target.Name && _pending[i].Component.GetType().Name == comp.Name) { found = _pending[i]; break; }
+                if (found is null) throw Error(file, instance.Name, comp.Name, "overrides", $"prefab '{prefab}' has no object '{target.Name}' with a {comp.Name}");
+                _pending.Add(found with { File = file, Json = comp.Value });
             }
         }
     }

@@ -41,6 +41,8 @@ public sealed class SceneFileTests : IDisposable
 
     void Write(string folder, string name, string json) => File.WriteAllText(Path.Combine(_root, folder, name + ".json"), json);
 
+    void WriteTwoRootPrefab() => Write("prefabs", "two", """{ "objects": [ { "name": "X" }, { "name": "Y" } ] }""");
+
     HeadlessHost Host() => new(new JsonSceneSource(Path.Combine(_root, "scenes"), [typeof(Component).Assembly, typeof(SceneFileTests).Assembly]),
         configure: g => g.Pictures.Register(new Picture("Dot", 2, 2)));
 
@@ -84,18 +86,29 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
-    public void Prefabs_are_included_under_their_holder_with_overrides()
+    public void A_prefab_instance_is_the_prefab_root_with_the_entry_on_top()
     {
-        Write("prefabs", "crate", """{ "objects": [ { "name": "Box", "components": [ { "type": "Probe", "count": 1 } ] } ] }""");
+        Write("prefabs", "crate", """
+        { "objects": [ { "name": "Crate", "tag": "cargo", "position": [1, 0, 0], "components": [ { "type": "Probe", "count": 1 } ],
+                         "children": [ { "name": "Lid", "components": [ { "type": "Probe", "count": 2 } ] } ] } ] }
+        """);
         Write("scenes", "s", """
-        { "objects": [ { "name": "Stack", "prefab": "crate", "position": [5, 0, 0],
-                         "overrides": { "Box": { "Probe": { "count": 9 } } } } ] }
+        { "objects": [
+          { "name": "Crate A", "prefab": "crate", "position": [5, 0, 0], "components": [ { "type": "HookSpy" } ],
+            "overrides": { "Crate A": { "Probe": { "count": 9 } }, "Lid": { "Probe": { "label": "lid" } } } },
+          { "prefab": "crate", "name": "Crate B" }
+        ] }
         """);
         using var host = Host().Start("s");
-        var box = host.Game.Scenes.Find("Box")!;
-        Assert.Equal("Stack", box.Parent!.Name);
-        Assert.Equal(9, box.GetComponent<Probe>()!.count);
-        Assert.Equal(new Vector3(5, 0, 0), box.Transform.Position);
+        var scenes = host.Game.Scenes;
+        var a = scenes.Find("Crate A")!;
+        Assert.Equal(("cargo", 9, new Vector3(5, 0, 0)), (a.Tag, a.GetComponent<Probe>()!.count, a.Transform.Position));
+        Assert.NotNull(a.GetComponent<HookSpy>());
+        var lid = a.FindChild("Lid")!.GetComponent<Probe>()!;
+        Assert.Equal((2, "lid"), (lid.count, lid.label));
+        var b = scenes.Find("Crate B")!;
+        Assert.Equal((1, new Vector3(1, 0, 0)), (b.GetComponent<Probe>()!.count, b.Transform.Position));
+        Assert.Equal(2, scenes.CountWithTag("cargo"));
     }
 
     public static TheoryData<string, string> BrokenScenes => new()
@@ -111,6 +124,7 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "object 'A', field 'position'" },
         { """{ "objects": [ { "name": "A", "parent": "A" } ] }""", "field 'parent'" },
         { """{ "objects": [ { "name": "A", "prefab": "missing" } ] }""", "there is no prefab 'missing'" },
+        { """{ "objects": [ { "name": "A", "prefab": "two" } ] }""", "two.json: a prefab must hold an \"objects\" array with exactly one root object" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe" ] } ] }""", "not valid JSON at line" },
         { """{ "things": [] }""", "\"objects\" array" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "mesh": "cube" } ] } ] }""", "component MeshRenderer, field 'mesh': there is no mesh named 'cube'" },
@@ -119,6 +133,7 @@ public sealed class SceneFileTests : IDisposable
     [Theory, MemberData(nameof(BrokenScenes))]
     public void A_broken_file_names_file_object_and_field_and_starts_nothing(string json, string expected)
     {
+        WriteTwoRootPrefab();
         Write("scenes", "bad", json);
         using var host = Host();
         var e = Assert.Throws<SceneLoadException>(() => host.Game.Start("bad"));
