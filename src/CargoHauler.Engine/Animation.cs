@@ -58,26 +58,34 @@ public sealed class AnimationClip
 
     public float Length => keys.Count == 0 ? 0 : keys[^1].time;
 
-    internal void Sample(Transform t, float time)
+    /// <summary>Poses the object at <paramref name="time"/>. Until the second key the movement starts from the pose
+    /// the object had when the clip began (<paramref name="fromPosition"/>, <paramref name="fromRotation"/>), so a
+    /// clip started from a pose other than its first key does not jump.</summary>
+    internal void Sample(Transform t, float time, Vector3 fromPosition, Quaternion fromRotation)
     {
         if (keys.Count == 0) return;
         int i = 1;
         while (i < keys.Count && keys[i].time < time) i++;
         AnimationKey a = keys[Math.Max(0, i - 1)], b = keys[Math.Min(i, keys.Count - 1)];
         float u = b.time > a.time ? MathUtil.Clamp01((time - a.time) / (b.time - a.time)) : 1f;
-        if (animatePosition) t.LocalPosition = Vector3.Lerp(a.position, b.position, u);
-        if (animateRotation)
-            t.LocalRotation = Quaternion.Slerp(MathUtil.FromEuler(a.euler), MathUtil.FromEuler(b.euler), u);
+        bool fromStart = i <= 1;
+        Vector3 p0 = fromStart ? fromPosition : a.position;
+        Quaternion r0 = fromStart ? fromRotation : MathUtil.FromEuler(a.euler);
+        if (keys.Count == 1) { p0 = a.position; r0 = MathUtil.FromEuler(a.euler); u = 1f; }
+        if (animatePosition) t.LocalPosition = Vector3.Lerp(p0, b.position, u);
+        if (animateRotation) t.LocalRotation = Quaternion.Slerp(r0, MathUtil.FromEuler(b.euler), u);
     }
 }
 
-/// <summary>Plays clips by name on its object, advancing on game time (paused at time scale 0).
-/// Stopping leaves the object in the pose it had.</summary>
+/// <summary>Plays clips by name on its object, advancing on game time (paused at time scale 0). A clip moves on
+/// from the pose the object has when it starts; stopping leaves the object in the pose it had.</summary>
 public sealed class Animation : Component
 {
     public List<AnimationClip> clips = new();
     AnimationClip? _playing;
     float _time;
+    Vector3 _fromPosition;
+    Quaternion _fromRotation;
 
     public bool IsPlaying => _playing != null;
     public string? PlayingClip => _playing?.name;
@@ -89,7 +97,14 @@ public sealed class Animation : Component
     public bool Play(string clipName)
     {
         foreach (var c in clips)
-            if (c.name == clipName) { _playing = c; _time = 0; c.Sample(Transform, 0); return true; }
+            if (c.name == clipName)
+            {
+                _playing = c;
+                _time = 0;
+                _fromPosition = Transform.LocalPosition;
+                _fromRotation = Transform.LocalRotation;
+                return true;
+            }
         return false;
     }
 
@@ -100,7 +115,7 @@ public sealed class Animation : Component
         if (_playing is null) return;
         if (Blocked?.Invoke() == true) return;
         _time += Game.Time.FrameTime;
-        _playing.Sample(Transform, _time);
+        _playing.Sample(Transform, _time, _fromPosition, _fromRotation);
         if (_time >= _playing.Length) _playing = null;
     }
 }

@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Physics;
 
 namespace CargoHauler.Game;
 
@@ -9,11 +10,13 @@ public static class GameSetup
     public static IReadOnlyList<System.Reflection.Assembly> ComponentAssemblies { get; } =
     [
         typeof(Component).Assembly,
+        PhysicsSetup.ComponentAssembly,
         typeof(GameSetup).Assembly,
     ];
 
     public static void Configure(Engine.Game game)
     {
+        PhysicsSetup.Configure(game);
         DemoPictures.Register(game.Pictures);
     }
 }

@@ -46,8 +46,10 @@ public sealed class AnimationTests
         Assert.Equal(45f, Angle(), 2);
 
         Assert.True(anim.Play("BarrierDown"));
-        Assert.Equal(90f, Angle(), 2);                   // a clip starts from its first key
-        host.Frames(20);
+        Assert.Equal(45f, Angle(), 2);                   // a clip moves on from the pose it found, without a jump
+        host.Frames(8);
+        Assert.Equal(22.5f, Angle(), 1);                 // halfway from 45 to the clip's end at 0
+        host.Frames(12);
         Assert.False(anim.IsPlaying);
         Assert.Equal(0f, Vector3.Transform(Vector3.UnitX, anim.Transform.LocalRotation).Y, 4);
     }
