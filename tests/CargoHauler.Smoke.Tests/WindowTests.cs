@@ -71,6 +71,29 @@ public sealed partial class WindowTests
         AssertNear((255, 204, 153), image.Pixel(902, 122), "outside the panel's rounded corner");
     }
 
+    [Fact]
+    public void Real_keys_drive_the_truck_through_the_yard()
+    {
+        string telemetry = Result("drive-telemetry.jsonl"), shot = Result("drive.png");
+        File.Delete(telemetry); File.Delete(shot);
+        using var game = GameProcess.Start(_display.Name, "--scene", "demo_drive", "--frames", "420", "--telemetry", telemetry, "--screenshot", shot);
+        WaitForFrames(game, telemetry, 60);
+        string window = Tools.Run("xdotool", _display.Name, "search", "--sync", "--name", "^CARGO HAULER$").Split('\n')[0].Trim();
+        Tools.Run("xdotool", _display.Name, "windowfocus", "--sync", window);
+        Tools.Run("xdotool", _display.Name, "keydown", "w");
+        WaitForFrames(game, telemetry, 300);
+        Tools.Run("xdotool", _display.Name, "keyup", "w");
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, game.StandardError);
+
+        var frames = File.ReadLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        float startZ = frames[50].GetProperty("truck.z").GetSingle(), endZ = frames[^1].GetProperty("truck.z").GetSingle();
+        float topSpeed = frames.Max(f => f.GetProperty("truck.speed").GetSingle());
+        Assert.True(startZ - endZ > 10f, $"the truck moved from z {startZ} to {endZ}");
+        Assert.True(topSpeed > 3f, $"top speed {topSpeed} m/s");
+        Assert.True(PngImage.Load(shot).DistinctColours() > 200);
+    }
+
     /// <summary>Runs the game to its end at a fixed frame time and loads the screenshot of its last frame.</summary>
     (GameProcess Game, PngImage Image) RunWithScreenshot(string file, params string[] args)
     {
