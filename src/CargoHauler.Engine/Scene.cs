@@ -8,7 +8,6 @@ public sealed class Scene
     internal readonly List<Component> FrameList = new();
     internal readonly List<Component> GuiList = new();
     internal readonly List<Component> PhysicsList = new();
-    internal readonly List<Component> CameraList = new();
     internal readonly List<Component> PendingStart = new();
     internal readonly List<SceneObject> PendingDestroy = new();
 
@@ -26,7 +25,6 @@ public sealed class Scene
         if ((hooks & Hooks.Frame) != 0) FrameList.Add(c);
         if ((hooks & Hooks.Gui) != 0) GuiList.Add(c);
         if ((hooks & Hooks.PhysicsStep) != 0) PhysicsList.Add(c);
-        if ((hooks & Hooks.CameraRendered) != 0) CameraList.Add(c);
     }
 
     internal void Compact()
@@ -35,7 +33,6 @@ public sealed class Scene
         FrameList.RemoveAll(static c => c.Destroyed);
         GuiList.RemoveAll(static c => c.Destroyed);
         PhysicsList.RemoveAll(static c => c.Destroyed);
-        CameraList.RemoveAll(static c => c.Destroyed);
         Objects.RemoveAll(static o => o.Destroyed);
     }
 }
