@@ -237,10 +237,14 @@ public sealed class Gui
                 {
                     switch (k)
                     {
-                        case Key.Backspace when _caret > 0: text = text.Remove(_caret - 1, 1); _caret--; break;
-                        case Key.Delete when _caret < text.Length: text = text.Remove(_caret, 1); break;
-                        case Key.Left: _caret = Math.Max(0, _caret - 1); break;
-                        case Key.Right: _caret = Math.Min(text.Length, _caret + 1); break;
+                        case Key.Backspace when _caret > 0:
+                        {
+                            int n = StepBack(text, _caret);
+                            text = text.Remove(_caret - n, n); _caret -= n; break;
+                        }
+                        case Key.Delete when _caret < text.Length: text = text.Remove(_caret, StepForward(text, _caret)); break;
+                        case Key.Left when _caret > 0: _caret -= StepBack(text, _caret); break;
+                        case Key.Right when _caret < text.Length: _caret += StepForward(text, _caret); break;
                         case Key.Home: _caret = 0; break;
                         case Key.End: _caret = text.Length; break;
                     }
@@ -265,6 +269,10 @@ public sealed class Gui
         }
         return text;
     }
+
+    // A character outside the basic plane is two UTF-16 units; editing never splits them.
+    static int StepBack(string text, int caret) => caret >= 2 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1;
+    static int StepForward(string text, int caret) => caret + 1 < text.Length && char.IsSurrogatePair(text[caret], text[caret + 1]) ? 2 : 1;
 
     /// <summary>Draws a picture stretched into the rectangle.</summary>
     public void DrawTexture(RectF rect, Texture? texture)

@@ -116,6 +116,20 @@ public sealed class GuiTests
     }
 
     [Fact]
+    public void Editing_never_splits_a_character_made_of_two_units()
+    {
+        var form = new Form();
+        using var host = FormHost(form);
+        void Step(Action<ScriptedInput> act) { act(host.Input); host.Frame(); }
+        Step(i => i.Click(20, 20));
+        Step(i => i.Type("a\U0001F69Ab"));                // a, a lorry outside the basic plane, b
+        Step(i => { i.Tap(Key.Left); i.Tap(Key.Left); i.Tap(Key.Backspace); });
+        Assert.Equal("\U0001F69Ab", form.First);
+        Step(i => { i.Tap(Key.Home); i.Tap(Key.Delete); });
+        Assert.Equal("b", form.First);
+    }
+
+    [Fact]
     public void Focus_given_by_name_sends_typing_to_that_field_after_its_text()
     {
         var form = new Form { First = "one", Second = "two" };
