@@ -4,6 +4,7 @@ namespace CargoHauler.Engine;
 /// An object of a scene: a name, a tag, an active flag, a transform and components.
 /// Component search order: an object's own components in the order they were added; "in children" walks the
 /// object itself, then its children depth-first in child order; "in parent" walks the object, then each ancestor.
+/// Lookups see disabled components and inactive objects too (scene wiring needs them); only destroyed ones are gone.
 /// </summary>
 public sealed class SceneObject
 {
