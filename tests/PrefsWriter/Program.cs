@@ -12,7 +12,7 @@ if (args.Length != 1)
 }
 
 var prefs = new Preferences(args[0], new DevLog(null));
-if (prefs.QuarantinedTo != null) return 2;
+if (prefs.QuarantinedTo != null || prefs.Path is null) return 2;
 int n = prefs.GetInt("counter");
 bool announced = false;
 while (true)
