@@ -240,9 +240,10 @@ public sealed class Preferences
     string? Parse(ReadOnlySpan<byte> text, List<string> dropped)
     {
         // A byte-order mark, as some editors write one.
-        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        int mark = text.StartsWith("\uFEFF"u8) ? 3 : 0;
+        text = text[mark..];
         int bad = FirstInvalidUtf8(text);
-        if (bad >= 0) return $"it is not valid UTF-8 text (at byte {bad})";
+        if (bad >= 0) return $"it is not valid UTF-8 text (at byte {mark + bad})";
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var droppedKeys = new HashSet<string>(StringComparer.Ordinal);
