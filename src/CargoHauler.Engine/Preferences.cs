@@ -200,6 +200,7 @@ public sealed class Preferences
         string aside = AsideName(path);
         string what = $"dropped {string.Join(", ", dropped)}: the store holds only text and 32-bit integers, each key once";
         int kept = _strings.Count + _ints.Count;
+        string rest = kept == 1 ? "The one other entry is used" : $"The other {kept} entries are used";
         try
         {
             using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -209,12 +210,12 @@ public sealed class Preferences
             }
             QuarantinedTo = aside;
             Dirty = true; // the next save writes the file without them, so the next start does not copy it again
-            _log.Error($"Preferences file '{path}': {what}. The other {kept} entries are used; a copy of the file was kept as '{aside}'.");
+            _log.Error($"Preferences file '{path}': {what}. {rest}; a copy of the file was kept as '{aside}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Path = null;
-            _log.Error($"Preferences file '{path}': {what}. The other {kept} entries are used, but no copy of the file could be kept ({e.Message}), so this run saves none and leaves the file as it is.");
+            _log.Error($"Preferences file '{path}': {what}. {rest}, but no copy of the file could be kept ({e.Message}), so this run saves none and leaves the file as it is.");
         }
     }
 
