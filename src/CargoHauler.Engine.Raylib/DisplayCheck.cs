@@ -29,7 +29,7 @@ public static class DisplayCheck
         {
             return $"The X client library ({X11}) could not be loaded: {e.Message}. On Debian install libx11-6.";
         }
-        if (connection == IntPtr.Zero) return $"DISPLAY is '{display}' but no X server answers there. " + Advice;
+        if (connection == IntPtr.Zero) return $"DISPLAY is '{display}' but no X server there answers or lets the game in. " + Advice;
         XCloseDisplay(connection);
         return null;
     }

@@ -25,7 +25,7 @@ public sealed class LaunchOptions
           --scene NAME          start in this scene
           --prefs PATH          preferences file (default: the user's data folder)
           --frames N            quit after N frames
-          --screenshot FILE     save a PNG of the last frame on quit
+          --screenshot FILE.png save a PNG of the last frame on quit
           --fixed-dt SECONDS    advance every frame by this time, for repeatable runs
           --frame-report        print frame-time and allocation figures at quit
           --telemetry FILE      write one JSON line per frame
