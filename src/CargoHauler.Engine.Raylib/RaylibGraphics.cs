@@ -307,15 +307,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     // ---- screenshots ----
 
+    /// <summary>Saves the frame as a PNG; false when it cannot be encoded. A file that cannot be written throws
+    /// (the native exporter only logs such a failure).</summary>
     public bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // A frame kept before it was shown is exact; otherwise read back what the window holds now.
-        if (_hasLastFrame) return RL.ExportImage(_lastFrame, full);
+        if (_hasLastFrame) return WritePng(_lastFrame, full);
         var image = RL.LoadImageFromScreen();
-        try { return RL.ExportImage(image, full); }
+        try { return WritePng(image, full); }
         finally { RL.UnloadImage(image); }
+    }
+
+    static bool WritePng(Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = (byte*)RL.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png == null || size <= 0) return false;
+        try { File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { RL.MemFree(png); }
+        return true;
     }
 
     // ---- colours ----

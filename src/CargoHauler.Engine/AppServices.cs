@@ -91,27 +91,50 @@ public sealed class AppServices
     public CultureInfo NumberCulture { get; set; } = CultureInfo.CurrentCulture;
 
     /// <summary>Opens a link with the desktop's opener. Links with a scheme outside the allowed list, or that are
-    /// not absolute addresses, are refused; failures are logged and otherwise ignored.</summary>
+    /// not absolute addresses, are refused; failures are logged and otherwise ignored. The opener gets the address
+    /// as parsed and written back, never the text as given.</summary>
     public void OpenLink(string url)
     {
         OpenedLinks.Add(url);
-        if (!IsAllowed(url))
+        if (Normalised(url) is not { } address)
         {
             _log.Error($"Link refused (not an allowed address): {url}");
             return;
         }
-        try { Launcher.Launch(url); }
+        try { Launcher.Launch(address); }
         catch (Exception e)
         {
-            _log.Error($"Could not open link {url}: {e.Message}");
+            _log.Error($"Could not open link {address}: {e.Message}");
         }
     }
 
-    public bool IsAllowed(string url)
+    /// <summary>The link as the opener gets it: trimmed, the scheme and host in lower case, anything outside the
+    /// address alphabet (quotes, spaces) escaped. Null when it is not an absolute address with an allowed scheme.</summary>
+    public string? Normalised(string url)
     {
-        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl) || url.StartsWith('-')) return false;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        return AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase);
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return null;
+        string text = url.Trim();
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+            return null;
+        string address = uri.AbsoluteUri;
+        // The parser gives every address with a host a root path; a store link "market://details?id=..." has none,
+        // and keeps none. (For web addresses the two forms are the same address.)
+        if (uri.AbsolutePath == "/" && !HasPath(text))
+        {
+            int root = uri.GetLeftPart(UriPartial.Authority).Length;
+            if (root < address.Length && address[root] == '/') address = address.Remove(root, 1);
+        }
+        // Written back, the address starts with its scheme: the opener cannot take it for one of its options.
+        return address;
+    }
+
+    // Whether the text names a path after its host: "scheme://host/..." rather than "scheme://host?..." or "scheme://host".
+    static bool HasPath(string text)
+    {
+        int host = text.IndexOf("://", StringComparison.Ordinal);
+        if (host < 0) return true;
+        int end = text.IndexOfAny(['/', '\\', '?', '#'], host + 3);
+        return end >= 0 && text[end] is '/' or '\\';
     }
 
     /// <summary>Asks the game to end after the current frame.</summary>

@@ -32,6 +32,12 @@ public static class GameRunner
             Console.Error.WriteLine($"error: --scene: there is no scene named '{scene}'. Scenes: {known}.");
             return BadUsage;
         }
+        foreach (var (option, path) in o.OutputFiles())
+        {
+            if (OutputFile.Problem(path) is not { } problem) continue;
+            Console.Error.WriteLine($"error: {option}: cannot write '{path}': {problem.TrimEnd('.')}.");
+            return BadUsage;
+        }
 
         var log = new DevLog(DevLog.DefaultPath);
         var platform = o.Platform ?? PlatformSetting(settings, log);
@@ -59,7 +65,7 @@ public static class GameRunner
             Settings = settings,
             ContainHookFaults = true,
             QualityLevel = IntSetting(settings, "graphics.qualityLevel", 3),
-            Http = new SystemHttpClient(log, TimeSpan.FromSeconds(IntSetting(settings, "http.timeoutSeconds", 5))),
+            Http = new SystemHttpClient(log, TimeSpan.FromSeconds(HttpTimeoutSeconds(settings, log))),
         });
         GameSetup.Configure(game);
 
@@ -71,8 +77,7 @@ public static class GameRunner
                 Console.Error.WriteLine($"error: the scene '{scene}' could not be loaded: {e.Message}");
                 return Failed;
             }
-            Loop(game, backend, o);
-            return Ok;
+            return Loop(game, backend, o);
         }
         finally
         {
@@ -81,10 +86,19 @@ public static class GameRunner
         }
     }
 
-    static void Loop(Engine.Game game, RaylibBackend backend, LaunchOptions o)
+    static int Loop(Engine.Game game, RaylibBackend backend, LaunchOptions o)
     {
         var report = o.FrameReport ? new FrameReport(o.Frames ?? 1 << 14) : null;
-        using var telemetry = o.TelemetryPath != null ? new TelemetryWriter(o.TelemetryPath) : null;
+        TelemetryWriter? telemetry = null;
+        try
+        {
+            if (o.TelemetryPath != null) telemetry = new TelemetryWriter(o.TelemetryPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return WriteFailed("the telemetry", o.TelemetryPath!, e.Message);
+        }
+        using var _ = telemetry;
         var graphics = backend.RaylibGraphics;
         // Without a known last frame every frame is kept, so whichever ends the run can be saved.
         graphics.CaptureFrames = o.ScreenshotPath != null && o.Frames is null;
@@ -102,12 +116,34 @@ public static class GameRunner
             frames++;
             if (frames == 1 && report != null) report.StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
             report?.Add(ms);
-            telemetry?.WriteFrame(game);
+            try { telemetry?.WriteFrame(game); }
+            catch (IOException e) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
         }
 
-        if (o.ScreenshotPath != null && !graphics.SaveScreenshot(o.ScreenshotPath))
-            game.Log.Error($"The screenshot could not be written to {o.ScreenshotPath}.");
+        if (o.ScreenshotPath != null)
+        {
+            string? problem = null;
+            try { if (!graphics.SaveScreenshot(o.ScreenshotPath)) problem = "the picture could not be saved there"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            if (problem != null) return WriteFailed("the screenshot", o.ScreenshotPath, problem);
+        }
         if (report != null) Console.Out.WriteLine(report.Line(GC.GetAllocatedBytesForCurrentThread()));
+        return Ok;
+    }
+
+    static int WriteFailed(string what, string path, string reason)
+    {
+        Console.Error.WriteLine($"error: {what} could not be written to '{path}': {reason.TrimEnd('.')}.");
+        return Failed;
+    }
+
+    static int HttpTimeoutSeconds(IReadOnlyDictionary<string, string> settings, ILog log)
+    {
+        const int fallback = 5;
+        int seconds = IntSetting(settings, "http.timeoutSeconds", fallback);
+        if (seconds > 0) return seconds;
+        log.Error($"settings.json: http.timeoutSeconds must be above 0, not {seconds}; using {fallback}.");
+        return fallback;
     }
 
     static RuntimePlatform PlatformSetting(IReadOnlyDictionary<string, string> settings, ILog log)

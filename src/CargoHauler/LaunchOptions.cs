@@ -25,7 +25,7 @@ public sealed class LaunchOptions
           --scene NAME          start in this scene
           --prefs PATH          preferences file (default: the user's data folder)
           --frames N            quit after N frames
-          --screenshot FILE     save a PNG of the last frame on quit
+          --screenshot FILE.png save a PNG of the last frame on quit
           --fixed-dt SECONDS    advance every frame by this time, for repeatable runs
           --frame-report        print frame-time and allocation figures at quit
           --telemetry FILE      write one JSON line per frame
@@ -54,7 +54,7 @@ public sealed class LaunchOptions
             {
                 case "--scene": o.Scene = NonEmpty(name, Value()); break;
                 case "--prefs": o.PreferencesPath = NonEmpty(name, Value()); break;
-                case "--screenshot": o.ScreenshotPath = NonEmpty(name, Value()); break;
+                case "--screenshot": o.ScreenshotPath = Png(name, Value()); break;
                 case "--telemetry": o.TelemetryPath = NonEmpty(name, Value()); break;
                 case "--frames": o.Frames = PositiveInt(name, Value()); break;
                 case "--fixed-dt": o.FixedFrameTime = FrameTime(name, Value()); break;
@@ -69,7 +69,16 @@ public sealed class LaunchOptions
                 default: throw new UsageException($"Unknown option '{arg}'.");
             }
         }
+        if (o.ScreenshotPath != null && o.TelemetryPath != null && Path.GetFullPath(o.ScreenshotPath) == Path.GetFullPath(o.TelemetryPath))
+            throw new UsageException("--screenshot and --telemetry name the same file.");
         return o;
+    }
+
+    /// <summary>The files the run will write, with the option that named each.</summary>
+    public IEnumerable<(string Option, string Path)> OutputFiles()
+    {
+        if (TelemetryPath != null) yield return ("--telemetry", TelemetryPath);
+        if (ScreenshotPath != null) yield return ("--screenshot", ScreenshotPath);
     }
 
     public static RuntimePlatform? ParsePlatform(string text) => text.Trim().ToLowerInvariant() switch
@@ -88,6 +97,10 @@ public sealed class LaunchOptions
 
     static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{name} needs a value.") : value;
+
+    static string Png(string name, string value) =>
+        NonEmpty(name, value).EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? value : throw new UsageException($"{name} saves a PNG: the file name must end in .png, not '{value}'.");
 
     static int PositiveInt(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -52,9 +52,13 @@ public sealed class TelemetryWriter : IDisposable
         _file.Flush();
     }
 
+    /// <summary>Every line was handed over as it was written; if one could not be, that write reported it, and the
+    /// bytes it left behind are dropped here rather than failing a second time.</summary>
     public void Dispose()
     {
-        _json.Dispose();
-        _file.Dispose();
+        try { _json.Dispose(); }
+        catch (IOException) { }
+        try { _file.Dispose(); }
+        catch (IOException) { }
     }
 }

@@ -1,28 +1,36 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using CargoHauler.Engine.Headless;
 
 namespace CargoHauler.Engine.Tests;
 
-/// <summary>Application services: opening links, quitting, and number text in the player's number format.</summary>
+/// <summary>Application services: opening links, quitting, number text in the player's number format, and HTTP.</summary>
 public sealed class ServicesTests
 {
     [Theory]
-    [InlineData("https://example.org/privacy", true)]
-    [InlineData("HTTP://example.org", true)]
-    [InlineData("market://details?id=com.example.game", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("-n https://example.org", false)]
-    [InlineData("--help", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("example.org/no-scheme", false)]
-    [InlineData("https://example.org/\nsecond line", false)]
-    [InlineData("", false)]
-    public void Links_outside_the_allowed_schemes_are_refused_and_logged(string url, bool allowed)
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("HTTP://Example.org", "http://example.org")]
+    [InlineData("market://details?id=com.example.game", "market://details?id=com.example.game")]
+    [InlineData("  https://example.org/privacy ", "https://example.org/privacy")]
+    [InlineData("https://example.org/say \"hi\"", "https://example.org/say%20%22hi%22")]
+    [InlineData("\"https://example.org\"", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("-n https://example.org", null)]
+    [InlineData("--help", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("example.org/no-scheme", null)]
+    [InlineData("https://example.org/\nsecond line", null)]
+    [InlineData("", null)]
+    public void Links_reach_the_opener_as_parsed_addresses_and_other_schemes_are_refused_and_logged(string url, string? launched)
     {
         using var host = TestScenes.Host(_ => { });
         host.Game.App.OpenLink(url);
-        if (allowed)
+        Assert.Equal([url], host.Game.App.OpenedLinks);
+        if (launched != null)
         {
-            Assert.Equal([url], host.Links.Launched);
+            Assert.Equal([launched], host.Links.Launched);
             Assert.Empty(host.Log.Lines);
         }
         else
@@ -85,5 +93,157 @@ public sealed class ServicesTests
         Assert.Equal(value, parsed);
         Assert.False(app.TryParseFloat("links", out _));
         Assert.False(app.TryParseFloat("", out _));
+    }
+
+    // Against a real server on this machine. "/ok" sends a success status and then a body that never ends, so a
+    // client that read the body would never answer.
+    [Theory]
+    [InlineData("/ok", 5.0, true)]
+    [InlineData("/error", 5.0, false)]
+    [InlineData("/to-file", 5.0, false)]
+    [InlineData("refused", 5.0, false)]
+    [InlineData("/silent", 0.3, false)]
+    [InlineData("/ok", 0.0, false)]
+    [InlineData("/ok", -1.0, false)]
+    [InlineData("ftp://127.0.0.1/", 5.0, false)]
+    [InlineData("not an address", 5.0, false)]
+    public void A_get_is_true_only_for_a_success_status_and_every_failure_is_false(string path, double timeoutSeconds, bool online)
+    {
+        using var server = new LocalHttpServer();
+        var http = new SystemHttpClient(new DevLog(null, toStandardError: false), TimeSpan.FromSeconds(timeoutSeconds));
+        string url = server.Url(path);
+
+        Assert.Equal(online, http.TryGet(url));
+
+        using var request = http.BeginGet(url);
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (!request.IsDone && DateTime.UtcNow < giveUp) Thread.Sleep(5);
+        Assert.True(request.IsDone);
+        Assert.Equal(online, request.Succeeded);
+        Assert.Equal(online, request.Error is null);
+        if (path == "/silent") Assert.Contains("no answer within 0.3 s", request.Error);
+    }
+
+    [Fact]
+    public void Frames_go_on_while_a_request_is_on_its_way_and_see_its_answer_when_it_comes()
+    {
+        using var server = new LocalHttpServer();
+        HttpRequest silent = null!, ok = null!;
+        long answeredInFrame = 0;
+        var scenes = new CodeSceneSource().Add("main", g =>
+        {
+            var probe = g.Spy("Probe");
+            probe.WhenStarted = s =>
+            {
+                silent = s.Game.Http.BeginGet(server.Url("/silent"));
+                ok = s.Game.Http.BeginGet(server.Url("/ok"));
+            };
+            probe.EachFrame = s => { if (answeredInFrame == 0 && ok.IsDone) answeredInFrame = s.Game.Time.FrameCount; };
+        });
+        using var host = new HeadlessHost(scenes, configure: g => g.Http = new SystemHttpClient(g.Log, TimeSpan.FromSeconds(60)));
+        host.Start("main");
+
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (answeredInFrame == 0 && DateTime.UtcNow < giveUp) { host.Frame(); Thread.Sleep(1); }
+        Assert.True(ok.Succeeded);
+        Assert.True(answeredInFrame > 0);
+        // The silent server holds its request until the minute is up; no frame waited for it.
+        Assert.False(silent.IsDone);
+        silent.Dispose();
+        Assert.True(silent.IsDone);
+        Assert.False(silent.Succeeded);
+    }
+
+    [Fact]
+    public void The_headless_game_is_offline_and_holds_requests_as_the_test_says()
+    {
+        using var host = TestScenes.Host(_ => { });
+        var held = host.Game.Http.BeginGet("http://example.org/");
+        Assert.True(held.IsDone && !held.Succeeded);
+
+        host.Http.Online = true;
+        host.Http.Hold = true;
+        held = host.Game.Http.BeginGet("http://example.org/");
+        host.Frames(3);
+        Assert.False(held.IsDone);
+        host.Http.Release();
+        Assert.True(held.Succeeded);
+        Assert.Equal(["http://example.org/", "http://example.org/"], host.Http.Requested);
+    }
+}
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1, one kind of answer per path: "/ok" a success status followed by a body that
+/// never ends, "/error" status 500, "/to-file" a redirect to file:///etc/passwd, "/silent" nothing at all.
+/// The address "refused" is a port nobody listens on.
+/// </summary>
+sealed class LocalHttpServer : IDisposable
+{
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly List<TcpClient> _connections = new();
+
+    public LocalHttpServer()
+    {
+        _listener.Start();
+        _ = Serve();
+    }
+
+    int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public string Url(string path) => path switch
+    {
+        "refused" => $"http://127.0.0.1:{ClosedPort()}/",
+        _ when path.StartsWith('/') => $"http://127.0.0.1:{Port}{path}",
+        _ => path,
+    };
+
+    static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    async Task Serve()
+    {
+        try
+        {
+            while (true)
+            {
+                var connection = await _listener.AcceptTcpClientAsync();
+                lock (_connections) _connections.Add(connection);
+                _ = Answer(connection);
+            }
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException) { }
+    }
+
+    static async Task Answer(TcpClient connection)
+    {
+        try
+        {
+            var stream = connection.GetStream();
+            var reader = new StreamReader(stream, Encoding.ASCII);
+            string path = (await reader.ReadLineAsync() ?? "").Split(' ') is [_, var p, ..] ? p : "";
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+            string? head = path switch
+            {
+                "/ok" => "HTTP/1.1 200 OK\r\nContent-Length: 1000000000\r\n\r\nthe start of a long body",
+                "/error" => "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\n\r\n",
+                "/to-file" => "HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\n\r\n",
+                _ => null,
+            };
+            // Every connection stays open until the server is disposed.
+            if (head != null) await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException) { }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        lock (_connections) foreach (var c in _connections) c.Dispose();
     }
 }

@@ -1,14 +1,21 @@
 namespace CargoHauler.Smoke.Tests;
 
 /// <summary>Start-up failures the player or a script sees: each one a clear message and its own exit code, never a crash.</summary>
-public sealed class CommandLineTests
+public sealed class CommandLineTests : IDisposable
 {
+    // A folder of this test's own, holding a folder named like a picture and a regular file to aim the output options at.
+    readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("cargohauler-cli-");
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
     [Theory]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--frames many", "--frames")]
     [InlineData("--fixed-dt -1", "--fixed-dt")]
     [InlineData("--platform tv", "--platform")]
     [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--screenshot shot.bmp", "must end in .png")]
+    [InlineData("--telemetry run.png --screenshot ./run.png", "name the same file")]
     [InlineData("--frame-report=yes", "--frame-report")]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--scene no-such-scene", "no scene named 'no-such-scene'")]
@@ -19,11 +26,63 @@ public sealed class CommandLineTests
         Assert.Contains(message, game.StandardError);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_how_to_run_it_instead_of_crashing()
+    // Run without a display: a check that came only once the window opened would end the run with 3 instead.
+    // Running as root a read-only folder is still writable, so /proc stands for a place nobody can write.
+    [Theory]
+    [InlineData("--screenshot", "{dir}", "is a folder")]
+    [InlineData("--telemetry", "{dir}", "is a folder")]
+    [InlineData("--screenshot", "{file}/shot.png", "is a file, not a folder")]
+    [InlineData("--telemetry", "{file}/deeper/run.jsonl", "is a file, not a folder")]
+    [InlineData("--screenshot", "/proc/cargo-hauler-shot.png", "no file can be made in '/proc'")]
+    [InlineData("--telemetry", "/proc/cargo-hauler/run.jsonl", "cannot be made")]
+    public void Output_files_that_cannot_be_written_are_refused_before_the_window_opens(string option, string path, string message)
     {
-        using var game = GameProcess.Run(null, "--frames", "1");
-        Assert.Equal(3, game.ExitCode);
+        string dir = _scratch.CreateSubdirectory("shots.png").FullName, file = Path.Combine(_scratch.FullName, "file.txt");
+        File.WriteAllText(file, "a regular file");
+        path = path.Replace("{dir}", dir).Replace("{file}", file);
+
+        using var game = GameProcess.Run(null, "--frames", "1", option, path);
+        Assert.True(game.ExitCode == 2, $"exit {game.ExitCode}: {game.StandardError}");
+        Assert.Contains($"{option}: cannot write '{path}'", game.StandardError);
+        Assert.Contains(message, game.StandardError);
+        Assert.Equal("a regular file", File.ReadAllText(file));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("bogus")]
+    [InlineData(":4321")]
+    public void Without_a_display_that_answers_the_game_says_how_to_run_it_instead_of_crashing(string? display)
+    {
+        using var game = GameProcess.Run(display, "--frames", "1");
+        Assert.True(game.ExitCode == 3, $"exit {game.ExitCode}: {game.StandardError}");
         Assert.Contains("xvfb-run", game.StandardError);
+    }
+}
+
+/// <summary>An output file that passes the start-up check but fails while it is written ends the run with code 1.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class OutputWriteFailureTests : IDisposable
+{
+    readonly VirtualDisplay _display;
+    readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("cargohauler-cli-");
+
+    public OutputWriteFailureTests(VirtualDisplay display) { _display = display; }
+
+    public void Dispose() => _scratch.Delete(recursive: true);
+
+    [Theory]
+    [InlineData("--telemetry", "run.jsonl", "the telemetry")]
+    [InlineData("--screenshot", "shot.png", "the screenshot")]
+    public void A_full_disk_while_writing_exits_with_code_1(string option, string name, string what)
+    {
+        // /dev/full opens like any file and fails every write with "no space left".
+        string path = Path.Combine(_scratch.FullName, name);
+        File.CreateSymbolicLink(path, "/dev/full");
+
+        using var game = GameProcess.Run(_display.Name, "--frames", "3", "--hidden-window", option, path);
+        Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}: {game.StandardError}");
+        Assert.Contains($"{what} could not be written to '{path}'", game.StandardError);
     }
 }

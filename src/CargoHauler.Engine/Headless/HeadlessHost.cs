@@ -9,10 +9,11 @@ public sealed class HeadlessHost : IDisposable
         Backend = new HeadlessBackend(width, height);
         Log = new DevLog(null, toStandardError: false);
         Links = new RecordingLinkLauncher();
+        Http = new ScriptedHttpClient();
         Game = new Game(new GameOptions
         {
             Backend = Backend, Scenes = scenes, Platform = platform, PreferencesPath = preferencesPath, Log = Log,
-            LinkLauncher = Links,
+            LinkLauncher = Links, Http = Http,
         });
         configure?.Invoke(Game);
     }
@@ -21,6 +22,7 @@ public sealed class HeadlessHost : IDisposable
     public Game Game { get; }
     public DevLog Log { get; }
     public RecordingLinkLauncher Links { get; }
+    public ScriptedHttpClient Http { get; }
     public ScriptedInput Input => Backend.Input;
     public RecordingGraphics Graphics => Backend.RecordingGraphics;
     public float FrameTime { get; set; } = 1f / 60f;
