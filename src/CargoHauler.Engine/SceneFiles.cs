@@ -16,9 +16,9 @@ public interface ICheckedSettings
 /// <summary>The checks <see cref="ICheckedSettings"/> implementations share. Each gives the field and its problem, or null.</summary>
 public static class SettingChecks
 {
-    /// <summary>The largest length scene data may give a shape, in metres. Far beyond any level, and far below the sizes
-    /// at which the physics' sums overflow a float.</summary>
-    public const float MaxSize = 100_000f;
+    /// <summary>The largest length scene data may give anything, in metres: a shape's size, an object's distance from its
+    /// parent, its scale. Far beyond any level, and far below the lengths at which the physics' sums overflow a float.</summary>
+    public const float MaxLength = 100_000f;
     /// <summary>The largest mass of anything the physics moves, in kilograms.</summary>
     public const float MaxMass = 10_000_000f;
 
@@ -27,20 +27,25 @@ public static class SettingChecks
         value > 0 && value <= max ? null
         : (field, value > max ? $"must be at most {max} (it is {value})" : $"must be above 0 (it is {value})");
 
-    /// <summary>Every axis above 0 and at most <see cref="MaxSize"/>.</summary>
+    /// <summary>Every axis above 0 and at most <see cref="MaxLength"/>.</summary>
     public static (string Field, string Problem)? Size(string field, Vector3 size) =>
         size.X > 0 && size.Y > 0 && size.Z > 0
-            ? size.X <= MaxSize && size.Y <= MaxSize && size.Z <= MaxSize ? null : (field, $"must be at most {MaxSize} on every axis (it is {size})")
+            ? size.X <= MaxLength && size.Y <= MaxLength && size.Z <= MaxLength ? null : (field, $"must be at most {MaxLength} on every axis (it is {size})")
             : (field, $"must be above 0 on every axis (it is {size})");
 
-    /// <summary>Every axis above 0, and at most <see cref="MaxSize"/> times <paramref name="scale"/> too (the size a shape is built at).</summary>
+    /// <summary>Every axis above 0, and at most <see cref="MaxLength"/> times <paramref name="scale"/> too (the size a shape is built at).</summary>
     public static (string Field, string Problem)? Size(string field, Vector3 size, Vector3 scale)
     {
         if (Size(field, size) is { } problem) return problem;
         var built = Vector3.Abs(size * scale);
-        return built.X <= MaxSize && built.Y <= MaxSize && built.Z <= MaxSize ? null
-            : (field, $"must be at most {MaxSize} on every axis with the object's scale (it is {built})");
+        return built.X <= MaxLength && built.Y <= MaxLength && built.Z <= MaxLength ? null
+            : (field, $"must be at most {MaxLength} on every axis with the object's scale (it is {built})");
     }
+
+    /// <summary>Every axis from -<see cref="MaxLength"/> to <see cref="MaxLength"/>.</summary>
+    public static (string Field, string Problem)? Within(string field, Vector3 v) =>
+        MathF.Abs(v.X) <= MaxLength && MathF.Abs(v.Y) <= MaxLength && MathF.Abs(v.Z) <= MaxLength ? null
+        : (field, $"must be from -{MaxLength} to {MaxLength} on every axis (it is {v})");
 
     /// <summary>The first problem of several checks, or null.</summary>
     public static (string Field, string Problem)? First(params ReadOnlySpan<(string Field, string Problem)?> checks)
@@ -366,13 +371,20 @@ internal sealed class SceneBuild
                     break;
                 case "tag": obj.Tag = Text(v, file, name, "tag"); break;
                 case "active": if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(file, name, "", "active", "must be true or false"); break;
-                case "position": obj.Transform.LocalPosition = (Vector3)Convert(v, typeof(Vector3), null, file, name, "", "position")!; break;
+                case "position": obj.Transform.LocalPosition = Length(v, file, name, "position"); break;
                 case "rotation": obj.Transform.LocalEulerAngles = (Vector3)Convert(v, typeof(Vector3), null, file, name, "", "rotation")!; break;
-                case "scale": obj.Transform.LocalScale = (Vector3)Convert(v, typeof(Vector3), null, file, name, "", "scale")!; break;
+                case "scale": obj.Transform.LocalScale = Length(v, file, name, "scale"); break;
                 case "parent": _parents.Add((obj, Text(v, file, name, "parent"), file)); break;
                 default: throw Error(file, name, "", prop.Name, "is not a property of an object (name, tag, active, position, rotation, scale, parent, children, components, prefab, overrides)");
             }
         }
+    }
+
+    /// <summary>A position or scale: beyond <see cref="SettingChecks.MaxLength"/> the physics' sums would overflow.</summary>
+    Vector3 Length(JsonElement v, string file, string obj, string field)
+    {
+        var value = (Vector3)Convert(v, typeof(Vector3), null, file, obj, "", field)!;
+        return SettingChecks.Within(field, value) is { } bad ? throw Error(file, obj, "", field, bad.Problem) : value;
     }
 
     static string Text(JsonElement v, string file, string obj, string field) =>

@@ -33,7 +33,7 @@ public sealed class BoxCollider : Collider, ICheckedSettings
 
     // The physics builds the box at size times the object's scale, so that is what has to stay in bounds.
     public (string Field, string Problem)? CheckSettings(Game game) =>
-        SettingChecks.Size("size", size, ShapeTags.LossyScale(Transform));
+        SettingChecks.Size("size", size, ShapeTags.LossyScale(Transform)) ?? SettingChecks.Within("center", center);
 }
 
 /// <summary>A static triangle mesh (ground, ramps): a mesh of the game's mesh library by name, or one given in code.
@@ -51,5 +51,5 @@ public sealed class MeshCollider : Collider, ICheckedSettings
     public (string Field, string Problem)? CheckSettings(Game game) =>
         sharedMesh is null && game.Meshes.Get(mesh) is null
             ? ("mesh", $"there is no mesh named '{mesh}' (meshes: {string.Join(", ", game.Meshes.Names)})")
-            : SettingChecks.Size("size", size, ShapeTags.LossyScale(Transform));
+            : SettingChecks.Size("size", size, ShapeTags.LossyScale(Transform)) ?? SettingChecks.Within("center", center);
 }

@@ -34,7 +34,7 @@ public sealed class RigidBody : Component, ICheckedSettings
         // Zero takes the inertia from the colliders; a box with some sides zero has none about some axis.
         inertiaBoxSize == Vector3.Zero ? null : SettingChecks.Size("inertiaBoxSize", inertiaBoxSize) is { } box
             ? ("inertiaBoxSize", $"{box.Problem}, or [0, 0, 0] to take it from the colliders") : null,
-        centerOfMass.Length() <= SettingChecks.MaxSize ? null : ("centerOfMass", $"must be within {SettingChecks.MaxSize} of the object (it is {centerOfMass})"),
+        SettingChecks.Within("centerOfMass", centerOfMass),
         drag >= 0 ? null : ("drag", $"must be 0 or more (it is {drag})"),
         angularDrag >= 0 ? null : ("angularDrag", $"must be 0 or more (it is {angularDrag})"),
         friction >= 0 ? null : ("friction", $"must be 0 or more (it is {friction})"),

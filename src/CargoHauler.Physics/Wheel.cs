@@ -67,9 +67,9 @@ public sealed class Wheel : Component, ICheckedSettings
     public float SurfaceSpeed => Omega * radius;
 
     public (string Field, string Problem)? CheckSettings(Game game) => SettingChecks.First(
-        SettingChecks.Positive("radius", radius, SettingChecks.MaxSize),
+        SettingChecks.Positive("radius", radius, SettingChecks.MaxLength),
         SettingChecks.Positive("mass", mass, SettingChecks.MaxMass),
-        SettingChecks.Positive("width", width, SettingChecks.MaxSize));
+        SettingChecks.Positive("width", width, SettingChecks.MaxLength));
 
     internal void ApplySurface(in SurfaceGrip grip)
     {
