@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CargoHauler.Engine;
 
 /// <summary>A perspective camera. Enabled cameras render in order of <see cref="depth"/>, lowest first.</summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, ICheckedSettings
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -15,6 +15,12 @@ public sealed class Camera : Component
     public float depth;
     public Color fogColor = new(0.75f, 0.82f, 0.9f, 1f);
     public float fogDensity;
+
+    public (string Field, string Problem)? CheckSettings(Game game) =>
+        !(fieldOfView > 0 && fieldOfView < 180) ? ("fieldOfView", $"must be above 0 and below 180 degrees (it is {fieldOfView})")
+        : !(near > 0) ? ("near", $"must be above 0 (it is {near})")
+        : !(far > near) ? ("far", $"must be above near ({near}; it is {far})")
+        : null;
 
     /// <summary>The camera the game treats as the main one: the enabled camera on an object tagged "MainCamera",
     /// else the first enabled camera.</summary>

@@ -159,5 +159,6 @@ public sealed class MeshRenderer : Component, ICheckedSettings
     protected internal override void OnCreated() => Resolved = Game.Meshes.Get(mesh);
 
     public (string Field, string Problem)? CheckSettings(Game game) =>
-        game.Meshes.Get(mesh) is null ? ("mesh", $"there is no mesh named '{mesh}' (meshes: {string.Join(", ", game.Meshes.Names)})") : null;
+        game.Meshes.Get(mesh) is null ? ("mesh", $"there is no mesh named '{mesh}' (meshes: {string.Join(", ", game.Meshes.Names)})")
+        : SettingChecks.Size("size", size);
 }

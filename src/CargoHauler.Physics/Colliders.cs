@@ -27,9 +27,13 @@ public abstract class Collider : Component
 }
 
 /// <summary>A box of <see cref="size"/> (times the object's scale) centred on <see cref="Collider.center"/>.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : Collider, ICheckedSettings
 {
     public Vector3 size = Vector3.One;
+
+    // The physics builds the box at size times the object's scale, so that is what has to stay in bounds.
+    public (string Field, string Problem)? CheckSettings(Game game) =>
+        SettingChecks.Size("size", size, ShapeTags.LossyScale(Transform)) ?? SettingChecks.Within("center", center);
 }
 
 /// <summary>A static triangle mesh (ground, ramps): a mesh of the game's mesh library by name, or one given in code.
@@ -47,5 +51,5 @@ public sealed class MeshCollider : Collider, ICheckedSettings
     public (string Field, string Problem)? CheckSettings(Game game) =>
         sharedMesh is null && game.Meshes.Get(mesh) is null
             ? ("mesh", $"there is no mesh named '{mesh}' (meshes: {string.Join(", ", game.Meshes.Names)})")
-            : null;
+            : SettingChecks.Size("size", size, ShapeTags.LossyScale(Transform)) ?? SettingChecks.Within("center", center);
 }

@@ -8,7 +8,7 @@ namespace CargoHauler.Physics;
 /// object's transform after every physics step (set it through <see cref="Teleport"/>, not the transform);
 /// kinematic ones follow their transform (an animation) and push dynamic bodies out of the way.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, ICheckedSettings
 {
     public float mass = 1f;
     public bool isKinematic;
@@ -28,6 +28,17 @@ public sealed class RigidBody : Component
     public bool enableCcd;
 
     internal BodyInfo? Info;
+
+    public (string Field, string Problem)? CheckSettings(Game game) => SettingChecks.First(
+        SettingChecks.Positive("mass", mass, SettingChecks.MaxMass),
+        // Zero takes the inertia from the colliders; a box with some sides zero has none about some axis.
+        inertiaBoxSize == Vector3.Zero ? null : SettingChecks.Size("inertiaBoxSize", inertiaBoxSize) is { } box
+            ? ("inertiaBoxSize", $"{box.Problem}, or [0, 0, 0] to take it from the colliders") : null,
+        SettingChecks.Within("centerOfMass", centerOfMass),
+        drag >= 0 ? null : ("drag", $"must be 0 or more (it is {drag})"),
+        angularDrag >= 0 ? null : ("angularDrag", $"must be 0 or more (it is {angularDrag})"),
+        friction >= 0 ? null : ("friction", $"must be 0 or more (it is {friction})"),
+        bounciness is >= 0 and <= 1 ? null : ("bounciness", $"must be from 0 to 1 (it is {bounciness})"));
 
     protected override void OnEnabled() => Game.GetSystem<PhysicsWorld>()?.Attach(this);
     protected override void OnDisabled() => Game.GetSystem<PhysicsWorld>()?.Detach(this);

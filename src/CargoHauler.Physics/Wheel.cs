@@ -66,8 +66,10 @@ public sealed class Wheel : Component, ICheckedSettings
     /// <summary>Surface speed of the tyre, m/s (spin x radius).</summary>
     public float SurfaceSpeed => Omega * radius;
 
-    public (string Field, string Problem)? CheckSettings(Game game) =>
-        radius > 0 ? mass > 0 ? null : ("mass", "must be above 0") : ("radius", "must be above 0");
+    public (string Field, string Problem)? CheckSettings(Game game) => SettingChecks.First(
+        SettingChecks.Positive("radius", radius, SettingChecks.MaxLength),
+        SettingChecks.Positive("mass", mass, SettingChecks.MaxMass),
+        SettingChecks.Positive("width", width, SettingChecks.MaxLength));
 
     internal void ApplySurface(in SurfaceGrip grip)
     {

@@ -41,7 +41,11 @@ public sealed class SceneFileTests : IDisposable
 
     void Write(string folder, string name, string json) => File.WriteAllText(Path.Combine(_root, folder, name + ".json"), json);
 
-    void WriteTwoRootPrefab() => Write("prefabs", "two", """{ "objects": [ { "name": "X" }, { "name": "Y" } ] }""");
+    void WritePrefabs()
+    {
+        Write("prefabs", "two", """{ "objects": [ { "name": "X" }, { "name": "Y" } ] }""");
+        Write("prefabs", "numbered", """{ "objects": [ { "name": 7 } ] }""");
+    }
 
     HeadlessHost Host() => new(new JsonSceneSource(Path.Combine(_root, "scenes"), [typeof(Component).Assembly, typeof(SceneFileTests).Assembly]),
         configure: g => g.Pictures.Register(new Picture("Dot", 2, 2)));
@@ -92,11 +96,14 @@ public sealed class SceneFileTests : IDisposable
         { "objects": [ { "name": "Crate", "tag": "cargo", "position": [1, 0, 0], "components": [ { "type": "Probe", "count": 1 } ],
                          "children": [ { "name": "Lid", "components": [ { "type": "Probe", "count": 2 } ] } ] } ] }
         """);
+        // The prefab's clip planes alone are unusable; the instance's override makes them usable.
+        Write("prefabs", "view", """{ "objects": [ { "name": "View", "components": [ { "type": "Camera", "near": 2000 } ] } ] }""");
         Write("scenes", "s", """
         { "objects": [
           { "name": "Crate A", "prefab": "crate", "position": [5, 0, 0], "components": [ { "type": "HookSpy" } ],
             "overrides": { "Crate A": { "Probe": { "count": 9 } }, "Lid": { "Probe": { "label": "lid" } } } },
-          { "prefab": "crate", "name": "Crate B" }
+          { "prefab": "crate", "name": "Crate B" },
+          { "prefab": "view", "overrides": { "View": { "Camera": { "far": 5000 } } } }
         ] }
         """);
         using var host = Host().Start("s");
@@ -109,6 +116,8 @@ public sealed class SceneFileTests : IDisposable
         var b = scenes.Find("Crate B")!;
         Assert.Equal((1, new Vector3(1, 0, 0)), (b.GetComponent<Probe>()!.count, b.Transform.Position));
         Assert.Equal(2, scenes.CountWithTag("cargo"));
+        var view = scenes.Find("View")!.GetComponent<Camera>()!;
+        Assert.Equal((2000f, 5000f), (view.near, view.far));
     }
 
     public static TheoryData<string, string> BrokenScenes => new()
@@ -128,18 +137,104 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe" ] } ] }""", "not valid JSON at line" },
         { """{ "things": [] }""", "\"objects\" array" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "mesh": "cube" } ] } ] }""", "component MeshRenderer, field 'mesh': there is no mesh named 'cube'" },
+        // Values of the wrong kind where the loader reads a name or a text itself.
+        { """{ "objects": [ { "name": "A", "prefab": 5 } ] }""", "object 'A', field 'prefab': must be a prefab name" },
+        { """{ "objects": [ { "prefab": ["crate"] } ] }""", "objects[0], field 'prefab': must be a prefab name" },
+        { """{ "objects": [ { "name": "A", "tag": 3 } ] }""", "object 'A', field 'tag': must be a text" },
+        { """{ "objects": [ { "name": "A", "parent": { "name": "B" } } ] }""", "object 'A', field 'parent': must be a text" },
+        { """{ "objects": [ { "name": "A" }, { "name": 12 } ] }""", "objects[1], field 'name': must be a text" },
+        { """{ "objects": [ { "name": "A", "children": [ { "name": "B" }, { "name": null } ] } ] }""", "object 'A', children[1], field 'name': must be a text" },
+        { """{ "objects": [ { "name": "A", "children": [ { } ] } ] }""", "object 'A', children[0]: the object has no \"name\"" },
+        { """{ "objects": [ { "name": "A", "prefab": "numbered" } ] }""", "numbered.json: objects[0], field 'name': must be a text (used by" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "label": null } ] } ] }""", "field 'label': cannot be null" },
+        // Numbers a float cannot hold, and enum values by a number that is none of them.
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "speed": 1e39 } ] } ] }""", "field 'speed': 1e39 is too large a number" },
+        { """{ "objects": [ { "name": "A", "position": [0, -1e400, 0] } ] }""", "object 'A', field 'position': -1e400 is too large a number" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "curve": [[0, 1], [1, 1e39]] } ] } ] }""", "field 'curve': 1e39 is too large" },
+        { """{ "objects": [ { "name": "A", "scale": [1, 1e30, 1] } ] }""", "object 'A', field 'scale': must be from -100000 to 100000 on every axis" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "mood": 2 } ] } ] }""", "field 'mood': must be one of Calm, Angry" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "mood": "-1" } ] } ] }""", "field 'mood': must be one of Calm, Angry" },
+        // Settings the components refuse.
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": 0 } ] } ] }""", "component Camera, field 'fieldOfView'" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "fieldOfView": 180 } ] } ] }""", "component Camera, field 'fieldOfView'" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "near": 0 } ] } ] }""", "component Camera, field 'near'" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "near": 5, "far": 5 } ] } ] }""", "component Camera, field 'far': must be above near" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "size": [1, 0, 1] } ] } ] }""", "component MeshRenderer, field 'size': must be above 0" },
+        // The structure of the file.
+        { """{ "objects": [ { "name": "A", "overrides": { "A": { "Probe": { "count": 1 } } } } ] }""", "object 'A', field 'overrides': only a prefab instance" },
+        { """{ "objects": [ { "name": "A", "parent": "C" }, { "name": "B", "parent": "A" }, { "name": "C", "parent": "B" } ] }""", "field 'parent': the parents go round in a loop" },
+        { """{ "objects": [ """ + string.Concat(Enumerable.Repeat("""{ "name": "N", "children": [ """, 40)) + string.Concat(Enumerable.Repeat("] }", 40)) + " ] }",
+            "nests arrays and objects deeper than 64 levels" },
     };
 
     [Theory, MemberData(nameof(BrokenScenes))]
     public void A_broken_file_names_file_object_and_field_and_starts_nothing(string json, string expected)
     {
-        WriteTwoRootPrefab();
+        WritePrefabs();
         Write("scenes", "bad", json);
         using var host = Host();
         var e = Assert.Throws<SceneLoadException>(() => host.Game.Start("bad"));
         Assert.Contains("bad.json", e.Message);
         Assert.Contains(expected, e.Message);
         Assert.Empty(host.Game.Scenes.Current.AllObjects);
+    }
+
+    [Theory]
+    [InlineData("scene folder", "bad.json: cannot be read: it is a folder")]
+    [InlineData("prefab folder", "crate.json: cannot be read: it is a folder, not a file (used by")]
+    [InlineData("too large", "bad.json: cannot be read: it holds 17825792 bytes")]
+    [InlineData("not UTF-8", "bad.json: not valid JSON")]
+    public void A_file_that_cannot_be_read_fails_the_scene_naming_the_file(string fault, string expected)
+    {
+        string scene = Path.Combine(_root, "scenes", "bad.json");
+        switch (fault)
+        {
+            case "scene folder": Directory.CreateDirectory(scene); break;
+            case "prefab folder":
+                Directory.CreateDirectory(Path.Combine(_root, "prefabs", "crate.json"));
+                Write("scenes", "bad", """{ "objects": [ { "name": "A", "prefab": "crate" } ] }""");
+                break;
+            case "too large":
+                using (var f = File.Create(scene)) f.SetLength(17 << 20);
+                break;
+            case "not UTF-8": File.WriteAllBytes(scene, [.. "{ \"objects\": [ { \"name\": \""u8, 0xC3, 0x28, .. "\" } ] }"u8]); break;
+        }
+        using var host = Host();
+        var e = Assert.Throws<SceneLoadException>(() => host.Game.Start("bad"));
+        Assert.Contains(expected, e.Message);
+        Assert.Empty(host.Game.Scenes.Current.AllObjects);
+    }
+
+    [Fact]
+    public void Objects_go_under_the_parents_they_name_in_file_order_however_long_the_chain()
+    {
+        // Each link names the next object as its parent, so the chain is declared from its far end.
+        const int chain = 20_000;
+        var objects = new List<string>
+        {
+            """{ "name": "Root", "children": [ { "name": "Kid1" } ] }""",
+            """{ "name": "Kid2", "parent": "Root" }""",
+            """{ "name": "Kid3", "parent": "Root" }""",
+        };
+        for (int i = 0; i < chain; i++)
+            objects.Add(i + 1 < chain ? $$"""{ "name": "C{{i}}", "parent": "C{{i + 1}}" }""" : $$"""{ "name": "C{{i}}" }""");
+        Write("scenes", "s", $$"""{ "objects": [ {{string.Join(",\n", objects)}} ] }""");
+
+        using var host = Host();
+        // A small stack: the loader must not use one frame per level of the hierarchy.
+        Exception? failure = null;
+        var loader = new Thread(() => { try { host.Start("s"); } catch (Exception e) { failure = e; } }, 256 * 1024);
+        loader.Start();
+        loader.Join();
+        Assert.Null(failure);
+
+        var scenes = host.Game.Scenes;
+        Assert.Equal(["Kid1", "Kid2", "Kid3"], scenes.Find("Root")!.Transform.Children.Select(t => t.Object.Name));
+        var links = scenes.Current.Objects.Where(o => o.Name.StartsWith('C')).ToList();
+        Assert.All(links.SkipLast(1), (o, i) => Assert.Same(links[i + 1], o.Parent));
+        Assert.Null(links[^1].Parent);
+        // Taken apart from the top, so ending the game does not walk the whole chain at once.
+        for (int i = links.Count - 2; i >= 0; i--) links[i].Transform.SetParent(null, keepWorld: false);
     }
 
     [Fact]

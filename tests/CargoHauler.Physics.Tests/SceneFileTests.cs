@@ -61,15 +61,28 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "type": "Drivetrain", "gearRatios": [-7, 7, 4] }""", "gearRatios")]
-    [InlineData("""{ "type": "MeshCollider", "mesh": "no-such-mesh" }""", "mesh")]
-    [InlineData("""{ "type": "Wheel", "radius": 0 }""", "radius")]
-    public void Unusable_settings_fail_the_scene_naming_the_field(string component, string field)
+    [InlineData("""{ "type": "Drivetrain", "gearRatios": [-7, 7, 4] }""", "", "Drivetrain, field 'gearRatios'")]
+    [InlineData("""{ "type": "Drivetrain", "gearRatios": null }""", "", "Drivetrain, field 'gearRatios': cannot be null")]
+    [InlineData("""{ "type": "MeshCollider", "mesh": "no-such-mesh" }""", "", "MeshCollider, field 'mesh'")]
+    [InlineData("""{ "type": "MeshCollider", "size": [1, -1, 1] }""", "", "MeshCollider, field 'size': must be above 0")]
+    [InlineData("""{ "type": "Wheel", "radius": 0 }""", "", "Wheel, field 'radius'")]
+    [InlineData("""{ "type": "Wheel", "width": -0.3 }""", "", "Wheel, field 'width'")]
+    [InlineData("""{ "type": "BoxCollider", "size": [2, 0, 2] }""", "", "BoxCollider, field 'size': must be above 0")]
+    [InlineData("""{ "type": "BoxCollider", "size": [1e30, 1, 1] }""", "", "BoxCollider, field 'size': must be at most")]
+    [InlineData("""{ "type": "BoxCollider", "size": [1, 1000, 1] }""", "\"scale\": [1, 1000, 1],", "BoxCollider, field 'size': must be at most 100000 on every axis with the object's scale")]
+    [InlineData("""{ "type": "BoxCollider", "center": [0, 1e30, 0] }""", "", "BoxCollider, field 'center': must be from")]
+    [InlineData("""{ "type": "RigidBody", "mass": 0 }""", "", "RigidBody, field 'mass': must be above 0")]
+    [InlineData("""{ "type": "RigidBody", "mass": 1e30 }""", "", "RigidBody, field 'mass': must be at most")]
+    [InlineData("""{ "type": "RigidBody", "inertiaBoxSize": [2, 0, 2] }""", "", "RigidBody, field 'inertiaBoxSize'")]
+    [InlineData("""{ "type": "RigidBody", "bounciness": 1.5 }""", "", "RigidBody, field 'bounciness'")]
+    [InlineData("""{ "type": "RigidBody", "friction": -1 }""", "", "RigidBody, field 'friction'")]
+    [InlineData("""{ "type": "Drivetrain", "transmission": 9 }""", "", "Drivetrain, field 'transmission': must be one of")]
+    public void Unusable_settings_fail_the_scene_naming_the_field(string component, string objectSettings, string expected)
     {
-        File.WriteAllText(Path.Combine(_folder, "bad.json"), $$"""{ "objects": [ { "name": "Thing", "components": [ {{component}} ] } ] }""");
+        File.WriteAllText(Path.Combine(_folder, "bad.json"), $$"""{ "objects": [ { "name": "Thing", {{objectSettings}} "components": [ {{component}} ] } ] }""");
         var source = new JsonSceneSource(_folder, [typeof(Component).Assembly, PhysicsSetup.ComponentAssembly]);
         using var host = new HeadlessHost(source, configure: g => PhysicsSetup.Configure(g));
         var error = Assert.Throws<SceneLoadException>(() => host.Start("bad"));
-        Assert.Contains(field, error.Message);
+        Assert.Contains("bad.json: object 'Thing', component " + expected, error.Message);
     }
 }
