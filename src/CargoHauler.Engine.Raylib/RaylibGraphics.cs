@@ -238,7 +238,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void Copy(Texture source, RenderTexture destination) => DrawInto(source, destination, null, BlendMode.Opaque);
 
-    public void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals)
+    public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals)
     {
         var program = Program(material.Shader);
         if (program is null) { Copy(source, destination); return; }
@@ -246,7 +246,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     }
 
     void DrawInto(Texture source, RenderTexture destination, EffectProgram? program, BlendMode blend,
-        Material? material = null, GraphicsSettings? globals = null)
+        Material? material = null, ShaderGlobals? globals = null)
     {
         if (destination.Handle is not RenderTarget target) return;
         uint id = _resources.TextureId(source, out bool flip);

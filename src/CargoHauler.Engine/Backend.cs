@@ -76,7 +76,7 @@ public interface IGraphicsDevice
     void Copy(Texture source, RenderTexture destination);
     /// <summary>Draws source through the material into destination (source is the material's main texture);
     /// the shader also sees the global keywords and vectors of <paramref name="globals"/>.</summary>
-    void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals);
+    void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals);
     /// <summary>Compiles the shader (for the globally enabled keywords as needed); false when it cannot run here.</summary>
     bool Compile(Shader shader);
     /// <summary>Frees what the backend holds for a picture, mesh or material.</summary>

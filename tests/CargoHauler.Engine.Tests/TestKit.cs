@@ -114,7 +114,7 @@ public sealed class TextPlacementBackend : IPlatformBackend, IGraphicsDevice
     public RenderTexture CreateRenderTexture(int width, int height, bool depth) => Device.CreateRenderTexture(width, height, depth);
     public void ReleaseRenderTexture(RenderTexture texture) => Device.ReleaseRenderTexture(texture);
     public void Copy(Texture source, RenderTexture destination) => Device.Copy(source, destination);
-    public void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals) => Device.Blit(source, destination, material, globals);
+    public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals) => Device.Blit(source, destination, material, globals);
     public bool Compile(Shader shader) => Device.Compile(shader);
     public void Release(object resource) => Device.Release(resource);
     public bool SaveScreenshot(string path) => false;

@@ -29,7 +29,7 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Moves the mouse to GUI pixels (from the top-left).</summary>
     public void MoveMouse(float x, float y) => _mouse = new Vector2(x, y);
     /// <summary>Moves the mouse to screen pixels (from the bottom-left).</summary>
-    public void MoveMouseScreen(float x, float y) => _mouse = new Vector2(x, _screen.Height - y);
+    public void MoveMouseScreen(float x, float y) => _mouse = ScreenSpace.ToGui(new Vector2(x, y), _screen.Height);
     public void MouseDown() { _mouseHeld = true; _mouseEvents.Add(new PointerEvent(true, _mouse)); }
     public void MouseUp() { _mouseHeld = false; _mouseEvents.Add(new PointerEvent(false, _mouse)); }
     /// <summary>Press and release within one frame.</summary>
@@ -115,7 +115,7 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     public void ReleaseRenderTexture(RenderTexture texture) => RenderTexturesAlive--;
     public void Copy(Texture source, RenderTexture destination) => Blits.Add((source, destination, null));
-    public void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals) => Blits.Add((source, destination, material));
+    public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals) => Blits.Add((source, destination, material));
     public bool Compile(Shader shader) => ShaderCompiles;
     public void Release(object resource) { }
     public bool SaveScreenshot(string path) => false;
