@@ -74,7 +74,7 @@ public sealed class JsonSceneSource : ISceneSource
         if (!IsValidName(name)) throw new SceneLoadException($"'{name}' is not a scene name (letters, digits, '_' and '-' only).");
         string path = PathOf(name);
         if (!File.Exists(path)) throw new SceneLoadException($"There is no scene named '{name}' (looked for {path}).");
-        new SceneBuild(game, _types, _prefabsFolder).Run(path);
+        new SceneBuild(game, scene, _types, _prefabsFolder).Run(path);
     }
 }
 
@@ -82,6 +82,7 @@ public sealed class JsonSceneSource : ISceneSource
 internal sealed class SceneBuild
 {
     readonly Game _game;
+    readonly Scene _scene;
     readonly ComponentTypes _types;
     readonly string _prefabsFolder;
     readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
@@ -91,9 +92,9 @@ internal sealed class SceneBuild
 
     sealed record PendingFields(string File, SceneObject Obj, Component Component, JsonElement Json);
 
-    public SceneBuild(Game game, ComponentTypes types, string prefabsFolder)
+    public SceneBuild(Game game, Scene scene, ComponentTypes types, string prefabsFolder)
     {
-        _game = game; _types = types; _prefabsFolder = prefabsFolder;
+        _game = game; _scene = scene; _types = types; _prefabsFolder = prefabsFolder;
     }
 
     public void Run(string path)
@@ -143,7 +144,7 @@ internal sealed class SceneBuild
             : prefab is { } p0 && p0.Root.TryGetProperty("name", out var pn) ? pn.GetString() ?? "" : "";
         if (name.Length == 0) throw new SceneLoadException($"{file}: an object has no \"name\".");
 
-        var obj = _game.Scenes.CreateObject(name, parent);
+        var obj = _scene.CreateObject(name, parent);
         if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new();
         list.Add(obj);
 
