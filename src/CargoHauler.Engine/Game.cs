@@ -97,7 +97,7 @@ public sealed class Game : IDisposable
         return null;
     }
 
-    /// <summary>Loads the first scene at once (not at the end of a frame). Throws when it cannot be built.</summary>
+    /// <summary>Loads the first scene at once (not at the end of a frame). Throws when it cannot be built or set up.</summary>
     public void Start(string sceneName)
     {
         if (!Scenes.LoadNow(sceneName))
@@ -121,8 +121,10 @@ public sealed class Game : IDisposable
     ///  2. the clock advances: frame time = min(real, cap) x time scale;
     ///  3. start hooks of components that became live since the last start point;
     ///  4. physics steps of the fixed length while the accumulated frame time allows (at most the cap per frame):
-    ///     each runs the components' physics-step hooks, then the game systems (the physics world), whose contact
-    ///     reports reach collision-begin and trigger-stay hooks;
+    ///     each keeps the pose of every interpolated object, runs the components' physics-step hooks, then the game
+    ///     systems (the physics world), whose contact reports reach collision-begin and trigger-stay hooks; what is
+    ///     left of the accumulated time, as a share of a step, is where between its last two poses such an object
+    ///     is drawn;
     ///  5. repeating timers on game time;
     ///  6. frame-step hooks;
     ///  7. tasks continue (waits on game time, or one frame);
@@ -133,6 +135,7 @@ public sealed class Game : IDisposable
     /// 10. start hooks of components shown by GUI handlers;
     /// 11. objects destroyed in this frame are removed; preferences written in this frame are saved;
     /// 12. a scene requested in this frame replaces the current one.
+    /// Every hook, timer, task and drawable runs through <see cref="HookFaults.Run{T}"/>.
     /// </summary>
     public void RunFrame(float realDeltaSeconds)
     {
