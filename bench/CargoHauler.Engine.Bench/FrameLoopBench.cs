@@ -14,8 +14,7 @@ public class FrameLoopBench
     [GlobalSetup]
     public void Setup()
     {
-        string content = FindContent();
-        _host = new HeadlessHost(new JsonSceneSource(Path.Combine(content, "scenes"), GameSetup.ComponentAssemblies), configure: GameSetup.Configure);
+        _host = new HeadlessHost(new JsonSceneSource(Path.Combine(Content.Folder, "scenes"), GameSetup.ComponentAssemblies), configure: GameSetup.Configure);
         _host.Graphics.RecordDraws = false;
         _host.Start("demo");
         _host.Frames(120); // warm-up: starts, first GUI passes, caches
@@ -26,11 +25,4 @@ public class FrameLoopBench
 
     [Benchmark]
     public void DemoSceneFrame() => _host.Frame();
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "CargoHauler.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("Cannot find the content folder.");
-    }
 }

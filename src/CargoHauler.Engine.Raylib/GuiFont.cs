@@ -15,7 +15,7 @@ internal sealed unsafe class GuiFont : IDisposable
     const int Upscale = 4;
     const int Pad = 8;          // around each glyph, so mipmaps do not bleed between neighbours
     const int AtlasWidth = 1024;
-    const float LineAdvance = 1.25f;
+    const float LineAdvance = TextLayout.LineSpacing;
 
     struct Glyph { public float U0, V0, U1, V1; public int Width; }
 

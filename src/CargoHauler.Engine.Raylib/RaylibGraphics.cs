@@ -215,6 +215,16 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public Vector2 MeasureText(string text, float fontSize) => _font.Measure(text, fontSize);
 
+    public void SetClip(RectF? clip)
+    {
+        StartScreen(default, clear: false);
+        if (clip is not { } c) { RL.EndScissorMode(); return; }
+        // Whole pixels that cover the rectangle; the native call flushes the batch and flips y for the window.
+        int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.XMax), y1 = (int)MathF.Ceiling(c.YMax);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     // ---- render textures and effects ----
 
     public RenderTexture CreateRenderTexture(int width, int height, bool depth)
@@ -238,7 +248,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void Copy(Texture source, RenderTexture destination) => DrawInto(source, destination, null, BlendMode.Opaque);
 
-    public void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals)
+    public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals)
     {
         var program = Program(material.Shader);
         if (program is null) { Copy(source, destination); return; }
@@ -246,7 +256,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     }
 
     void DrawInto(Texture source, RenderTexture destination, EffectProgram? program, BlendMode blend,
-        Material? material = null, GraphicsSettings? globals = null)
+        Material? material = null, ShaderGlobals? globals = null)
     {
         if (destination.Handle is not RenderTarget target) return;
         uint id = _resources.TextureId(source, out bool flip);

@@ -179,7 +179,7 @@ internal sealed partial class EffectProgram : IDisposable
     private static partial Regex UniformPattern();
 
     /// <summary>Sets every uniform for one draw from the source picture, the material and the global settings.</summary>
-    public void Apply(Texture source, Material material, GraphicsSettings? settings)
+    public void Apply(Texture source, Material material, ShaderGlobals? settings)
     {
         if (_mainTex >= 0) RL.SetShaderValue(Shader, _mainTex, 0, ShaderUniformDataType.Int);
         if (_mainTexSize >= 0)
@@ -208,7 +208,7 @@ internal sealed partial class EffectProgram : IDisposable
         }
     }
 
-    static Vector4 Global(GraphicsSettings? settings, string name) =>
+    static Vector4 Global(ShaderGlobals? settings, string name) =>
         settings != null && settings.GlobalVectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     public void Dispose() => RL.UnloadShader(Shader);

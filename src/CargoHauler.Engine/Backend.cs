@@ -67,8 +67,13 @@ public interface IGraphicsDevice
 
     void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform);
     void FillRect(RectF rect, Color color, float cornerRadius, in Matrix3x2 transform);
+    /// <summary>Draws a text; its lines break at '\n' as <see cref="TextLayout"/> says.</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color, in Matrix3x2 transform);
+    /// <summary>Width of the widest line and height of all lines, laid out as <see cref="TextLayout"/> says.</summary>
     Vector2 MeasureText(string text, float fontSize);
+    /// <summary>Limits the 2D draws that follow to a rectangle of device pixels (from the top-left, y down), or
+    /// lifts the limit (null).</summary>
+    void SetClip(RectF? clip);
 
     RenderTexture CreateRenderTexture(int width, int height, bool depth);
     void ReleaseRenderTexture(RenderTexture texture);
@@ -76,7 +81,7 @@ public interface IGraphicsDevice
     void Copy(Texture source, RenderTexture destination);
     /// <summary>Draws source through the material into destination (source is the material's main texture);
     /// the shader also sees the global keywords and vectors of <paramref name="globals"/>.</summary>
-    void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals);
+    void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals);
     /// <summary>Compiles the shader (for the globally enabled keywords as needed); false when it cannot run here.</summary>
     bool Compile(Shader shader);
     /// <summary>Frees what the backend holds for a picture, mesh or material.</summary>

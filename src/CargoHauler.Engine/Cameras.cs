@@ -27,9 +27,9 @@ public sealed class Camera : Component, ICheckedSettings
     public static Camera? Main(Game game)
     {
         Camera? first = null;
-        var all = game.Scenes.Current.All;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is Camera cam && cam.IsActiveAndEnabled)
+        var cameras = game.Scenes.Current.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { IsActiveAndEnabled: true } cam)
             {
                 if (cam.Object.Tag == "MainCamera") return cam;
                 first ??= cam;
@@ -44,12 +44,17 @@ public sealed class Camera : Component, ICheckedSettings
 
     /// <summary>Projects a world point to screen pixels (x from the left, y from the bottom) and its distance
     /// in front of the camera in z (negative behind it).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => Project(world, Transform.Position, Transform.Forward, Transform.Up);
+
+    /// <summary>As <see cref="WorldToScreenPoint"/>, seen from where the camera is drawn (for things drawn over the picture).</summary>
+    internal Vector3 DrawnWorldToScreenPoint(Vector3 world) => Project(world, Transform.DrawPosition, Transform.DrawForward, Transform.DrawUp);
+
+    Vector3 Project(Vector3 world, Vector3 eye, Vector3 forward, Vector3 up)
     {
         int w = Game.Screen.Width, h = Game.Screen.Height;
-        var vp = ViewMatrix * ProjectionMatrix(w / (float)Math.Max(1, h));
+        var vp = Matrix4x4.CreateLookAt(eye, eye + forward, up) * ProjectionMatrix(w / (float)Math.Max(1, h));
         var clip = Vector4.Transform(new Vector4(world, 1f), vp);
-        float depthAlongView = Vector3.Dot(world - Transform.Position, Transform.Forward);
+        float depthAlongView = Vector3.Dot(world - eye, forward);
         if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(w / 2f, h / 2f, depthAlongView);
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;
         return new Vector3((nx * 0.5f + 0.5f) * w, (ny * 0.5f + 0.5f) * h, depthAlongView);
@@ -143,45 +148,53 @@ public sealed class ShaderLibrary
     public Shader? Find(string name) => _shaders.GetValueOrDefault(name);
 }
 
-/// <summary>Graphics state shared by everything drawn in one game: quality level, global shader keywords and vectors.</summary>
-public sealed class GraphicsSettings
+/// <summary>The project's quality levels and the one in force: a setting of the game, not the graphics device.</summary>
+public sealed class QualitySettings
+{
+    int _level;
+
+    public QualitySettings(IReadOnlyList<string> levelNames, int level)
+    {
+        if (levelNames.Count == 0) throw new ArgumentException("At least one quality level is needed.", nameof(levelNames));
+        LevelNames = levelNames;
+        Level = level;
+    }
+
+    /// <summary>The quality levels by name, lowest first: "Lowest", "Low", "Medium", "High", "Ultra" by default.</summary>
+    public IReadOnlyList<string> LevelNames { get; }
+    public static readonly string[] DefaultLevelNames = ["Lowest", "Low", "Medium", "High", "Ultra"];
+
+    /// <summary>Index into <see cref="LevelNames"/>, 0 for the first; held inside the list.</summary>
+    public int Level
+    {
+        get => _level;
+        set => _level = Math.Clamp(value, 0, LevelNames.Count - 1);
+    }
+
+    public string LevelName => LevelNames[_level];
+}
+
+/// <summary>Shader inputs shared by every effect of one game: keywords (on or off) and named vectors.</summary>
+public sealed class ShaderGlobals
 {
     readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Vector4> _globalVectors = new(StringComparer.Ordinal);
-    int _quality;
-
-    public GraphicsSettings(IReadOnlyList<string> qualityLevels, int qualityLevel)
-    {
-        if (qualityLevels.Count == 0) throw new ArgumentException("At least one quality level is needed.", nameof(qualityLevels));
-        QualityLevels = qualityLevels;
-        QualityLevel = qualityLevel;
-    }
-
-    /// <summary>The project's quality levels, lowest first: "Lowest", "Low", "Medium", "High", "Ultra" by default.</summary>
-    public IReadOnlyList<string> QualityLevels { get; }
-    public static readonly string[] DefaultQualityLevels = ["Lowest", "Low", "Medium", "High", "Ultra"];
-
-    /// <summary>Index into <see cref="QualityLevels"/>, 0 for the first; held inside the list.</summary>
-    public int QualityLevel
-    {
-        get => _quality;
-        set => _quality = Math.Clamp(value, 0, QualityLevels.Count - 1);
-    }
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
     public IReadOnlyCollection<string> EnabledKeywords => _keywords;
 
-    public void SetGlobalVector(string name, Vector4 value) => _globalVectors[name] = value;
-    public Vector4 GetGlobalVector(string name) => _globalVectors.GetValueOrDefault(name);
-    public IReadOnlyDictionary<string, Vector4> GlobalVectors => _globalVectors;
+    public void SetGlobalVector(string name, Vector4 value) => _vectors[name] = value;
+    public Vector4 GetGlobalVector(string name) => _vectors.GetValueOrDefault(name);
+    public IReadOnlyDictionary<string, Vector4> GlobalVectors => _vectors;
 }
 
 /// <summary>
-/// Base of effects that post-process the picture of the camera on the same object. On start it switches itself
-/// off when the device cannot run camera effects or its shader is missing or unsupported; its material is built on
-/// first use, kept hidden and unsaved, and released when the effect is disabled.
+/// Base of effects that post-process the picture of the camera on the same object. An effect that cannot run its
+/// shader (none is set, or it does not compile on this device) passes the picture on unchanged, so the camera never
+/// shows a black or stale picture; whether the effect is on stays the game's to say. Its material is built on first
+/// use, kept hidden and unsaved, and released when the effect is disabled.
 /// </summary>
 public abstract class CameraEffect : Component
 {
@@ -205,11 +218,8 @@ public abstract class CameraEffect : Component
     /// <summary>True when the material exists right now (for tests of its release).</summary>
     public bool HasMaterial => _material is { Released: false };
 
-    protected internal override void OnSceneStart()
-    {
-        if (!Game.GraphicsDevice.SupportsCameraEffects || shader is null || !Game.CompileShader(shader))
-            Enabled = false;
-    }
+    /// <summary>A shader is set and runs on this device (it is compiled on the first ask).</summary>
+    public bool HasUsableShader => shader != null && Game.CompileShader(shader);
 
     protected internal override void OnDisabled()
     {

@@ -22,6 +22,9 @@ public sealed class GameTime
     public long FrameCount { get; internal set; }
     /// <summary>True while the engine runs a physics step (hooks can tell which clock they are on).</summary>
     public bool InPhysicsStep { get; internal set; }
+    /// <summary>How much of the next physics step the frame time has already used, 0 to 1: where between the
+    /// poses before and after the last step interpolated objects are drawn.</summary>
+    public float PhysicsBlend { get; internal set; }
 
     /// <summary>0 stops physics steps, timers and waits and makes the frame time 0; frames and GUI passes go on.</summary>
     public float TimeScale
@@ -88,8 +91,7 @@ public sealed class Timers
             while (!t.Cancelled && now + 1e-9 >= t.Due)
             {
                 t.Due += t.Interval;
-                try { t.Action(); }
-                catch (Exception e) when (_faults.Handle(e, t.Owner ?? "a timer", "timer")) { }
+                _faults.Run(t.Owner ?? "a timer", Hook.Timer, t.Action, static action => action());
             }
         }
         _timers.RemoveAll(static t => t.Cancelled);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace CargoHauler.Engine;
 
@@ -17,12 +18,14 @@ public sealed class GuiStyle
     public Color activeBackground = Color.Clear;
     public float cornerRadius;
     public float padding = 4;
+    /// <summary>Break the text into lines that fit the control's width (inside the padding).</summary>
     public bool wordWrap;
 
     public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
 }
 
-/// <summary>The styles shared by every GUI call of a game.</summary>
+/// <summary>The styles shared by every GUI call of a game. A component that wants a control to look different
+/// copies the style once (<see cref="GuiStyle.Clone"/>) and changes its copy; changing these changes every control.</summary>
 public sealed class GuiSkin
 {
     public GuiStyle Label { get; } = new() { fontSize = 16, alignment = TextAnchor.UpperLeft, wordWrap = true };
@@ -49,7 +52,8 @@ public sealed class GuiSkin
 /// <summary>
 /// The immediate-mode GUI of one game. Components call it from their GUI hook; rectangles are pixels from the
 /// top-left corner. A button reports its press in the pass that handles the release over it. Drawing happens in
-/// the repaint pass; draws are ordered by depth (lower depth on top), then call order.
+/// the repaint pass; draws are ordered by depth (lower depth on top), then call order (the draw-order rules are on
+/// <see cref="ScreenSpace"/>). A text that does not fit its control is clipped to the control's rectangle.
 /// </summary>
 public sealed class Gui
 {
@@ -66,6 +70,7 @@ public sealed class Gui
         public float FontSize;
         public Vector2 TextPos;
         public Matrix3x2 Matrix;
+        public bool Clipped;        // drawn only inside Rect
     }
 
     readonly Game _game;
@@ -81,6 +86,8 @@ public sealed class Gui
     PointerEvent _event;
     readonly List<Key> _keysThisPass = new();
     readonly List<char> _charsThisPass = new();
+    // Wrapped texts by text, width and font size: a label that wraps is broken into lines once, not every frame.
+    readonly Dictionary<(string Text, float Width, float Size), string> _wrapped = new();
 
     internal Gui(Game game) { _game = game; }
 
@@ -120,8 +127,11 @@ public sealed class Gui
     internal void EndRepaint(IGraphicsDevice device)
     {
         _commands.Sort(ByDepthThenOrder);
+        RectF? clip = null;
         foreach (var c in _commands)
         {
+            RectF? wanted = c.Clipped ? DeviceRect(c.Rect, c.Matrix) : null;
+            if (wanted != clip) { device.SetClip(wanted); clip = wanted; }
             switch (c.Kind)
             {
                 case 0: device.FillRect(c.Rect, c.Color, c.Radius, c.Matrix); break;
@@ -129,7 +139,20 @@ public sealed class Gui
                 case 2: device.DrawText(c.Text!, c.TextPos, c.FontSize, c.Color, c.Matrix); break;
             }
         }
+        if (clip != null) device.SetClip(null);
         _commands.Clear();
+    }
+
+    /// <summary>The pixels a GUI rectangle covers on the device (its bounds, when the matrix turns it).</summary>
+    static RectF DeviceRect(RectF r, in Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     /// <summary>After a release pass no control stays pressed, even one that was not drawn in that pass.</summary>
@@ -308,13 +331,24 @@ public sealed class Gui
     {
         if (text.Length == 0 || color.A <= 0) return;
         float size = style.fontSize;
-        var m = _game.GraphicsDevice.MeasureText(text, size);
         float px = style.padding;
-        // Place the anchor point inside the padded rectangle, then the text on it.
         var inner = new Vector2(rect.Width - 2 * px, rect.Height - 2 * px);
+        if (style.wordWrap) text = Wrapped(text, inner.X, size);
+        var m = _game.GraphicsDevice.MeasureText(text, size);
+        // Place the anchor point inside the padded rectangle, then the text on it.
         var pos = new Vector2(rect.X + px, rect.Y + px) + TextAnchors.Offset(style.alignment, inner) - TextAnchors.Offset(style.alignment, m);
-        float x = pos.X, y = pos.Y;
-        Add(2, rect, color, 0, null, text, size, new Vector2(x, y));
+        Add(2, rect, color, 0, null, text, size, pos);
+        // A text larger than the space inside the padding is cut at the control's edges.
+        if (m.X > inner.X + 0.5f || m.Y > inner.Y + 0.5f) CollectionsMarshal.AsSpan(_commands)[^1].Clipped = true;
+    }
+
+    string Wrapped(string text, float width, float size)
+    {
+        var device = _game.GraphicsDevice;
+        if (device.MeasureText(text, size).X <= width) return text;
+        if (_wrapped.TryGetValue((text, width, size), out var wrapped)) return wrapped;
+        if (_wrapped.Count >= 256) _wrapped.Clear();
+        return _wrapped[(text, width, size)] = TextLayout.Wrap(text, width, size, device);
     }
 
     static void Fit(ref RectF r, Texture t)

@@ -96,6 +96,10 @@ public sealed class Input
     public Vector2 MousePosition { get; private set; }
     /// <summary>Mouse position in GUI pixels from the top-left corner, y down.</summary>
     public Vector2 MouseGuiPosition => _raw.MousePosition;
+
+    /// <summary>A touch position (screen pixels from the bottom-left) in GUI pixels from the top-left, to test it
+    /// against GUI rectangles. See <see cref="ScreenSpace"/>.</summary>
+    public Vector2 ToGui(Vector2 touchPosition) => ScreenSpace.ToGui(touchPosition, _screen.Height);
     public bool MouseHeld => _raw.MouseHeld;
     /// <summary>Mouse button 0 went down in this frame (also for a click that was released within the frame).</summary>
     public bool MouseButtonDown(int button) => button == 0 && _mouseWentDown;
@@ -111,7 +115,7 @@ public sealed class Input
         _raw.ClearEvents();
         source.Poll(_raw);
         int h = _screen.Height;
-        Vector2 ToScreen(Vector2 gui) => new(gui.X, h - gui.Y);
+        Vector2 ToScreen(Vector2 gui) => ScreenSpace.ToScreen(gui, h);
 
         MousePosition = ToScreen(_raw.MousePosition);
         _mouseWentDown = false;

@@ -144,7 +144,7 @@ public sealed class MeshLibrary
 }
 
 /// <summary>Draws a mesh with a colour (and optionally a picture) at its object's transform.</summary>
-public sealed class MeshRenderer : Component, ICheckedSettings
+public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
 {
     /// <summary>Shape name from the mesh library: "box", "plane", "cylinder", "sphere", or one the game registered.</summary>
     public string mesh = "box";
@@ -157,6 +157,13 @@ public sealed class MeshRenderer : Component, ICheckedSettings
     internal Mesh? Resolved;
 
     protected internal override void OnCreated() => Resolved = Game.Meshes.Get(mesh);
+
+    public void DrawWorld(in DrawPass pass)
+    {
+        if (Resolved is null) return;
+        var world = System.Numerics.Matrix4x4.CreateScale(size) * System.Numerics.Matrix4x4.CreateTranslation(offset) * Transform.DrawLocalToWorld;
+        pass.Device.DrawMesh(Resolved, world, color, picture);
+    }
 
     public (string Field, string Problem)? CheckSettings(Game game) =>
         game.Meshes.Get(mesh) is null ? ("mesh", $"there is no mesh named '{mesh}' (meshes: {string.Join(", ", game.Meshes.Names)})")

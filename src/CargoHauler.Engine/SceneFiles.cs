@@ -117,7 +117,7 @@ public sealed class JsonSceneSource : ISceneSource
         string path = PathOf(name);
         // A folder or an unreadable file of that name is there but broken: the read says so.
         if (!File.Exists(path) && !Directory.Exists(path)) throw new SceneLoadException($"There is no scene named '{name}' (looked for {path}).");
-        new SceneBuild(game, _types, _prefabsFolder).Run(path);
+        new SceneBuild(game, scene, _types, _prefabsFolder).Run(path);
     }
 }
 
@@ -135,6 +135,7 @@ internal sealed class SceneBuild
     };
 
     readonly Game _game;
+    readonly Scene _scene;
     readonly ComponentTypes _types;
     readonly string _prefabsFolder;
     readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
@@ -148,9 +149,9 @@ internal sealed class SceneBuild
 
     sealed record PendingFields(string File, SceneObject Obj, Component Component, JsonElement Json);
 
-    public SceneBuild(Game game, ComponentTypes types, string prefabsFolder)
+    public SceneBuild(Game game, Scene scene, ComponentTypes types, string prefabsFolder)
     {
-        _game = game; _types = types; _prefabsFolder = prefabsFolder;
+        _game = game; _scene = scene; _types = types; _prefabsFolder = prefabsFolder;
     }
 
     public void Run(string path)
@@ -322,7 +323,7 @@ internal sealed class SceneBuild
         string name = ownName ?? (prefab is { } p0 && p0.Root.TryGetProperty("name", out var pn) ? pn.GetString()! : "");
         if (name.Length == 0) throw new SceneLoadException($"{file}: {EntryAt(parent, index)}: the object has no \"name\".");
 
-        var obj = _game.Scenes.CreateObject(name, parent);
+        var obj = _scene.CreateObject(name, parent);
         if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new();
         list.Add(obj);
 

@@ -22,7 +22,12 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
-    public bool Destroyed { get; internal set; }
+    public bool Destroyed
+    {
+        get => _destroyed;
+        internal set { _destroyed = value; Transform.ActivityChanged(); }
+    }
+    bool _destroyed;
     internal bool PendingDestroy;
     /// <summary>The scene this object belongs to.</summary>
     public Scene Scene { get; internal set; } = null!;
@@ -30,25 +35,22 @@ public sealed class SceneObject
     public SceneObject? Parent => Transform.Parent?.Object;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.Object._activeSelf || t.Object.Destroyed) return false;
-            return true;
-        }
-    }
+    /// <summary>The object and all its ancestors are active (and none is destroyed).</summary>
+    public bool ActiveInHierarchy => Transform.ActiveInHierarchy;
 
     /// <summary>Shows (true) or hides (false) the object and everything under it.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
-        Game.Scenes.ChangeActive(this, active, () => _activeSelf = active);
+        Game.Scenes.ChangeActive(this, active);
     }
 
-    /// <summary>Sets the flag without hooks: for objects still being built.</summary>
-    internal void SetActiveSilently(bool active) => _activeSelf = active;
+    /// <summary>Sets the flag without hooks: for objects still being built (and for the scene model itself).</summary>
+    internal void SetActiveSilently(bool active)
+    {
+        _activeSelf = active;
+        Transform.ActivityChanged();
+    }
 
     public void Show() => SetActive(true);
     public void Hide() => SetActive(false);
@@ -80,19 +82,19 @@ public sealed class SceneObject
 
     public T? GetComponentInChildren<T>() where T : class
     {
-        if (GetComponent<T>() is { } own) return own;
-        foreach (var child in Transform.Children)
-            if (child.Object.GetComponentInChildren<T>() is { } t) return t;
+        var walk = new Transform.Walk(Transform);
+        while (walk.Next() is { } t)
+            if (t.Object.GetComponent<T>() is { } found) return found;
         return null;
     }
 
     /// <summary>All components of type T on this object and its descendants, in the search order above.</summary>
     public void GetComponentsInChildren<T>(List<T> results) where T : class
     {
-        foreach (var c in ComponentList)
-            if (c is T t && !c.Destroyed) results.Add(t);
-        foreach (var child in Transform.Children)
-            child.Object.GetComponentsInChildren(results);
+        var walk = new Transform.Walk(Transform);
+        while (walk.Next() is { } t)
+            foreach (var c in t.Object.ComponentList)
+                if (c is T found && !c.Destroyed) results.Add(found);
     }
 
     public List<T> GetComponentsInChildren<T>() where T : class
@@ -105,37 +107,27 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by name (depth-first), or null.</summary>
     public SceneObject? FindChild(string name)
     {
-        foreach (var child in Transform.Children)
-        {
-            if (child.Object.Name == name) return child.Object;
-            if (child.Object.FindChild(name) is { } deeper) return deeper;
-        }
+        var walk = new Transform.Walk(Transform);
+        walk.Next();    // not the object itself
+        while (walk.Next() is { } t)
+            if (t.Object.Name == name) return t.Object;
         return null;
     }
 
     public override string ToString() => $"SceneObject '{Name}'";
 
     /// <summary>Delivers a collision-begin report to every live component of this object.</summary>
-    public void SendCollisionBegin(in Contact contact)
-    {
-        for (int i = 0; i < ComponentList.Count; i++)
-        {
-            var c = ComponentList[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnCollisionBegin(contact); }
-            catch (Exception e) when (Game.Faults.Handle(e, c, "collision-begin")) { }
-        }
-    }
+    public void SendCollisionBegin(in Contact contact) => SendContact(Hook.CollisionBegin, contact);
 
     /// <summary>Delivers a trigger-stay report to every live component of this object.</summary>
-    public void SendTriggerStay(in Contact contact)
+    public void SendTriggerStay(in Contact contact) => SendContact(Hook.TriggerStay, contact);
+
+    void SendContact(Hook hook, in Contact contact)
     {
         for (int i = 0; i < ComponentList.Count; i++)
         {
             var c = ComponentList[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnTriggerStay(contact); }
-            catch (Exception e) when (Game.Faults.Handle(e, c, "trigger-stay")) { }
+            if (c.Started && c.IsActiveAndEnabled) Game.Faults.RunContact(c, hook, contact);
         }
     }
 }

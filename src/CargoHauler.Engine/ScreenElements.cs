@@ -13,10 +13,14 @@ public static class TextAnchors
         ((int)anchor / 3) switch { 0 => 0, 1 => size.Y / 2, _ => size.Y });
 }
 
-/// <summary>Base of things drawn flat on the screen over the 3D picture. Higher <see cref="layer"/> draws on top.</summary>
-public abstract class ScreenElement : Component
+/// <summary>Base of things drawn flat on the screen over the 3D picture. Higher <see cref="layer"/> draws on top
+/// (the draw-order rules are on <see cref="ScreenSpace"/>).</summary>
+public abstract class ScreenElement : Component, IScreenDrawable
 {
     public float layer;
+
+    float IScreenDrawable.Layer => layer;
+    public abstract void DrawScreen(in DrawPass pass);
 }
 
 /// <summary>
@@ -46,6 +50,12 @@ public sealed class ScreenTexture : ScreenElement
 
     /// <summary>Does a screen point (pixels from the bottom-left) fall inside the element? Disabled elements never hit.</summary>
     public bool HitTest(Vector2 screenPoint) => IsActiveAndEnabled && ScreenRect.Contains(screenPoint);
+
+    public override void DrawScreen(in DrawPass pass)
+    {
+        if (texture is null) return;
+        pass.Device.DrawTexture(texture, ScreenSpace.ToGui(ScreenRect, pass.Height), color, Matrix3x2.Identity);
+    }
 }
 
 /// <summary>A text on the screen at a position in screen fractions from the bottom-left corner.</summary>
@@ -59,14 +69,41 @@ public sealed class ScreenLabel : ScreenElement
     public TextAnchor alignment = TextAnchor.UpperLeft;
     /// <summary>Draw a soft shadow under the text so it reads on any background.</summary>
     public bool shadow = true;
+
+    public override void DrawScreen(in DrawPass pass)
+    {
+        if (text.Length == 0) return;
+        var device = pass.Device;
+        var at = ScreenSpace.ToGui(new Vector2(position.X * pass.Width, position.Y * pass.Height), pass.Height)
+            - TextAnchors.Offset(alignment, device.MeasureText(text, fontSize));
+        if (shadow) device.DrawText(text, at + new Vector2(2, 2), fontSize, new Color(0, 0, 0, 0.55f * color.A), Matrix3x2.Identity);
+        device.DrawText(text, at, fontSize, color, Matrix3x2.Identity);
+    }
 }
 
-/// <summary>A text standing in the 3D world at its object's position (a sign, a board, an on-board display).</summary>
-public sealed class WorldText : Component
+/// <summary>A text standing in the 3D world at its object's position (a sign, a board, an on-board display), drawn
+/// over the main camera's picture at the size it has at that distance, among the screen drawables by its layer.</summary>
+public sealed class WorldText : Component, IScreenDrawable
 {
     public string text = "";
     /// <summary>Height of one line in world units.</summary>
     public float characterSize = 0.5f;
     public Color color = Color.White;
     public TextAnchor anchor = TextAnchor.MiddleCenter;
+    public float layer;
+
+    float IScreenDrawable.Layer => layer;
+
+    public void DrawScreen(in DrawPass pass)
+    {
+        if (pass.Camera is not { } cam || text.Length == 0) return;
+        var p = cam.DrawnWorldToScreenPoint(Transform.DrawPosition);
+        if (p.Z <= cam.near) return;
+        // Size on screen from the world size at that distance.
+        float pixelsPerUnit = pass.Height / (2f * p.Z * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
+        float font = characterSize * pixelsPerUnit;
+        if (font < 4) return;
+        var at = ScreenSpace.ToGui(new Vector2(p.X, p.Y), pass.Height) - TextAnchors.Offset(anchor, pass.Device.MeasureText(text, font));
+        pass.Device.DrawText(text, at, font, color, Matrix3x2.Identity);
+    }
 }

@@ -19,6 +19,7 @@ public sealed class GameTask
     internal Component Owner { get; }
     internal IEnumerator<Wait> Routine { get; }
     internal double ResumeAt;
+    internal bool Continues;
     internal long ResumeFrame;
     public bool Finished { get; internal set; }
     public void Stop() => Finished = true;
@@ -66,10 +67,11 @@ public sealed class TaskRunner
 
     void Advance(GameTask t)
     {
-        bool more;
-        try { more = t.Routine.MoveNext(); }
-        catch (Exception e) when (_faults.Handle(e, t.Owner, "task")) { more = false; }
-        if (!more) { t.Finished = true; return; }
+        if (!_faults.Run(t.Owner, Hook.Task, t, static t => t.Continues = t.Routine.MoveNext()) || !t.Continues)
+        {
+            t.Finished = true;
+            return;
+        }
         var w = t.Routine.Current;
         t.ResumeFrame = _time.FrameCount + 1;
         t.ResumeAt = w.IsFrame ? 0 : _time.Time + w.Seconds;

@@ -283,6 +283,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
             var b = _dynamic[i];
             var rb = b.Component!;
             var rot = b.Body.Orientation.ToQ();
+            rb.Transform.Interpolated = true;
             rb.Transform.Rotation = rot;
             rb.Transform.Position = b.Body.Position.ToV() - Vector3.Transform(rb.centerOfMass, rot);
         }
@@ -325,6 +326,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
         b.Body.Orientation = b.KinematicRotationBefore.ToJ();
         b.Body.Velocity = default;
         b.Body.AngularVelocity = default;
+        rb.Transform.Interpolated = true;
         rb.Transform.Rotation = b.KinematicRotationBefore;
         rb.Transform.Position = b.KinematicBefore - Vector3.Transform(rb.centerOfMass, b.KinematicRotationBefore);
     }

@@ -474,6 +474,7 @@ internal sealed class VehicleRig
                 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -wheel.SpinAngle * MathUtil.Deg2Rad));
             if (wheel.visual is { Destroyed: false } vis)
             {
+                vis.Transform.Interpolated = true;
                 vis.Transform.Position = wheel.WorldPosition;
                 vis.Transform.Rotation = wheel.WorldRotation;
             }

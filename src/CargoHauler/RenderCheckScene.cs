@@ -34,8 +34,8 @@ public static class RenderCheckScene
         trail.shader = new Shader("render-check-trail", TrailEffect.Source);
         var tint = cam.AddComponent<TintEffect>();
         tint.shader = new Shader("render-check-tint", TintEffect.Source);
-        game.Graphics.EnableKeyword(WarmKeyword);
-        game.Graphics.SetGlobalVector("_Strength", new Vector4(1, 0, 0, 0));
+        game.ShaderGlobals.EnableKeyword(WarmKeyword);
+        game.ShaderGlobals.SetGlobalVector("_Strength", new Vector4(1, 0, 0, 0));
 
         var sun = s.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(-50, 30, 0);
@@ -102,7 +102,7 @@ public static class RenderCheckScene
             }
             Material.Blend = BlendMode.Alpha;
             Material.SetFloat("_Keep", keep);
-            device.Blit(source, _history, Material, Game.Graphics);
+            device.Blit(source, _history, Material, Game.ShaderGlobals);
             device.Copy(_history, destination);
         }
 

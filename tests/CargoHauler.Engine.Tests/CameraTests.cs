@@ -35,18 +35,40 @@ public sealed class CameraTests
     static TintEffect Effect(HeadlessHost host) => host.Game.Scenes.Find("Cam")!.GetComponent<TintEffect>()!;
 
     [Theory]
+    // device runs effects, shader set, shader compiles: the effect runs, or the picture is copied through unchanged
     [InlineData(true, true, true, true)]
-    [InlineData(false, true, true, false)]      // the device cannot run camera effects
     [InlineData(true, false, true, false)]      // no shader
     [InlineData(true, true, false, false)]      // the shader does not compile here
-    public void A_camera_effect_switches_itself_off_at_start_when_it_cannot_run(bool effects, bool shader, bool compiles, bool runs)
+    public void A_camera_effect_that_cannot_run_its_shader_passes_the_picture_on_and_stays_the_games_to_switch(bool effects, bool shader, bool compiles, bool runs)
     {
         using var host = EffectHost(shader, d => { d.SupportsCameraEffects = effects; d.ShaderCompiles = compiles; });
         host.Frames(2);
         var fx = Effect(host);
-        Assert.Equal(runs, fx.Enabled);
+        Assert.True(fx.Enabled);
         Assert.Equal(runs ? 2 : 0, fx.Rendered);
-        Assert.Equal(runs ? 1 : 0, host.Graphics.Blits.Count);      // in the last frame
+        var blit = Assert.Single(host.Graphics.Blits);      // in the last frame
+        Assert.Equal(runs, blit.Material != null);
+        Assert.Same(blit.Destination, host.Graphics.TexturesDrawn.Single().Texture);   // what is shown is this frame's picture
+        Assert.Equal(1, host.Graphics.ViewsRendered);
+
+        // Switched off by the game, the camera draws straight to the screen; switched on again, it runs as before.
+        fx.Enabled = false;
+        host.Frame();
+        Assert.Empty(host.Graphics.Blits);
+        fx.Enabled = true;
+        host.Frame();
+        Assert.Single(host.Graphics.Blits);
+    }
+
+    [Fact]
+    public void A_device_without_camera_effects_draws_the_camera_straight_to_the_screen()
+    {
+        using var host = EffectHost(withShader: true, d => d.SupportsCameraEffects = false);
+        host.Frames(2);
+        Assert.True(Effect(host).Enabled);
+        Assert.Equal(0, Effect(host).Rendered);
+        Assert.Empty(host.Graphics.Blits);
+        Assert.Empty(host.Graphics.TexturesDrawn);
         Assert.Equal(1, host.Graphics.ViewsRendered);
     }
 

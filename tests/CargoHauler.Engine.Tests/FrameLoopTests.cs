@@ -144,6 +144,66 @@ public sealed class FrameLoopTests
         Assert.Contains(host.Log.Lines, l => l.Contains("nowhere"));
     }
 
+    /// <summary>A game system that cannot set up the scenes it names (as the physics world cannot with absurd sizes).</summary>
+    sealed class FailingSystem(HashSet<string> failsOn) : IGameSystem
+    {
+        public void OnSceneLoaded(Scene scene)
+        {
+            if (failsOn.Contains(scene.Name)) throw new ArgumentOutOfRangeException("size", "too large to simulate");
+        }
+        public void OnSceneUnloading(Scene scene) { }
+        public void Step(float dt) { }
+    }
+
+    [Theory]
+    // what fails, and where the game ends up
+    [InlineData("the source throws", "kept")]
+    [InlineData("a system cannot set it up", "reloaded")]
+    [InlineData("a system cannot set up either scene", "error screen")]
+    public void A_scene_change_that_fails_never_leaves_the_game_without_a_scene(string failure, string outcome)
+    {
+        var log = new List<string>();
+        var scenes = new CodeSceneSource()
+            .Add("a", g => g.Spy("A", log))
+            .Add("bad", g =>
+            {
+                g.Spy("Half", log);
+                if (failure == "the source throws") throw new IOException("the file cannot be read");
+            });
+        using var host = new HeadlessHost(scenes, configure: g => g.Faults.Contain = true);
+        var failing = new HashSet<string> { "bad" };
+        host.Game.AddSystem(new FailingSystem(failing));
+        host.Start("a");
+        if (failure == "a system cannot set up either scene") failing.Add("a");
+        var before = host.Game.Scenes.Find("A");
+        host.Frame();
+
+        host.Game.Scenes.Request("bad");
+        host.Frame();
+        var error = host.Game.Scenes.LastLoadError;
+        Assert.NotNull(error);
+        Assert.Contains(failure == "the source throws" ? "the file cannot be read" : "too large to simulate", error.Message);
+        Assert.Contains(host.Log.Lines, l => l.Contains("'bad' was not loaded"));
+        Assert.Null(host.Game.Scenes.FindIncludingInactive("Half"));
+        switch (outcome)
+        {
+            case "kept":
+                Assert.Same(before, host.Game.Scenes.Find("A"));
+                break;
+            case "reloaded":
+                Assert.Equal("a", host.Game.Scenes.CurrentName);
+                Assert.NotSame(before, host.Game.Scenes.Find("A"));
+                break;
+            default:
+                Assert.Equal(SceneManager.LoadErrorScene, host.Game.Scenes.CurrentName);
+                break;
+        }
+        log.Clear();
+        host.Frames(2);
+        Assert.Equal(outcome == "error screen" ? 0 : 2, log.Count(l => l == "A:frame"));
+        if (outcome == "error screen") Assert.Contains("could not be loaded", Assert.Single(host.Graphics.Texts.Distinct()));
+    }
+
     [Fact]
     public void A_destroyed_object_stays_until_the_end_of_the_frame_then_leaves_with_its_children_and_tasks()
     {

@@ -192,6 +192,45 @@ public sealed class GuiTests
         Assert.Equal(("Go", x, y, 20f), (text.Text, text.TopLeft.X, text.TopLeft.Y, text.FontSize));
     }
 
+    [Theory]
+    // At size 20 the test device fits 10 characters into the 112 pixels inside a 120-wide box; 3 lines need 70 of its 92.
+    [InlineData(true, "short", "short", false)]
+    [InlineData(true, "the quick brown fox jumps", "the quick\nbrown fox\njumps", false)]
+    [InlineData(true, "abcdefghijklmnopqrstuvw", "abcdefghij\nklmnopqrst\nuvw", false)]      // a word longer than a line
+    [InlineData(true, "one\ntwo three four five", "one\ntwo three\nfour five", false)]      // its own breaks stay
+    [InlineData(true, "a b c d e f g h i j k l m n o p q r s t u v w x y z", "a b c d e\nf g h i j\nk l m n o\np q r s t\nu v w x y\nz", true)]
+    [InlineData(false, "the quick brown fox jumps", "the quick brown fox jumps", true)]
+    public void Labels_wrap_when_their_style_asks_and_are_clipped_to_their_rectangle_when_the_text_does_not_fit(
+        bool wrap, string text, string drawn, bool clipped)
+    {
+        var style = new GuiStyle { fontSize = 20, padding = 4, wordWrap = wrap };
+        var box = new RectF(10, 20, 120, 100);
+        using var backend = new TextPlacementBackend();
+        using var game = backend.Start(g => g.AddGui(gui => gui.Label(box, text, style)));
+        game.RunFrame(1f / 60);
+        Assert.Equal(drawn, Assert.Single(backend.Texts).Text);
+        Assert.Equal(clipped ? box : null, Assert.Single(backend.Clips));
+
+        // The next frame draws the same, and whatever comes after the label is not clipped.
+        game.RunFrame(1f / 60);
+        Assert.Equal(drawn, Assert.Single(backend.Texts).Text);
+    }
+
+    [Fact]
+    public void The_skin_label_wraps_and_a_clip_follows_the_gui_matrix()
+    {
+        using var host = TestScenes.Host(g => g.AddGui(gui =>
+        {
+            gui.Matrix = System.Numerics.Matrix3x2.CreateTranslation(100, 50);
+            gui.Label(new RectF(0, 0, 60, 20), "a rather long line of text");
+            gui.Matrix = System.Numerics.Matrix3x2.Identity;
+            gui.Label(new RectF(0, 0, 300, 40), "fits");
+        }));
+        host.Frame();
+        Assert.Contains('\n', host.Graphics.Texts[0]);
+        Assert.Equal([new RectF(100, 50, 60, 20), null], host.Graphics.TextClips);
+    }
+
     [Fact]
     public void Buttons_use_the_shared_skin_font_size_and_screen_labels_sit_by_their_alignment()
     {

@@ -227,6 +227,123 @@ public sealed class SceneModelTests
         Assert.Equal(0, two.Game.Input.TouchCount);
     }
 
+    [Fact]
+    public void A_parent_chain_of_twenty_thousand_objects_from_a_scene_file_loads_runs_and_goes_away()
+    {
+        // Each object one metre ahead of its parent; the last one carries a spy.
+        const int count = 20000;
+        string root = Path.Combine(Path.GetTempPath(), "ch-chain-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var objects = Enumerable.Range(0, count).Select(i =>
+                $"{{ \"name\": \"O{i}\", \"position\": [0, 0, -1]{(i > 0 ? $", \"parent\": \"O{i - 1}\"" : "")}"
+                + (i == count - 1 ? ", \"components\": [ { \"type\": \"HookSpy\" } ] }" : " }"));
+            File.WriteAllText(Path.Combine(root, "chain.json"), "{ \"objects\": [" + string.Join(",\n", objects) + "] }");
+            using var host = new HeadlessHost(new JsonSceneSource(root, [typeof(Component).Assembly, typeof(HookSpy).Assembly])).Start("chain");
+            var first = host.Game.Scenes.Find("O0")!;
+            var last = host.Game.Scenes.Find($"O{count - 1}")!;
+            var spy = last.GetComponent<HookSpy>()!;
+            host.Frames(2);
+            AssertNear(new Vector3(0, 0, -count), last.Transform.Position);
+
+            first.Transform.Position = new Vector3(5, 0, 0);
+            AssertNear(new Vector3(5, 0, -count + 1), last.Transform.Position);
+            Assert.Same(spy, first.GetComponentInChildren<HookSpy>());
+            Assert.Same(last, first.FindChild($"O{count - 1}"));
+            Assert.Equal([spy], first.GetComponentsInChildren<HookSpy>());
+
+            var disabled = false;
+            spy.WhenDisabled = _ => disabled = true;
+            first.Hide();
+            Assert.True(disabled);
+            Assert.False(last.ActiveInHierarchy);
+            first.Show();
+            Assert.True(spy.IsActiveAndEnabled);
+
+            host.Game.Scenes.Destroy(first);
+            host.Frame();
+            Assert.Empty(host.Game.Scenes.Current.AllObjects);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void Kept_world_poses_follow_every_change_above_them()
+    {
+        using var host = TestScenes.Host(_ => { });
+        var scenes = host.Game.Scenes;
+        var a = scenes.CreateObject("A");
+        var b = scenes.CreateObject("B", a);
+        var c = scenes.CreateObject("C", b);
+        var other = scenes.CreateObject("Other");
+        c.Transform.LocalPosition = new Vector3(0, 0, -1);
+        AssertNear(new Vector3(0, 0, -1), c.Transform.Position);
+
+        b.Transform.LocalPosition = new Vector3(1, 0, 0);           // a change in the middle
+        AssertNear(new Vector3(1, 0, -1), c.Transform.Position);
+        a.Transform.LocalEulerAngles = new Vector3(0, 90, 0);       // and at the top, after the middle was read
+        AssertNear(new Vector3(-1, 0, -1), c.Transform.Position);
+        other.Transform.LocalPosition = new Vector3(0, 10, 0);
+        b.Transform.SetParent(other.Transform, keepWorld: false);  // a new parent
+        AssertNear(new Vector3(1, 10, -1), c.Transform.Position);
+        a.Transform.LocalScale = new Vector3(3, 3, 3);              // the old parent no longer counts
+        AssertNear(new Vector3(1, 10, -1), c.Transform.Position);
+        AssertNear(Vector3.UnitY, c.Transform.Up);
+    }
+
+    [Fact]
+    public void Objects_moved_in_physics_steps_are_drawn_between_their_last_two_poses_so_they_move_evenly_each_frame()
+    {
+        // 12 m/s and a quarter turn a second in 100 Hz steps, seen at 60 frames a second: one or two steps a frame.
+        const float speed = 12f, turn = 90f;
+        HookSpy body = null!;
+        SceneObject cab = null!;
+        using var host = TestScenes.Host(g =>
+        {
+            body = g.Spy("Body");
+            body.Transform.Interpolated = true;
+            body.EachPhysicsStep = s =>
+            {
+                s.Transform.Position += new Vector3(0, 0, -speed * s.Game.Time.DeltaTime);
+                s.Transform.Rotate(Vector3.UnitY, turn * s.Game.Time.DeltaTime);
+            };
+            cab = g.Scenes.CreateObject("Cab", body.Object);
+            cab.Transform.LocalPosition = new Vector3(0, 2, 0);
+        });
+        var t = body.Transform;
+        host.Frames(10);
+        var stepsPerFrame = new HashSet<int>();
+        var physicsMoves = new List<float>();
+        Vector3 drawn = t.DrawPosition, physics = t.Position;
+        Quaternion drawnRotation = t.DrawRotation;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame();
+            stepsPerFrame.Add(host.Game.PhysicsStepsLastFrame);
+            physicsMoves.Add(Vector3.Distance(physics, t.Position));
+            Assert.InRange(Vector3.Distance(drawn, t.DrawPosition), speed / 60 * 0.98f, speed / 60 * 1.02f);
+            float turned = 2 * MathF.Acos(MathF.Min(1, MathF.Abs(Quaternion.Dot(drawnRotation, t.DrawRotation)))) * MathUtil.Rad2Deg;
+            Assert.InRange(turned, turn / 60 * 0.98f, turn / 60 * 1.02f);
+            // Drawn less than one step behind the physics, and what the body carries is drawn with it.
+            Assert.InRange(Vector3.Distance(t.DrawPosition, t.Position), 0f, speed * 0.01f + 1e-4f);
+            AssertNear(t.DrawPosition + new Vector3(0, 2, 0), cab.Transform.DrawPosition);
+            AssertNear(t.DrawLocalToWorld.Translation, t.DrawPosition);
+            (drawn, physics, drawnRotation) = (t.DrawPosition, t.Position, t.DrawRotation);
+        }
+        // The physics pose itself moves one step or two a frame.
+        Assert.Equal([1, 2], stepsPerFrame.Order());
+        Assert.InRange(physicsMoves.Max() / physicsMoves.Min(), 1.9f, 2.1f);
+
+        // Paused, it is drawn where it stopped; placed outside a step, it is drawn where it was put at once.
+        host.Game.Time.TimeScale = 0;
+        host.Frames(3);
+        AssertNear(drawn, t.DrawPosition);
+        t.Position = new Vector3(50, 0, 0);
+        AssertNear(new Vector3(50, 0, 0), t.DrawPosition);
+        AssertNear(new Vector3(50, 2, 0), cab.Transform.DrawPosition);
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

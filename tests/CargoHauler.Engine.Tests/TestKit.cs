@@ -91,6 +91,9 @@ public sealed class TextPlacementBackend : IPlatformBackend, IGraphicsDevice
     RecordingGraphics Device => _inner.RecordingGraphics;
 
     public List<(string Text, System.Numerics.Vector2 TopLeft, float FontSize)> Texts { get; } = new();
+    RectF? _clip;
+    /// <summary>The clip in force for each text in <see cref="Texts"/>.</summary>
+    public List<RectF?> Clips { get; } = new();
     public ScriptedInput Input => _inner.Input;
 
     public IScreen Screen => _inner.Screen;
@@ -102,19 +105,24 @@ public sealed class TextPlacementBackend : IPlatformBackend, IGraphicsDevice
     public void Dispose() { }
 
     public bool SupportsCameraEffects => Device.SupportsCameraEffects;
-    public void BeginFrame() { Texts.Clear(); Device.BeginFrame(); }
+    public void BeginFrame() { Texts.Clear(); Clips.Clear(); _clip = null; Device.BeginFrame(); }
     public void EndFrame() => Device.EndFrame();
     public void BeginView(in ViewSetup view, RenderTexture? target) => Device.BeginView(view, target);
     public void DrawMesh(Mesh mesh, in System.Numerics.Matrix4x4 world, Color color, Texture? texture) => Device.DrawMesh(mesh, world, color, texture);
     public void EndView() => Device.EndView();
     public void DrawTexture(Texture texture, RectF rect, Color tint, in System.Numerics.Matrix3x2 transform) => Device.DrawTexture(texture, rect, tint, transform);
     public void FillRect(RectF rect, Color color, float cornerRadius, in System.Numerics.Matrix3x2 transform) => Device.FillRect(rect, color, cornerRadius, transform);
-    public void DrawText(string text, System.Numerics.Vector2 topLeft, float fontSize, Color color, in System.Numerics.Matrix3x2 transform) => Texts.Add((text, topLeft, fontSize));
+    public void DrawText(string text, System.Numerics.Vector2 topLeft, float fontSize, Color color, in System.Numerics.Matrix3x2 transform)
+    {
+        Texts.Add((text, topLeft, fontSize));
+        Clips.Add(_clip);
+    }
+    public void SetClip(RectF? clip) => _clip = clip;
     public System.Numerics.Vector2 MeasureText(string text, float fontSize) => Device.MeasureText(text, fontSize);
     public RenderTexture CreateRenderTexture(int width, int height, bool depth) => Device.CreateRenderTexture(width, height, depth);
     public void ReleaseRenderTexture(RenderTexture texture) => Device.ReleaseRenderTexture(texture);
     public void Copy(Texture source, RenderTexture destination) => Device.Copy(source, destination);
-    public void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals) => Device.Blit(source, destination, material, globals);
+    public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals) => Device.Blit(source, destination, material, globals);
     public bool Compile(Shader shader) => Device.Compile(shader);
     public void Release(object resource) => Device.Release(resource);
     public bool SaveScreenshot(string path) => false;

@@ -29,7 +29,7 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Moves the mouse to GUI pixels (from the top-left).</summary>
     public void MoveMouse(float x, float y) => _mouse = new Vector2(x, y);
     /// <summary>Moves the mouse to screen pixels (from the bottom-left).</summary>
-    public void MoveMouseScreen(float x, float y) => _mouse = new Vector2(x, _screen.Height - y);
+    public void MoveMouseScreen(float x, float y) => _mouse = ScreenSpace.ToGui(new Vector2(x, y), _screen.Height);
     public void MouseDown() { _mouseHeld = true; _mouseEvents.Add(new PointerEvent(true, _mouse)); }
     public void MouseUp() { _mouseHeld = false; _mouseEvents.Add(new PointerEvent(false, _mouse)); }
     /// <summary>Press and release within one frame.</summary>
@@ -80,7 +80,8 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     public void BeginFrame()
     {
-        Texts.Clear(); TexturesDrawn.Clear(); Fills.Clear(); Blits.Clear();
+        Texts.Clear(); TextClips.Clear(); TexturesDrawn.Clear(); Fills.Clear(); Blits.Clear();
+        _clip = null;
         MeshesDrawn = 0; ViewsRendered = 0;
     }
 
@@ -101,11 +102,29 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, in Matrix3x2 transform)
     {
-        if (RecordDraws) Texts.Add(text);
+        if (!RecordDraws) return;
+        Texts.Add(text);
+        TextClips.Add(_clip);
     }
 
-    /// <summary>An even-width estimate: good enough for layout in tests.</summary>
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    /// <summary>An even-width estimate (each character 0.55 font sizes wide), laid out in lines as every device does:
+    /// good enough for layout in tests.</summary>
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        int lines = 1, longest = 0, current = 0;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { lines++; current = 0; continue; }
+            longest = Math.Max(longest, ++current);
+        }
+        return new(longest * fontSize * 0.55f, TextLayout.Height(lines, fontSize));
+    }
+
+    /// <summary>The clip in force when each text of the last frame was drawn (parallel to <see cref="Texts"/>).</summary>
+    public List<RectF?> TextClips { get; } = new();
+    RectF? _clip;
+
+    public void SetClip(RectF? clip) => _clip = clip;
 
     public RenderTexture CreateRenderTexture(int width, int height, bool depth)
     {
@@ -115,7 +134,7 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     public void ReleaseRenderTexture(RenderTexture texture) => RenderTexturesAlive--;
     public void Copy(Texture source, RenderTexture destination) => Blits.Add((source, destination, null));
-    public void Blit(Texture source, RenderTexture destination, Material material, GraphicsSettings globals) => Blits.Add((source, destination, material));
+    public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals) => Blits.Add((source, destination, material));
     public bool Compile(Shader shader) => ShaderCompiles;
     public void Release(object resource) { }
     public bool SaveScreenshot(string path) => false;

@@ -16,14 +16,14 @@ public sealed class ChaseCamera : Component
     {
         if (target is null) return;
         var t = target.Transform;
-        var back = -t.Forward with { Y = 0 };
+        var back = -t.DrawForward with { Y = 0 };
         if (back.LengthSquared() < 1e-6f) back = System.Numerics.Vector3.UnitZ;
         back = System.Numerics.Vector3.Normalize(back);
-        var wanted = t.Position + back * distance + System.Numerics.Vector3.UnitY * height;
+        var wanted = t.DrawPosition + back * distance + System.Numerics.Vector3.UnitY * height;
         float k = 1f - MathF.Exp(-stiffness * Game.Time.FrameTime);
         // The first frame puts the camera in place; after that it follows smoothly.
         Transform.Position = _placed ? System.Numerics.Vector3.Lerp(Transform.Position, wanted, k) : wanted;
         _placed = true;
-        Transform.LookAt(t.Position + System.Numerics.Vector3.UnitY * 1.5f - back * 4f);
+        Transform.LookAt(t.DrawPosition + System.Numerics.Vector3.UnitY * 1.5f - back * 4f);
     }
 }

@@ -9,13 +9,20 @@ public sealed class DemoSceneButton : Component
     public string targetScene = "";
     /// <summary>Button rectangle in GUI pixels from the top-right corner (x is the distance from the right edge).</summary>
     public RectF fromTopRight = new(24, 24, 240, 64);
+    public int fontSize = 24;
+    // The shared button style, copied once with this button's font size: the skin itself stays as it is.
+    GuiStyle? _style;
+
+    protected override void OnSceneStart()
+    {
+        _style = Game.Gui.Skin.Button.Clone();
+        _style.fontSize = fontSize;
+    }
 
     protected override void OnGui()
     {
-        var g = Game.Gui;
-        g.Skin.Button.fontSize = 24;
         var r = new RectF(Game.Screen.Width - fromTopRight.X - fromTopRight.Width, fromTopRight.Y, fromTopRight.Width, fromTopRight.Height);
-        if (g.Button(r, caption)) Game.Scenes.Request(targetScene);
+        if (Game.Gui.Button(r, caption, null, _style!)) Game.Scenes.Request(targetScene);
     }
 }
 
