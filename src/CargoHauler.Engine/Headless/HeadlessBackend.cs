@@ -21,6 +21,9 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> _pressed = new();
     readonly List<char> _chars = new();
     readonly List<Touch> _touches = new();
+    readonly float[] _axes = new float[6];
+    readonly HashSet<GamepadButton> _padHeld = new();
+    readonly List<GamepadButton> _padPressed = new();
     Vector2 _mouse;
     bool _mouseHeld;
 
@@ -41,6 +44,12 @@ public sealed class ScriptedInput : IInputSource
     public void Tap(Key k) { _pressed.Add(k); }
     public void Type(string text) => _chars.AddRange(text);
 
+    /// <summary>Plugs the first gamepad in or out; a pad comes in with its sticks centred and nothing pressed.</summary>
+    public bool GamepadConnected { get; set; }
+    public void SetGamepadAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
+    public void GamepadDown(GamepadButton b) { if (_padHeld.Add(b)) _padPressed.Add(b); }
+    public void GamepadUp(GamepadButton b) => _padHeld.Remove(b);
+
     /// <summary>Reports touches (finger ids 1 and up; finger 0 is the mouse) in the next frame only.</summary>
     public void SetTouches(params Touch[] touches) { _touches.Clear(); _touches.AddRange(touches); }
 
@@ -54,6 +63,12 @@ public sealed class ScriptedInput : IInputSource
         raw.KeysPressed.AddRange(_pressed);
         raw.Chars.AddRange(_chars);
         raw.ExtraTouches.AddRange(_touches);
+        raw.GamepadConnected = GamepadConnected;
+        _axes.CopyTo(raw.GamepadAxes, 0);
+        raw.GamepadButtonsHeld.Clear();
+        raw.GamepadButtonsHeld.UnionWith(_padHeld);
+        raw.GamepadButtonsPressed.AddRange(_padPressed);
+        _padPressed.Clear();
         _mouseEvents.Clear();
         _pressed.Clear();
         _chars.Clear();
