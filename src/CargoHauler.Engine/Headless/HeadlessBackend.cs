@@ -58,15 +58,16 @@ public sealed class ScriptedInput : IInputSource
         raw.MousePosition = _mouse;
         raw.MouseHeld = _mouseHeld;
         raw.MouseEvents.AddRange(_mouseEvents);
+        // Added one by one: a set handed to UnionWith is walked through a boxed enumerator, 40 bytes a frame.
         raw.KeysHeld.Clear();
-        raw.KeysHeld.UnionWith(_held);
+        foreach (var k in _held) raw.KeysHeld.Add(k);
         raw.KeysPressed.AddRange(_pressed);
         raw.Chars.AddRange(_chars);
         raw.ExtraTouches.AddRange(_touches);
         raw.GamepadConnected = GamepadConnected;
         _axes.CopyTo(raw.GamepadAxes, 0);
         raw.GamepadButtonsHeld.Clear();
-        raw.GamepadButtonsHeld.UnionWith(_padHeld);
+        foreach (var b in _padHeld) raw.GamepadButtonsHeld.Add(b);
         raw.GamepadButtonsPressed.AddRange(_padPressed);
         _padPressed.Clear();
         _mouseEvents.Clear();

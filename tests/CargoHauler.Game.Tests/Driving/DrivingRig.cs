@@ -135,6 +135,16 @@ internal sealed class DrivingRig : IDisposable
         return new TouchButton { texture = element };
     }
 
+    /// <summary>A point on no control.</summary>
+    public static readonly Vector2 Beside = new(640, 360);
+
+    /// <summary>A phase by its letter: b began, m moved, s stationary, e ended, c cancelled.</summary>
+    public static TouchPhase Phase(char p) => p switch
+    {
+        'b' => TouchPhase.Began, 'm' => TouchPhase.Moved, 's' => TouchPhase.Stationary, 'e' => TouchPhase.Ended,
+        'c' => TouchPhase.Canceled, _ => throw new ArgumentException($"no phase '{p}'"),
+    };
+
     /// <summary>The centre of a button, in touch coordinates.</summary>
     public static Vector2 Centre(TouchButton b) => b.texture!.ScreenRect.Center;
 

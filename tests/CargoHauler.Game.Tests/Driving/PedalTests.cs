@@ -9,8 +9,6 @@ namespace CargoHauler.Game.Tests.Driving;
 /// steering read from the label.</summary>
 public sealed class PedalTests
 {
-    static readonly Vector2 Beside = new(640, 360);
-
     static Vector2 Where(DrivingRig rig, char button) => button switch
     {
         'T' => DrivingRig.Centre(rig.Throttle),
@@ -18,19 +16,14 @@ public sealed class PedalTests
         'H' => DrivingRig.Centre(rig.Handbrake),
         'U' => DrivingRig.Centre(rig.GearUp),
         'D' => DrivingRig.Centre(rig.GearDown),
-        _ => Beside,
-    };
-
-    static TouchPhase Phase(char p) => p switch
-    {
-        'b' => TouchPhase.Began, 'm' => TouchPhase.Moved, 's' => TouchPhase.Stationary, 'e' => TouchPhase.Ended, _ => TouchPhase.Canceled,
+        _ => DrivingRig.Beside,
     };
 
     /// <summary>Touches from "Tb Bs": button (T throttle, B brake, H handbrake, U gear up, D gear down, . beside)
     /// and phase (b began, m moved, s stationary, e ended, c cancelled), each its own finger.</summary>
     static Touch[] Fingers(DrivingRig rig, string spec) =>
         spec.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select((f, i) => new Touch(10 + i, Where(rig, f[0]), Phase(f[1]))).ToArray();
+            .Select((f, i) => new Touch(10 + i, Where(rig, f[0]), DrivingRig.Phase(f[1]))).ToArray();
 
     [Theory]
     [InlineData("no finger", "", 0, 0, 0, 0, "")]

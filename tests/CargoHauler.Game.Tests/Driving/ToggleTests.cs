@@ -7,20 +7,13 @@ namespace CargoHauler.Game.Tests.Driving;
 /// <summary>The handbrake button's look and the camera button.</summary>
 public sealed class ToggleTests
 {
-    static readonly Vector2 Beside = new(640, 360);
-
-    static TouchPhase Phase(char p) => p switch
-    {
-        'b' => TouchPhase.Began, 'm' => TouchPhase.Moved, 's' => TouchPhase.Stationary, 'e' => TouchPhase.Ended, _ => TouchPhase.Canceled,
-    };
-
     /// <summary>One frame per entry; in each, "b" a touch on the button with that phase (b began, m moved,
     /// s stationary, e ended, c cancelled) and ".e" one beside it. Finger ids count up per touch in a frame.</summary>
     static void Play(DrivingRig rig, Vector2 button, params string[] frames)
     {
         foreach (var frame in frames)
             rig.Frame(frame.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-                .Select((t, i) => new Touch(1 + i, t[0] == '.' ? Beside : button, Phase(t[^1]))).ToArray());
+                .Select((t, i) => new Touch(1 + i, t[0] == '.' ? DrivingRig.Beside : button, DrivingRig.Phase(t[^1]))).ToArray());
     }
 
     [Theory]
