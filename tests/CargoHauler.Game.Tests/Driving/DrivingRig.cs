@@ -200,6 +200,9 @@ internal sealed class PrefabTruckScene : ISceneSource
     readonly Action<Engine.Game, Scene> _more;
     readonly JsonSceneSource _json = new(Folder.Value, GameSetup.ComponentAssemblies);
 
+    /// <summary>The scenes folder of that content, for tests that write scene files of their own.</summary>
+    public static string ScenesFolder => Folder.Value;
+
     public PrefabTruckScene(string name, Action<Engine.Game, Scene> more) { _name = name; _more = more; }
 
     public bool Exists(string name) => name == _name;
