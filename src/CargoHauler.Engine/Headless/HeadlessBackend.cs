@@ -44,7 +44,7 @@ public sealed class ScriptedInput : IInputSource
     public void Tap(Key k) { _pressed.Add(k); }
     public void Type(string text) => _chars.AddRange(text);
 
-    /// <summary>Plugs the first gamepad in or out; a pad comes in with its sticks centred and nothing pressed.</summary>
+    /// <summary>Plugs the first gamepad in or out; the game reads its sticks and buttons only while it is in.</summary>
     public bool GamepadConnected { get; set; }
     public void SetGamepadAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
     public void GamepadDown(GamepadButton b) { if (_padHeld.Add(b)) _padPressed.Add(b); }
