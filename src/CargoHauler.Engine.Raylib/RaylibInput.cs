@@ -4,7 +4,7 @@ namespace CargoHauler.Engine.Raylib;
 
 using RL = Raylib_cs.Raylib;
 
-/// <summary>Reads the window's mouse and keyboard once per frame into the engine's raw input.</summary>
+/// <summary>Reads the window's mouse, keyboard and first gamepad once per frame into the engine's raw input.</summary>
 internal sealed class RaylibInput : IInputSource, IDisposable
 {
     // Our keys and the window system's, side by side.
@@ -12,6 +12,16 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     // Keys whose auto-repeat counts as another press: holding them keeps editing text.
     static readonly KeyboardKey[] RepeatingKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
     static readonly Key[] ByNativeCode = BuildLookup();
+    static readonly (GamepadButton Ours, Raylib_cs.GamepadButton Theirs)[] PadMap =
+    [
+        (GamepadButton.FaceDown, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.FaceRight, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.FaceLeft, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.FaceUp, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft), (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb), (GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    ];
 
     readonly bool _hooked;
     bool _wasHeld;
@@ -40,6 +50,8 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         foreach (var k in RepeatingKeys)
             if (RL.IsKeyPressedRepeat(k)) raw.KeysPressed.Add(ByNativeCode[(int)k]);
 
+        PollGamepad(raw);
+
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
             if (cp <= 0xFFFF) raw.Chars.Add((char)cp);
@@ -49,6 +61,25 @@ internal sealed class RaylibInput : IInputSource, IDisposable
                 raw.Chars.Add((char)(0xD800 + (cp >> 10)));
                 raw.Chars.Add((char)(0xDC00 + (cp & 0x3FF)));
             }
+        }
+    }
+
+    static void PollGamepad(RawInput raw)
+    {
+        raw.GamepadConnected = RL.IsGamepadAvailable(0);
+        raw.GamepadButtonsHeld.Clear();
+        if (!raw.GamepadConnected) return;
+        // The window system's stick y grows downward and its triggers rest at -1.
+        raw.GamepadAxes[(int)GamepadAxis.LeftX] = RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+        raw.GamepadAxes[(int)GamepadAxis.LeftY] = -RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+        raw.GamepadAxes[(int)GamepadAxis.RightX] = RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
+        raw.GamepadAxes[(int)GamepadAxis.RightY] = -RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+        raw.GamepadAxes[(int)GamepadAxis.LeftTrigger] = (RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) / 2f;
+        raw.GamepadAxes[(int)GamepadAxis.RightTrigger] = (RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) / 2f;
+        foreach (var (ours, theirs) in PadMap)
+        {
+            if (RL.IsGamepadButtonDown(0, theirs)) raw.GamepadButtonsHeld.Add(ours);
+            if (RL.IsGamepadButtonPressed(0, theirs)) raw.GamepadButtonsPressed.Add(ours);
         }
     }
 

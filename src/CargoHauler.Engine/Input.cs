@@ -28,6 +28,21 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>Sticks and triggers of a gamepad. Sticks run -1..1 with x to the right and y up; triggers run from
+/// 0 at rest to 1 pulled fully.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>Gamepad buttons by where they sit, so every make of pad maps the same way: the four face buttons by
+/// compass direction (FaceDown is the bottom one), the shoulders above the triggers.</summary>
+public enum GamepadButton
+{
+    None = 0,
+    FaceDown, FaceRight, FaceLeft, FaceUp,
+    LeftShoulder, RightShoulder,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    Back, Start, LeftStick, RightStick,
+}
+
 /// <summary>A pointer event in the order it happened within the frame (top-left pixel coordinates, y down).</summary>
 public readonly struct PointerEvent
 {
@@ -50,6 +65,12 @@ public sealed class RawInput
     public readonly List<char> Chars = new();
     /// <summary>Extra touches a source reports itself (scripted tests, real touch screens), finger ids 1 and up.</summary>
     public readonly List<Touch> ExtraTouches = new();
+    /// <summary>The first gamepad is connected; its axes and buttons below are read only then.</summary>
+    public bool GamepadConnected;
+    /// <summary>Axis values by <see cref="GamepadAxis"/>.</summary>
+    public readonly float[] GamepadAxes = new float[6];
+    public readonly HashSet<GamepadButton> GamepadButtonsHeld = new();
+    public readonly List<GamepadButton> GamepadButtonsPressed = new();
 
     public void ClearEvents()
     {
@@ -57,6 +78,7 @@ public sealed class RawInput
         KeysPressed.Clear();
         Chars.Clear();
         ExtraTouches.Clear();
+        GamepadButtonsPressed.Clear();
     }
 }
 
@@ -64,6 +86,13 @@ public sealed class RawInput
 public interface IInputSource
 {
     void Poll(RawInput raw);
+}
+
+/// <summary>Adds touches of its own to every frame, after the real ones: virtual fingers that keys or a gamepad move,
+/// so components see them in the same frame as any other touch. It only appends to the list.</summary>
+public interface ITouchSource
+{
+    void AddTouches(Input input, List<Touch> touches);
 }
 
 /// <summary>
@@ -74,6 +103,7 @@ public sealed class Input
 {
     readonly RawInput _raw = new();
     readonly List<Touch> _touches = new();
+    readonly List<ITouchSource> _touchSources = new();
     readonly IScreen _screen;
     bool _finger0Down;
     bool _endPending;
@@ -109,6 +139,17 @@ public sealed class Input
     public IReadOnlyList<Key> KeysPressedThisFrame => _raw.KeysPressed;
     public IReadOnlyList<char> TypedChars => _raw.Chars;
     internal IReadOnlyList<PointerEvent> MouseEvents => _raw.MouseEvents;
+
+    public bool GamepadConnected => _raw.GamepadConnected;
+    /// <summary>A stick or trigger of the first gamepad; 0 when none is connected.</summary>
+    public float GamepadAxis(GamepadAxis axis) => _raw.GamepadConnected ? _raw.GamepadAxes[(int)axis] : 0f;
+    public bool GamepadHeld(GamepadButton button) => _raw.GamepadConnected && _raw.GamepadButtonsHeld.Contains(button);
+    /// <summary>The button went down in this frame.</summary>
+    public bool GamepadPressed(GamepadButton button) => _raw.GamepadConnected && _raw.GamepadButtonsPressed.Contains(button);
+
+    /// <summary>Asks the source for touches from the next frame on, after those already registered.</summary>
+    public void AddTouchSource(ITouchSource source) { if (!_touchSources.Contains(source)) _touchSources.Add(source); }
+    public void RemoveTouchSource(ITouchSource source) => _touchSources.Remove(source);
 
     internal void BeginFrame(IInputSource source)
     {
@@ -155,5 +196,6 @@ public sealed class Input
         }
 
         foreach (var t in _raw.ExtraTouches) _touches.Add(t);
+        for (int i = 0; i < _touchSources.Count; i++) _touchSources[i].AddTouches(this, _touches);
     }
 }

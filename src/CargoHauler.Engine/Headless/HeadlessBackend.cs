@@ -21,6 +21,9 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> _pressed = new();
     readonly List<char> _chars = new();
     readonly List<Touch> _touches = new();
+    readonly float[] _axes = new float[6];
+    readonly HashSet<GamepadButton> _padHeld = new();
+    readonly List<GamepadButton> _padPressed = new();
     Vector2 _mouse;
     bool _mouseHeld;
 
@@ -41,6 +44,12 @@ public sealed class ScriptedInput : IInputSource
     public void Tap(Key k) { _pressed.Add(k); }
     public void Type(string text) => _chars.AddRange(text);
 
+    /// <summary>Plugs the first gamepad in or out; the game reads its sticks and buttons only while it is in.</summary>
+    public bool GamepadConnected { get; set; }
+    public void SetGamepadAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
+    public void GamepadDown(GamepadButton b) { if (_padHeld.Add(b)) _padPressed.Add(b); }
+    public void GamepadUp(GamepadButton b) => _padHeld.Remove(b);
+
     /// <summary>Reports touches (finger ids 1 and up; finger 0 is the mouse) in the next frame only.</summary>
     public void SetTouches(params Touch[] touches) { _touches.Clear(); _touches.AddRange(touches); }
 
@@ -49,11 +58,18 @@ public sealed class ScriptedInput : IInputSource
         raw.MousePosition = _mouse;
         raw.MouseHeld = _mouseHeld;
         raw.MouseEvents.AddRange(_mouseEvents);
+        // Added one by one: a set handed to UnionWith is walked through a boxed enumerator, 40 bytes a frame.
         raw.KeysHeld.Clear();
-        raw.KeysHeld.UnionWith(_held);
+        foreach (var k in _held) raw.KeysHeld.Add(k);
         raw.KeysPressed.AddRange(_pressed);
         raw.Chars.AddRange(_chars);
         raw.ExtraTouches.AddRange(_touches);
+        raw.GamepadConnected = GamepadConnected;
+        _axes.CopyTo(raw.GamepadAxes, 0);
+        raw.GamepadButtonsHeld.Clear();
+        foreach (var b in _padHeld) raw.GamepadButtonsHeld.Add(b);
+        raw.GamepadButtonsPressed.AddRange(_padPressed);
+        _padPressed.Clear();
         _mouseEvents.Clear();
         _pressed.Clear();
         _chars.Clear();

@@ -1,0 +1,65 @@
+using CargoHauler.Engine;
+
+namespace CargoHauler.Game.Driving;
+
+/// <summary>The keys for desktop driving, on a panel that F1 opens and closes; while it is closed a small hint
+/// at the top of the screen says so.</summary>
+public sealed class DrivingHelp : Component
+{
+    /// <summary>The panel is open.</summary>
+    public bool shown;
+    /// <summary>Show the "F1" hint while the panel is closed.</summary>
+    public bool hint = true;
+
+    static readonly (string Keys, string Action)[] Lines =
+    [
+        ("Left / Right, A / D", "turn the wheel"),
+        ("Up, W", "throttle"),
+        ("Down, S", "brake (reverses at a standstill)"),
+        ("Space", "handbrake"),
+        ("E / Q", "gear up / gear down"),
+        ("C", "switch camera"),
+        ("Gamepad", "left stick or triggers: wheel and pedals"),
+        ("", "shoulders: gears, A: handbrake, Y: camera"),
+        ("F1", "close this help"),
+    ];
+    const string Hint = "F1  keys";
+
+    readonly GuiStyle _keys = new() { textColor = new Color(1f, 0.8f, 0.3f), alignment = TextAnchor.MiddleLeft, padding = 0 };
+    readonly GuiStyle _text = new() { textColor = Color.White, alignment = TextAnchor.MiddleLeft, padding = 0 };
+    readonly GuiStyle _hint = new() { textColor = new Color(1f, 1f, 1f, 0.85f), alignment = TextAnchor.MiddleCenter, padding = 0 };
+
+    protected override void OnFrame()
+    {
+        if (Game.Input.KeyPressed(Key.F1)) shown = !shown;
+    }
+
+    protected override void OnGui()
+    {
+        var gui = Game.Gui;
+        int w = Game.Screen.Width, h = Game.Screen.Height;
+        // Sizes follow the screen height, so the panel reads the same at 720 and 1080 lines.
+        float unit = h / 720f;
+        if (!shown)
+        {
+            if (!hint) return;
+            _hint.fontSize = Math.Max(12, (int)(18 * unit));
+            var r = new RectF(w / 2f - 70 * unit, 8 * unit, 140 * unit, 30 * unit);
+            gui.Box(r);
+            gui.Label(r, Hint, _hint);
+            return;
+        }
+        _text.fontSize = _keys.fontSize = Math.Max(12, (int)(22 * unit));
+        float line = 34 * unit, pad = 24 * unit;
+        float pw = MathF.Min(w - 16f, 760 * unit), ph = Lines.Length * line + 2 * pad;
+        float x = (w - pw) / 2f, y = (h - ph) / 2f;
+        gui.Box(new RectF(x, y, pw, ph));
+        float keys = 250 * unit;
+        for (int i = 0; i < Lines.Length; i++)
+        {
+            float ly = y + pad + i * line;
+            gui.Label(new RectF(x + pad, ly, keys, line), Lines[i].Keys, _keys);
+            gui.Label(new RectF(x + pad + keys, ly, pw - 2 * pad - keys, line), Lines[i].Action, _text);
+        }
+    }
+}
