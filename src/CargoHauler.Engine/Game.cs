@@ -117,7 +117,7 @@ public sealed class Game : IDisposable
 
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/>. The order of one frame:
-    ///  1. input is polled; the mouse becomes finger 0;
+    ///  1. input is polled; the mouse becomes finger 0; touch sources (keys and pads driving on-screen controls) add theirs;
     ///  2. the clock advances: frame time = min(real, cap) x time scale;
     ///  3. start hooks of components that became live since the last start point;
     ///  4. physics steps of the fixed length while the accumulated frame time allows (at most the cap per frame):
