@@ -145,6 +145,10 @@ public sealed class AppServices
     public string FloatToText(float value) => (value == 0 ? 0f : value).ToString("G7", NumberCulture);
 
     /// <summary>Parses a float in the current number format (sign, separators, exponent); false when it is not a number.</summary>
-    public bool TryParseFloat(string text, out float value) =>
+    public bool TryParseFloat(ReadOnlySpan<char> text, out float value) =>
         float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, NumberCulture, out value);
+
+    /// <summary><see cref="FloatToText"/> into a buffer, for a number rewritten every frame without making a string.</summary>
+    public bool TryFormatFloat(float value, Span<char> destination, out int written) =>
+        (value == 0 ? 0f : value).TryFormat(destination, out written, "G7", NumberCulture);
 }

@@ -61,6 +61,8 @@ public sealed class ScreenTexture : ScreenElement
 /// <summary>A text on the screen at a position in screen fractions from the bottom-left corner.</summary>
 public sealed class ScreenLabel : ScreenElement
 {
+    /// <summary>The text as the scene or code set it. After <see cref="SetText"/> it holds a placeholder until the
+    /// text is read whole through <see cref="CurrentText"/>; readers that can take characters use <see cref="TextSpan"/>.</summary>
     public string text = "";
     public int fontSize = 24;
     /// <summary>Position in screen fractions (0..1) from the bottom-left corner.</summary>
@@ -70,14 +72,47 @@ public sealed class ScreenLabel : ScreenElement
     /// <summary>Draw a soft shadow under the text so it reads on any background.</summary>
     public bool shadow = true;
 
+    // A text rewritten every frame (a number handed from one component to another) is kept as characters, so no
+    // string is made unless the label is drawn or read whole. The placeholder in `text` marks that state; a string
+    // assigned to `text` afterwards replaces it as usual.
+    char[]? _chars;
+    int _charCount;
+    string? _placeholder;
+
+    bool HoldsChars => _placeholder != null && ReferenceEquals(text, _placeholder);
+
+    /// <summary>The current text, without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => HoldsChars ? _chars.AsSpan(0, _charCount) : text.AsSpan();
+
+    /// <summary>The current text as a string (made once after a <see cref="SetText"/>).</summary>
+    public string CurrentText
+    {
+        get
+        {
+            if (HoldsChars) text = new string(_chars.AsSpan(0, _charCount));
+            return text;
+        }
+    }
+
+    /// <summary>Sets the text from characters; the same text again changes nothing.</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (TextSpan.SequenceEqual(chars)) return;
+        if (_chars is null || _chars.Length < chars.Length) _chars = new char[Math.Max(32, chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        text = _placeholder ??= new string('\0', 1);
+    }
+
     public override void DrawScreen(in DrawPass pass)
     {
-        if (text.Length == 0) return;
+        if (TextSpan.Length == 0) return;
+        string shown = CurrentText;
         var device = pass.Device;
         var at = ScreenSpace.ToGui(new Vector2(position.X * pass.Width, position.Y * pass.Height), pass.Height)
-            - TextAnchors.Offset(alignment, device.MeasureText(text, fontSize));
-        if (shadow) device.DrawText(text, at + new Vector2(2, 2), fontSize, new Color(0, 0, 0, 0.55f * color.A), Matrix3x2.Identity);
-        device.DrawText(text, at, fontSize, color, Matrix3x2.Identity);
+            - TextAnchors.Offset(alignment, device.MeasureText(shown, fontSize));
+        if (shadow) device.DrawText(shown, at + new Vector2(2, 2), fontSize, new Color(0, 0, 0, 0.55f * color.A), Matrix3x2.Identity);
+        device.DrawText(shown, at, fontSize, color, Matrix3x2.Identity);
     }
 }
 

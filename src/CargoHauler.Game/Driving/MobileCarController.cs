@@ -33,14 +33,13 @@ public sealed class MobileCarController : CarController, ICheckedSettings
         startEngineInput = false;
         int gear = drivetrain?.Gear ?? 0;
 
-        var text = volante!.text;
-        if (!Game.App.TryParseFloat(text, out float label))
+        if (!Game.App.TryParseFloat(volante!.TextSpan, out float label))
         {
             // Nothing new this frame: the truck goes on with what it had, and no gear is asked for.
             if (!_loggedBadLabel)
             {
                 _loggedBadLabel = true;
-                Game.Log.Error($"{this}: the steering label '{volante.Object.Name}' reads \"{text}\", not a number; the truck keeps its last inputs until it does.");
+                Game.Log.Error($"{this}: the steering label '{volante.Object.Name}' reads \"{volante.CurrentText}\", not a number; the truck keeps its last inputs until it does.");
             }
             throttleInput = ThrottleInput;
             brakeInput = BrakeInput;

@@ -35,11 +35,6 @@ public sealed class kontrolmobile : Component, ICheckedSettings
     /// <summary>The steering label the wheel writes its angle into.</summary>
     public ScreenLabel? kol;
 
-    // The angle and text last written, so a wheel at rest does not make a new string every frame.
-    float _written;
-    string? _writtenText;
-    System.Globalization.CultureInfo? _writtenCulture;
-
     public float GetAngle() => angle;
 
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
@@ -67,14 +62,10 @@ public sealed class kontrolmobile : Component, ICheckedSettings
 
     void Publish()
     {
-        var label = kol!;
-        // The label still shows the text of this very angle: writing it again would change nothing.
-        var app = Game.App;
-        if (ReferenceEquals(label.text, _writtenText) && ReferenceEquals(app.NumberCulture, _writtenCulture)
-            && BitConverter.SingleToInt32Bits(angle) == BitConverter.SingleToInt32Bits(_written)) return;
-        label.text = _writtenText = app.FloatToText(angle);
-        _written = angle;
-        _writtenCulture = app.NumberCulture;
+        // Written as characters: the angle changes every frame while steering, and a string each time would add up.
+        Span<char> chars = stackalloc char[48];
+        if (Game.App.TryFormatFloat(angle, chars, out int n)) kol!.SetText(chars[..n]);
+        else kol!.text = Game.App.FloatToText(angle);
     }
 
     void Turn()

@@ -134,7 +134,7 @@ public sealed class WheelTests
         Assert.Equal(-500f, w.angle);
         rig.Frame(new Touch(1, Dir(w, -90), TouchPhase.Moved));
         Assert.Equal(-500f, w.angle);
-        Assert.Equal("-500", rig.Label.text);
+        Assert.Equal("-500", rig.Label.CurrentText);
         Assert.Equal(1f, rig.Ask().Steer);
 
         // Back from the limit at once, and the same to the left with a smaller limit.
@@ -166,7 +166,7 @@ public sealed class WheelTests
         Assert.Equal(0f, angles[32]);
         Assert.All(angles, a => Assert.True(a >= 0f));
         Assert.Equal(angles.OrderByDescending(a => a), angles);
-        Assert.Equal("0", rig.Label.text);
+        Assert.Equal("0", rig.Label.CurrentText);
 
         // From the right the same, and a paused game leaves a released wheel where it is.
         w.angle = -5f;
@@ -210,7 +210,7 @@ public sealed class WheelTests
         rig.Game.App.NumberCulture = CultureInfo.GetCultureInfo(culture);
         rig.Wheel!.angle = angle;
         rig.Frame();
-        Assert.Equal(text, rig.Label.text);
+        Assert.Equal(text, rig.Label.CurrentText);
         // The controller reads it back in the same format.
         Assert.Equal(angle / -500f, rig.Ask().Steer, 6);
     }
