@@ -10,7 +10,8 @@ namespace CargoHauler.Game.Tests.LevelPlay;
 
 /// <summary>
 /// A level scene built in code: the controller with every object it names, the result panel with its three
-/// buttons laid out by their roles, and a vehicle object carrying the target-and-crash script. Targets, walls and
+/// buttons laid out by their roles, and a vehicle object (a plain one unless given) carrying the target-and-crash
+/// script. Targets, walls and
 /// a moving body are added per test.
 /// </summary>
 internal sealed class TestLevel
@@ -28,7 +29,7 @@ internal sealed class TestLevel
     public string? StarsPicture => Manager.starsResult.texture?.Name;
 
     public static TestLevel Build(EngineGame g, int time = 30, int threeStars = 0, int twoStars = 0, bool trailer = false,
-        bool adObject = true)
+        bool adObject = true, SceneObject? vehicle = null)
     {
         var controls = g.Scenes.CreateObject("Controls");
         var camera = g.Scenes.CreateObject("CameraButton");
@@ -59,13 +60,13 @@ internal sealed class TestLevel
         manager.starsResult = stars;
         manager.resultLabel = message;
 
-        var vehicle = g.Scenes.CreateObject("Truck").AddComponent<arabacarpma>();
-        vehicle.levelManager = manager;
-        vehicle.guiscore = Label(g, "TargetsLabel");
+        var carpma = (vehicle ?? g.Scenes.CreateObject("Truck")).AddComponent<arabacarpma>();
+        carpma.levelManager = manager;
+        carpma.guiscore = Label(g, "TargetsLabel");
 
         return new TestLevel
         {
-            Manager = manager, Vehicle = vehicle, Controls = controls, Results = results, NextButton = next,
+            Manager = manager, Vehicle = carpma, Controls = controls, Results = results, NextButton = next,
             CameraButton = camera, PauseButton = pause, Interstitial = interstitial,
         };
     }
