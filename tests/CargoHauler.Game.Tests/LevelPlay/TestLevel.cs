@@ -31,6 +31,8 @@ internal sealed class TestLevel
     public static TestLevel Build(EngineGame g, int time = 30, int threeStars = 0, int twoStars = 0, bool trailer = false,
         bool adObject = true, SceneObject? vehicle = null)
     {
+        // The vehicle's script comes first in the frame, so a button pressed after a win has the last word.
+        var carpma = (vehicle ?? g.Scenes.CreateObject("Truck")).AddComponent<arabacarpma>();
         var controls = g.Scenes.CreateObject("Controls");
         var camera = g.Scenes.CreateObject("CameraButton");
         var pause = g.Scenes.CreateObject("PauseButton");
@@ -60,7 +62,6 @@ internal sealed class TestLevel
         manager.starsResult = stars;
         manager.resultLabel = message;
 
-        var carpma = (vehicle ?? g.Scenes.CreateObject("Truck")).AddComponent<arabacarpma>();
         carpma.levelManager = manager;
         carpma.guiscore = Label(g, "TargetsLabel");
 
