@@ -46,12 +46,10 @@ public sealed class GameManager : Component
     public string star15 = ProgressKeys.NoStars;
 
     /// <summary>Class-wide state of the registry: it outlives the scene.</summary>
-    public sealed class ClassWide
+    public sealed class ClassWide : MirroredProgress
     {
-        /// <summary>Entry N-1 is the lock state of level N.</summary>
-        public readonly string[] levels = ProgressKeys.InitialLevels(LevelCount);
-        /// <summary>Entry N-1 is the star value of level N.</summary>
-        public readonly string[] levelStars = ProgressKeys.InitialStars(LevelCount);
+        public ClassWide() : base(LevelCount) { }
+
         /// <summary>The level scene the loading scene loads next ("level_" + number); none until a level is chosen.</summary>
         public string? levelToLoad;
         /// <summary>The number of levels, once a registry has started in this game; 0 before.</summary>
@@ -61,46 +59,35 @@ public sealed class GameManager : Component
     }
 
     ClassWide _shared = null!;
+    readonly ProgressSlot _reached, _star;
+
+    public GameManager()
+    {
+        _reached = LevelReached;
+        _star = Star;
+    }
 
     protected override void OnCreated() => _shared = ClassWide.Of(Game);
 
     protected override void OnSceneStart()
     {
         _shared.totalLevels = _shared.levels.Length;
-        ReadStore();
-        Mirror();
+        _shared.ReadStore(Game.Preferences, _reached, _star);
+        _shared.Mirror(_reached, _star);
     }
 
     protected override void OnFrame()
     {
-        ReadStore();
+        _shared.ReadStore(Game.Preferences, _reached, _star);
         _shared.totalLevels = _shared.levels.Length;
-        Mirror();
+        _shared.Mirror(_reached, _star);
     }
 
     /// <summary>The lock state of level <paramref name="n"/>; a level outside 1 to 15 answers as locked.</summary>
-    public string EstadoNivel(int n) => n is >= 1 and <= LevelCount ? _shared.levels[n - 1] : ProgressKeys.Locked;
+    public string EstadoNivel(int n) => _shared.State(n);
 
     /// <summary>The star value of level <paramref name="n"/>; a level outside 1 to 15 has none ("0").</summary>
-    public string EstrellasNivel(int n) => n is >= 1 and <= LevelCount ? _shared.levelStars[n - 1] : ProgressKeys.NoStars;
-
-    void ReadStore()
-    {
-        var prefs = Game.Preferences;
-        // Level 1 is open without asking the store.
-        levelReached1 = ProgressKeys.Unlocked;
-        for (int n = 2; n <= LevelCount; n++) LevelReached(n) = prefs.GetString(ProgressKeys.LevelKey(n));
-        for (int n = 1; n <= LevelCount; n++) Star(n) = prefs.GetString(ProgressKeys.StarKey(n));
-    }
-
-    void Mirror()
-    {
-        for (int n = 1; n <= LevelCount; n++)
-        {
-            _shared.levels[n - 1] = LevelReached(n);
-            _shared.levelStars[n - 1] = Star(n);
-        }
-    }
+    public string EstrellasNivel(int n) => _shared.Stars(n);
 
     ref string LevelReached(int n)
     {

@@ -117,7 +117,7 @@ public sealed class LevelManager : Component, ICheckedSettings
     public void Clock()
     {
         time -= 1;
-        GUIGameControls.SetActive(true);
+        Show(GUIGameControls, true);
         TimerLabel.text = DecimalText.Of(time);
         if (time <= 0)
         {
@@ -130,10 +130,10 @@ public sealed class LevelManager : Component, ICheckedSettings
     public void Win()
     {
         StopClock();
-        GUIGameControls.SetActive(false);
-        GUIResults.SetActive(true);
-        tpause.SetActive(false);
-        tcamera.SetActive(false);
+        Show(GUIGameControls, false);
+        Show(GUIResults, true);
+        Show(tpause, false);
+        Show(tcamera, false);
 
         if (_level is int level) _shared.nextLevel = level == int.MaxValue ? level : level + 1;
         _shared.gameEnded = true;
@@ -149,18 +149,18 @@ public sealed class LevelManager : Component, ICheckedSettings
         if (_level is not int won)
         {
             // A scene whose name carries no level number has no next level to offer.
-            GUIButtonNextLevel.SetActive(false);
+            Show(GUIButtonNextLevel, false);
         }
         else if (won == GameManager.ClassWide.Of(Game).totalLevels)
         {
             resultLabel.text = LastLevel.Pick(LanguageText.CodeInForce, resultLabel.text);
-            GUIButtonNextLevel.SetActive(false);
+            Show(GUIButtonNextLevel, false);
             logLine = DecimalText.Of(0);
         }
         else
         {
             // A win after a loss brings back the button the loss hid.
-            GUIButtonNextLevel.SetActive(true);
+            Show(GUIButtonNextLevel, true);
             int next = _shared.nextLevel;
             if (next is >= 1 and <= ProgressKeys.SavedLevels)
             {
@@ -181,12 +181,18 @@ public sealed class LevelManager : Component, ICheckedSettings
     {
         StopClock();
         resultLabel.text = reason;
-        GUIGameControls.SetActive(false);
-        GUIResults.SetActive(true);
-        GUIButtonNextLevel.SetActive(false);
-        tpause.SetActive(false);
-        tcamera.SetActive(false);
+        Show(GUIGameControls, false);
+        Show(GUIResults, true);
+        Show(GUIButtonNextLevel, false);
+        Show(tpause, false);
+        Show(tcamera, false);
         _shared.gameEnded = true;
+    }
+
+    // Only a change of state goes to the scene model: the win repeats every frame and must not cost anything.
+    static void Show(SceneObject o, bool shown)
+    {
+        if (o.ActiveSelf != shown) o.SetActive(shown);
     }
 
     /// <summary>The second "_"-separated piece of a scene name ("level_7" gives "7"; further pieces are ignored),

@@ -79,18 +79,22 @@ public sealed class LoadLevelButton1 : Component
     public ScreenTexture? levelStarss;
 
     /// <summary>Class-wide state shared by all buttons of this kind.</summary>
-    public sealed class ClassWide
+    public sealed class ClassWide : MirroredProgress
     {
-        /// <summary>Entry N-1 is the lock state of level N.</summary>
-        public readonly string[] levels = ProgressKeys.InitialLevels(LevelCount);
-        /// <summary>Entry N-1 is the star value of level N.</summary>
-        public readonly string[] levelStars = ProgressKeys.InitialStars(LevelCount);
+        public ClassWide() : base(LevelCount) { }
 
         public static ClassWide Of(Engine.Game game) => game.Shared.Get<ClassWide>();
     }
 
     ClassWide _shared = null!;
     readonly LevelButtonView _view = new();
+    readonly ProgressSlot _reached, _star;
+
+    public LoadLevelButton1()
+    {
+        _reached = LevelReached;
+        _star = Star;
+    }
 
     protected override void OnCreated() => _shared = ClassWide.Of(Game);
 
@@ -107,22 +111,15 @@ public sealed class LoadLevelButton1 : Component
     public void CargarNivel(string level) => LevelButtonView.Load(Game, level);
 
     /// <summary>The lock state of level <paramref name="n"/>; a level outside 1 to 29 answers as locked.</summary>
-    public string EstadoNivel(int n) => n is >= 1 and <= LevelCount ? _shared.levels[n - 1] : ProgressKeys.Locked;
+    public string EstadoNivel(int n) => _shared.State(n);
 
     /// <summary>The star value of level <paramref name="n"/>; a level outside 1 to 29 has none ("0").</summary>
-    public string EstrellasNivel(int n) => n is >= 1 and <= LevelCount ? _shared.levelStars[n - 1] : ProgressKeys.NoStars;
+    public string EstrellasNivel(int n) => _shared.Stars(n);
 
     void Refresh()
     {
-        var prefs = Game.Preferences;
-        levelReached1 = ProgressKeys.Unlocked;
-        for (int n = 2; n <= LevelCount; n++) LevelReached(n) = prefs.GetString(ProgressKeys.LevelKey(n));
-        for (int n = 1; n <= LevelCount; n++) Star(n) = prefs.GetString(ProgressKeys.StarKey(n));
-        for (int n = 1; n <= LevelCount; n++)
-        {
-            _shared.levels[n - 1] = LevelReached(n);
-            _shared.levelStars[n - 1] = Star(n);
-        }
+        _shared.ReadStore(Game.Preferences, _reached, _star);
+        _shared.Mirror(_reached, _star);
         nivelDesbloqueado = EstadoNivel(levelToLoad) == ProgressKeys.Unlocked;
         levelStarss = _view.Find(Object);
         _view.Show(Game, levelToLoad, nivelDesbloqueado, EstrellasNivel(levelToLoad));

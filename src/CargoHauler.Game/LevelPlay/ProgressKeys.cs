@@ -38,23 +38,6 @@ public static class ProgressKeys
     /// <summary>"level" + n + "star".</summary>
     public static string StarKey(int n) => n >= 1 && n <= SelectLevels ? StarKeys[n] : "level" + Decimal(n) + "star";
 
-    /// <summary>The first in-memory lock states, before anything was read: level 1 open, the others locked.</summary>
-    internal static string[] InitialLevels(int count)
-    {
-        var levels = new string[count];
-        Array.Fill(levels, Locked);
-        levels[0] = Unlocked;
-        return levels;
-    }
-
-    /// <summary>The first in-memory star values: none.</summary>
-    internal static string[] InitialStars(int count)
-    {
-        var stars = new string[count];
-        Array.Fill(stars, NoStars);
-        return stars;
-    }
-
     static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     static string[] Build(Func<int, string> key)
