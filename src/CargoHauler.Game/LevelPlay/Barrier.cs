@@ -7,7 +7,7 @@ namespace CargoHauler.Game.LevelPlay;
 /// it when the level ends. The bar's animation has the clips "BarrierUp" and "BarrierDown"; each move's wait counts
 /// from the start of its clip, so it includes the clip's own running time.
 /// </summary>
-public sealed class Barrier : Component
+public sealed class Barrier : Component, ICheckedSettings
 {
     /// <summary>The bar; carries the animation with the two clips.</summary>
     public SceneObject barrierTube = null!;
@@ -31,6 +31,9 @@ public sealed class Barrier : Component
     bool _armed;
     long _armedFrame;
     double _waitEnds;
+
+    public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
+        barrierTube is null ? (nameof(barrierTube), "must name the bar's object") : null;
 
     protected override void OnCreated() => _shared = LevelManager.ClassWide.Of(Game);
 

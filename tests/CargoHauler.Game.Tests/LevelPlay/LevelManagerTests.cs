@@ -1,3 +1,4 @@
+using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Game.LevelPlay;
 
@@ -193,5 +194,25 @@ public sealed class LevelManagerTests
         Assert.Equal("Stars_1", level.StarsPicture);
         Assert.Equal("unlocked", host.Store("level4"));
         Assert.True(level.NextButton.ActiveSelf, "the won level offers the next one");
+    }
+
+    [Theory]
+    [InlineData("LevelManager", "GUIGameControls")]
+    [InlineData("arabacarpma", "levelManager")]
+    [InlineData("Barrier", "barrierTube")]
+    public void A_scene_file_that_leaves_out_a_needed_object_does_not_load(string component, string field)
+    {
+        var folder = Directory.CreateTempSubdirectory("level-scene-");
+        try
+        {
+            var scenes = Directory.CreateDirectory(Path.Combine(folder.FullName, "scenes"));
+            File.WriteAllText(Path.Combine(scenes.FullName, "level_1.json"),
+                $$"""{ "objects": [ { "name": "Level", "components": [ { "type": "{{component}}" } ] } ] }""");
+            var source = new JsonSceneSource(scenes.FullName, GameSetup.ComponentAssemblies);
+            using var host = new HeadlessHost(source, configure: GameSetup.Configure);
+            var error = Assert.Throws<SceneLoadException>(() => host.Start("level_1"));
+            Assert.Contains($"object 'Level', component {component}, field '{field}'", error.Message);
+        }
+        finally { folder.Delete(recursive: true); }
     }
 }
