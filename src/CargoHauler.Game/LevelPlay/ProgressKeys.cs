@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace CargoHauler.Game.LevelPlay;
 
 /// <summary>
@@ -29,16 +27,14 @@ public static class ProgressKeys
     /// <summary>Only 1 lets the promotion screen react to touches (integer, 1 when missing).</summary>
     public const string PromotionTouch = "grgr42";
 
-    static readonly string[] LevelKeys = Build(n => "level" + Decimal(n));
-    static readonly string[] StarKeys = Build(n => "level" + Decimal(n) + "star");
+    static readonly string[] LevelKeys = Build(n => "level" + DecimalText.Of(n));
+    static readonly string[] StarKeys = Build(n => "level" + DecimalText.Of(n) + "star");
 
     /// <summary>"level" + n.</summary>
-    public static string LevelKey(int n) => n >= 1 && n <= SelectLevels ? LevelKeys[n] : "level" + Decimal(n);
+    public static string LevelKey(int n) => n >= 1 && n <= SelectLevels ? LevelKeys[n] : "level" + DecimalText.Of(n);
 
     /// <summary>"level" + n + "star".</summary>
-    public static string StarKey(int n) => n >= 1 && n <= SelectLevels ? StarKeys[n] : "level" + Decimal(n) + "star";
-
-    static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
+    public static string StarKey(int n) => n >= 1 && n <= SelectLevels ? StarKeys[n] : "level" + DecimalText.Of(n) + "star";
 
     static string[] Build(Func<int, string> key)
     {
