@@ -20,5 +20,6 @@ public static class GameSetup
         DemoPictures.Register(game.Pictures);
         Driving.DashBoardPictures.Register(game.Pictures);
         Driving.DrivingPictures.Register(game.Pictures);
+        LevelPlay.LevelPictures.Register(game.Pictures);
     }
 }

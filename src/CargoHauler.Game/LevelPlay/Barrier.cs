@@ -1,0 +1,82 @@
+using CargoHauler.Engine;
+
+namespace CargoHauler.Game.LevelPlay;
+
+/// <summary>
+/// A barrier gate: raises its bar and lowers it again on a fixed rhythm for as long as the level runs, and freezes
+/// it when the level ends. The bar's animation has the clips "BarrierUp" and "BarrierDown"; each move's wait counts
+/// from the start of its clip, so it includes the clip's own running time.
+/// </summary>
+public sealed class Barrier : Component, ICheckedSettings
+{
+    /// <summary>The bar; carries the animation with the two clips.</summary>
+    public SceneObject barrierTube = null!;
+    /// <summary>Seconds from the start of a raise until the next move may start.</summary>
+    public int timeUp = 5;
+    /// <summary>Seconds from the start of a lowering until the next move may start.</summary>
+    public int timeDown = 5;
+    /// <summary>A move has started and its waiting time is not over.</summary>
+    public bool waiting;
+    /// <summary>The last move started: "up" or "down".</summary>
+    public string barrierState = Down;
+
+    public const string Up = "up";
+    public const string Down = "down";
+    public const string UpClip = "BarrierUp";
+    public const string DownClip = "BarrierDown";
+
+    LevelManager.ClassWide _shared = null!;
+    Animation? _animation;
+    // One waiting routine serves every move of the gate, so moving the bar allocates nothing.
+    bool _armed;
+    long _armedFrame;
+    double _waitEnds;
+
+    public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
+        barrierTube is null ? (nameof(barrierTube), "must name the bar's object") : null;
+
+    protected override void OnCreated() => _shared = LevelManager.ClassWide.Of(Game);
+
+    protected override void OnSceneStart()
+    {
+        _animation = barrierTube.GetComponent<Animation>();
+        StartTask(Waits());
+    }
+
+    protected override void OnFrame()
+    {
+        if (barrierState == Down && !waiting && !_shared.gameEnded) BarrierUp();
+        if (barrierState == Up && !waiting && !_shared.gameEnded) BarrierDown();
+        if (_shared.gameEnded) _animation?.Stop();
+    }
+
+    /// <summary>Starts a raise: the clip plays at once, and the next move waits <see cref="timeUp"/> seconds.</summary>
+    public void BarrierUp() => Move(UpClip, Up, timeUp);
+
+    /// <summary>Starts a lowering: the clip plays at once, and the next move waits <see cref="timeDown"/> seconds.</summary>
+    public void BarrierDown() => Move(DownClip, Down, timeDown);
+
+    void Move(string clip, string state, int seconds)
+    {
+        _animation?.Play(clip);
+        waiting = true;
+        barrierState = state;
+        _armed = true;
+        _armedFrame = Game.Time.FrameCount;
+        _waitEnds = Game.Time.Time + seconds;
+    }
+
+    /// <summary>Waits on game time as a task started with the move would: into the next frame at least, then until
+    /// the move's seconds are up; then clears <see cref="waiting"/>.</summary>
+    IEnumerator<Wait> Waits()
+    {
+        while (true)
+        {
+            while (!_armed) yield return Wait.Frame;
+            if (Game.Time.FrameCount == _armedFrame) yield return Wait.Frame;
+            while (Game.Time.Time + 1e-9 < _waitEnds) yield return Wait.Frame;
+            _armed = false;
+            waiting = false;
+        }
+    }
+}

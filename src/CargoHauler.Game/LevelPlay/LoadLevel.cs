@@ -1,0 +1,17 @@
+using CargoHauler.Engine;
+
+namespace CargoHauler.Game.LevelPlay;
+
+/// <summary>The loading scene's script: resets the replay counter and loads the level chosen in the level select
+/// (or by the result panel's next-level button). With no level chosen, or one whose scene does not exist, it goes
+/// back to the level select instead of leaving the player here.</summary>
+public sealed class LoadLevel : Component
+{
+    protected override void OnSceneStart()
+    {
+        Game.Preferences.SetInt(ProgressKeys.ReplayCounter, 1);
+        string? level = GameManager.ClassWide.Of(Game).levelToLoad;
+        bool exists = level != null && Game.Scenes.Source?.Exists(level) == true;
+        Game.Scenes.Request(exists ? level! : LevelScenes.MainMenu);
+    }
+}
