@@ -230,14 +230,20 @@ public sealed class SceneManager
         Span<bool> before = _scratch.Count <= 256 ? stackalloc bool[_scratch.Count] : new bool[_scratch.Count];
         for (int i = 0; i < _scratch.Count; i++) before[i] = _scratch[i].IsActiveAndEnabled;
         obj.SetActiveSilently(active);
-        // Copy: hooks may change activation again.
-        var list = _scratch.ToArray();
-        for (int i = 0; i < list.Length; i++)
+        // Copy: hooks may change activation again (and reuse the scratch list).
+        int count = _scratch.Count;
+        var list = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _scratch.CopyTo(list);
+        try
         {
-            bool now = list[i].IsActiveAndEnabled;
-            if (before[i] && !now) NotifyDisabled(list[i]);
-            else if (!before[i] && now) NotifyEnabled(list[i]);
+            for (int i = 0; i < count; i++)
+            {
+                bool now = list[i].IsActiveAndEnabled;
+                if (before[i] && !now) NotifyDisabled(list[i]);
+                else if (!before[i] && now) NotifyEnabled(list[i]);
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true); }
     }
 
     /// <summary>Runs the start hook of every live component that has not started yet, in creation order.</summary>
