@@ -1,0 +1,22 @@
+using CargoHauler.Engine;
+
+namespace CargoHauler.Game.Menus;
+
+/// <summary>The two ways a screen picture is pressed: a finger that touches down on it, or the mouse button.</summary>
+public static class Presses
+{
+    /// <summary>A touch that began in this frame inside the picture's rectangle.</summary>
+    public static bool IsTouchPress(in Touch touch, ScreenTexture picture) =>
+        touch.Phase == TouchPhase.Began && picture.ScreenRect.Contains(touch.Position);
+
+    /// <summary>Mouse button 0 went down in this frame with the mouse inside the picture's rectangle.</summary>
+    public static bool IsMousePress(Engine.Game game, ScreenTexture picture) =>
+        game.Input.MouseButtonDown(0) && picture.ScreenRect.Contains(game.Input.MousePosition);
+}
+
+/// <summary>Sizes the menus share.</summary>
+public static class MenuGui
+{
+    /// <summary>Button text grows with the screen width: 25 at 800 pixels, truncated to whole sizes.</summary>
+    public static int ButtonFontSize(int screenWidth) => (int)(screenWidth / 800f * 25f);
+}
