@@ -18,5 +18,6 @@ public static class GameSetup
     {
         PhysicsSetup.Configure(game);
         DemoPictures.Register(game.Pictures);
+        Menus.MenuPictures.Register(game.Pictures);
     }
 }
