@@ -71,6 +71,8 @@ public sealed class RecordingGraphics : IGraphicsDevice
     public int ViewsRendered { get; private set; }
     /// <summary>Texts drawn in the last frame, in drawing order.</summary>
     public List<string> Texts { get; } = new();
+    /// <summary>The same texts with where (top-left pixels) and at what font size each was drawn.</summary>
+    public List<(string Text, Vector2 TopLeft, float FontSize)> TextDraws { get; } = new();
     /// <summary>Textures drawn in the last frame with their rectangles (top-left pixels).</summary>
     public List<(Texture Texture, RectF Rect, Color Tint, Matrix3x2 Transform)> TexturesDrawn { get; } = new();
     public List<(RectF Rect, Color Color)> Fills { get; } = new();
@@ -80,7 +82,7 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     public void BeginFrame()
     {
-        Texts.Clear(); TexturesDrawn.Clear(); Fills.Clear(); Blits.Clear();
+        Texts.Clear(); TextDraws.Clear(); TexturesDrawn.Clear(); Fills.Clear(); Blits.Clear();
         MeshesDrawn = 0; ViewsRendered = 0;
     }
 
@@ -101,7 +103,9 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, in Matrix3x2 transform)
     {
-        if (RecordDraws) Texts.Add(text);
+        if (!RecordDraws) return;
+        Texts.Add(text);
+        TextDraws.Add((text, topLeft, fontSize));
     }
 
     /// <summary>An even-width estimate: good enough for layout in tests.</summary>
