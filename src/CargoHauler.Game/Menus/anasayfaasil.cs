@@ -17,7 +17,8 @@ public sealed class anasayfaasil : Component
     /// <summary>Steps taken in the current direction, 0 to 35.</summary>
     public int say;
 
-    // The pulse counts frames, not time: 35 steps of 0.4 pixels each way, with a frame's rest at either end.
+    // The pulse counts frames, not time: 35 steps of 0.4 pixels each way, and the frame that turns the direction
+    // rests, at the top as at the bottom: 72 frames in all.
     const int Steps = 35;
     const float Step = 0.4f;
 
@@ -34,7 +35,7 @@ public sealed class anasayfaasil : Component
             if (say == Steps) durum = false;
             else { genislik += Step; say++; }
         }
-        if (!durum)
+        else
         {
             if (say != 0) { genislik -= Step; say--; }
             else durum = true;
