@@ -13,8 +13,6 @@ public sealed class reklam : Component
     protected override void OnFrame()
     {
         if (_area is null || !Game.Input.IsPhone) return;
-        var touches = Game.Input.Touches;
-        for (int i = 0; i < touches.Count; i++)
-            if (Presses.IsTouchPress(touches[i], _area)) MenuLinks.OpenStorePage(Game, MenuLinks.FarmingGame);
+        for (int n = Presses.TouchPresses(Game, _area); n > 0; n--) MenuLinks.OpenStorePage(Game, MenuLinks.FarmingGame);
     }
 }

@@ -45,10 +45,8 @@ public sealed class tanitim : Component
     protected override void OnFrame()
     {
         if (Game.Preferences.GetInt(TouchSwitchKey, 1) != 1 || goster != 1 || !Game.Input.IsPhone || dokunTexture is null) return;
-        var touches = Game.Input.Touches;
-        for (int i = 0; i < touches.Count; i++)
+        for (int n = Presses.TouchPresses(Game, dokunTexture); n > 0; n--)
         {
-            if (!Presses.IsTouchPress(touches[i], dokunTexture)) continue;
             Close();
             MenuLinks.OpenStorePage(Game, MenuLinks.TruckGame);
         }

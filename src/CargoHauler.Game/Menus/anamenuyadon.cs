@@ -12,12 +12,6 @@ public sealed class anamenuyadon : Component
     protected override void OnFrame()
     {
         if (_area is null) return;
-        if (Game.Input.IsPhone)
-        {
-            var touches = Game.Input.Touches;
-            for (int i = 0; i < touches.Count; i++)
-                if (Presses.IsTouchPress(touches[i], _area)) Game.Scenes.Request("main_menu");
-        }
-        else if (Presses.IsMousePress(Game, _area)) Game.Scenes.Request("main_menu");
+        for (int n = Presses.PhoneTouchesOrMouse(Game, _area); n > 0; n--) Game.Scenes.Request("main_menu");
     }
 }

@@ -23,13 +23,9 @@ public sealed class girissayfasi : Component
     protected override void OnFrame()
     {
         if (_area is null) return;
-        if (Game.Input.Platform != RuntimePlatform.WindowsEditor)
-        {
-            var touches = Game.Input.Touches;
-            for (int i = 0; i < touches.Count; i++)
-                if (Presses.IsTouchPress(touches[i], _area)) Act();
-        }
-        else if (Presses.IsMousePress(Game, _area)) Act();
+        int presses = Game.Input.Platform != RuntimePlatform.WindowsEditor ? Presses.TouchPresses(Game, _area)
+            : Presses.IsMousePress(Game, _area) ? 1 : 0;
+        for (; presses > 0; presses--) Act();
     }
 
     void Act()

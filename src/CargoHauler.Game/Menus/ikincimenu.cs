@@ -16,16 +16,10 @@ public sealed class ikincimenu : Component
     protected override void OnFrame()
     {
         if (_area is null) return;
-        if (Game.Input.IsPhone)
+        for (int n = Presses.PhoneTouchesOrMouse(Game, _area); n > 0; n--)
         {
-            var touches = Game.Input.Touches;
-            for (int i = 0; i < touches.Count; i++)
-            {
-                if (!Presses.IsTouchPress(touches[i], _area)) continue;
-                banergizle?.SetActive(true);
-                Game.Scenes.Request("anasayfa");
-            }
+            if (Game.Input.IsPhone) banergizle?.SetActive(true);
+            Game.Scenes.Request("anasayfa");
         }
-        else if (Presses.IsMousePress(Game, _area)) Game.Scenes.Request("anasayfa");
     }
 }
