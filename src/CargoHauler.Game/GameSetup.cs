@@ -21,5 +21,6 @@ public static class GameSetup
         Driving.DashBoardPictures.Register(game.Pictures);
         Driving.DrivingPictures.Register(game.Pictures);
         LevelPlay.LevelPictures.Register(game.Pictures);
+        Menus.MenuPictures.Register(game.Pictures);
     }
 }

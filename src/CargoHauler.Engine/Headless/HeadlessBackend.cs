@@ -87,6 +87,8 @@ public sealed class RecordingGraphics : IGraphicsDevice
     public int ViewsRendered { get; private set; }
     /// <summary>Texts drawn in the last frame, in drawing order.</summary>
     public List<string> Texts { get; } = new();
+    /// <summary>The same texts with where (top-left pixels) and at what font size each was drawn.</summary>
+    public List<(string Text, Vector2 TopLeft, float FontSize)> TextDraws { get; } = new();
     /// <summary>Textures drawn in the last frame with their rectangles (top-left pixels).</summary>
     public List<(Texture Texture, RectF Rect, Color Tint, Matrix3x2 Transform)> TexturesDrawn { get; } = new();
     public List<(RectF Rect, Color Color)> Fills { get; } = new();
@@ -96,7 +98,7 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     public void BeginFrame()
     {
-        Texts.Clear(); TextClips.Clear(); TexturesDrawn.Clear(); Fills.Clear(); Blits.Clear();
+        Texts.Clear(); TextClips.Clear(); TextDraws.Clear(); TexturesDrawn.Clear(); Fills.Clear(); Blits.Clear();
         _clip = null;
         MeshesDrawn = 0; ViewsRendered = 0;
     }
@@ -121,6 +123,7 @@ public sealed class RecordingGraphics : IGraphicsDevice
         if (!RecordDraws) return;
         Texts.Add(text);
         TextClips.Add(_clip);
+        TextDraws.Add((text, topLeft, fontSize));
     }
 
     /// <summary>An even-width estimate (each character 0.55 font sizes wide), laid out in lines as every device does:

@@ -4,7 +4,7 @@ namespace CargoHauler.Engine.Headless;
 public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(ISceneSource scenes, RuntimePlatform platform = RuntimePlatform.Android, string? preferencesPath = null,
-        int width = 1280, int height = 720, Action<Game>? configure = null)
+        int width = 1280, int height = 720, Action<Game>? configure = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         Backend = new HeadlessBackend(width, height);
         Log = new DevLog(null, toStandardError: false);
@@ -13,7 +13,7 @@ public sealed class HeadlessHost : IDisposable
         Game = new Game(new GameOptions
         {
             Backend = Backend, Scenes = scenes, Platform = platform, PreferencesPath = preferencesPath, Log = Log,
-            LinkLauncher = Links, Http = Http,
+            LinkLauncher = Links, Http = Http, Settings = settings,
         });
         configure?.Invoke(Game);
     }

@@ -1,0 +1,22 @@
+namespace CargoHauler.Game.Ads;
+
+/// <summary>
+/// The replay counter "carpmak": 1 when a level is entered or left for the menu or the next level, one more on
+/// each retry. Interstitials are requested and shown only on plays 1, 3, 5 and 8.
+/// </summary>
+public static class ReplayCounter
+{
+    public const string Key = "carpmak";
+
+    /// <summary>The counter; 1 when it is missing or holds something that is not a whole number.</summary>
+    public static int Read(Engine.Game game) => game.Preferences.GetInt(Key, 1);
+
+    public static bool IsTrigger(int value) => value is 1 or 3 or 5 or 8;
+}
+
+/// <summary>The interstitial the whole game shares: requested when a level starts, shown when the player leaves it.
+/// It outlives scene changes; each request replaces (and releases) the one before.</summary>
+public sealed class SharedInterstitial
+{
+    public Engine.IInterstitialAd? reklamObjesi;
+}

@@ -1,0 +1,36 @@
+using CargoHauler.Engine;
+
+namespace CargoHauler.Game.Menus;
+
+/// <summary>The two ways a screen picture is pressed: a finger that touches down on it, or the mouse button.</summary>
+public static class Presses
+{
+    /// <summary>A touch that began in this frame inside the picture's rectangle.</summary>
+    public static bool IsTouchPress(in Touch touch, ScreenTexture picture) =>
+        touch.Phase == TouchPhase.Began && picture.ScreenRect.Contains(touch.Position);
+
+    /// <summary>Mouse button 0 went down in this frame with the mouse inside the picture's rectangle.</summary>
+    public static bool IsMousePress(Engine.Game game, ScreenTexture picture) =>
+        game.Input.MouseButtonDown(0) && picture.ScreenRect.Contains(game.Input.MousePosition);
+
+    /// <summary>How many current touches began on the picture in this frame: each one acts once.</summary>
+    public static int TouchPresses(Engine.Game game, ScreenTexture picture)
+    {
+        int n = 0;
+        var touches = game.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (IsTouchPress(touches[i], picture)) n++;
+        return n;
+    }
+
+    /// <summary>Presses by touch on phones (Android, iPhone), by the mouse elsewhere.</summary>
+    public static int PhoneTouchesOrMouse(Engine.Game game, ScreenTexture picture) =>
+        game.Input.IsPhone ? TouchPresses(game, picture) : IsMousePress(game, picture) ? 1 : 0;
+}
+
+/// <summary>Sizes the menus share.</summary>
+public static class MenuGui
+{
+    /// <summary>Button text grows with the screen width: 25 at 800 pixels, truncated to whole sizes.</summary>
+    public static int ButtonFontSize(int screenWidth) => (int)(screenWidth / 800f * 25f);
+}
