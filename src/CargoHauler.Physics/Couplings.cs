@@ -69,6 +69,13 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
         }
     }
 
+    /// <summary>Each coupled truck and trailer solve their tyres and the kingpin together.</summary>
+    public void SubStep(float dt)
+    {
+        foreach (var link in _links)
+            VehicleRig.SubStep(link.Truck, link.Trailer, link.Ball.Anchor1.ToV(), link.Ball.Anchor2.ToV(), dt);
+    }
+
     bool WithinReach(VehicleRig truck, VehicleRig trailer, out bool slowEnough)
     {
         var hitch = truck.Hitch!;

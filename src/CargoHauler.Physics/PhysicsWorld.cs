@@ -229,7 +229,9 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
     void SubStep(float dt)
     {
         for (int i = 0; i < _dynamic.Count; i++) ApplyDrag(_dynamic[i], dt);
-        for (int i = 0; i < _rigs.Count; i++) _rigs[i].SubStep(dt);
+        for (int i = 0; i < _rigs.Count; i++)
+            if (_rigs[i].Partner is null) _rigs[i].SubStep(dt);
+        _couplings!.SubStep(dt);
     }
 
     static void ApplyDrag(BodyInfo b, float dt)

@@ -14,6 +14,11 @@ internal sealed class VehicleRig
 {
     const int Iterations = 8;
     const float BearingTorque = 5f;
+    /// <summary>Below this speed over the ground (m/s) a tyre's patch sticks where it stands.</summary>
+    const float RestSpeed = 0.05f;
+    /// <summary>Share of a stuck patch's drift taken back per substep, and the most it may drift before it slides along.</summary>
+    const float AnchorBias = 0.2f;
+    const float AnchorStretch = 0.05f;
 
     struct WheelSim
     {
@@ -24,6 +29,10 @@ internal sealed class VehicleRig
         public float Compression, Extension, Force, Inertia, BrakeTorque, BrakeLimit;
         public float A11, A12, A22, L11, L12, L22, Cf, Cs, MaxF, MaxS, JF, JS, JB, MuPeak, LastSlipSpeed;
         public bool Saturated;
+        // Where the tyre's patch sticks to the ground while at rest, and the velocities that pull it back there.
+        public bool Anchored;
+        public Vector3 Anchor;
+        public float BiasF, BiasS;
     }
 
     struct AxleSim
@@ -202,7 +211,70 @@ internal sealed class VehicleRig
 
     // ---- every substep ----
 
+    // Velocities of the body while a substep is solved (with this substep's gravity in them).
+    Vector3 _v, _w, _gdt, _com;
+    float _invMass;
+    JSymmetricMatrix _invI;
+
+    /// <summary>One substep of a rig on its own.</summary>
     public void SubStep(float dt)
+    {
+        BeginSubStep(dt);
+        for (int it = 0; it < Iterations; it++) SolvePass();
+        EndSubStep(dt);
+    }
+
+    /// <summary>
+    /// One substep of a truck and its coupled trailer, solved together: the kingpin joins every pass of the two tyre
+    /// solves. Solved apart, each rig's tyres would hold against the pitch the joint is about to take out, and the
+    /// rig would creep.
+    /// </summary>
+    public static void SubStep(VehicleRig truck, VehicleRig trailer, Vector3 anchorOnTruck, Vector3 anchorOnTrailer, float dt)
+    {
+        truck.BeginSubStep(dt);
+        trailer.BeginSubStep(dt);
+        var ra = anchorOnTruck - truck._com;
+        var rb = anchorOnTrailer - trailer._com;
+        var k = PointMass(ra, truck._invMass, truck._invI, default);
+        k = PointMass(rb, trailer._invMass, trailer._invI, k);
+        if (!JSymmetricMatrix.Inverse(k, out var kInv)) kInv = default;
+        for (int it = 0; it < Iterations; it++)
+        {
+            truck.SolvePass();
+            trailer.SolvePass();
+            // The two anchor points move together: an impulse on the truck, the opposite on the trailer.
+            var rel = truck._v + Vector3.Cross(truck._w, ra) - trailer._v - Vector3.Cross(trailer._w, rb);
+            var j = -JitterMath.Mul(kInv, rel);
+            truck.Apply(j, ra);
+            trailer.Apply(-j, rb);
+        }
+        truck.EndSubStep(dt);
+        trailer.EndSubStep(dt);
+    }
+
+    /// <summary><paramref name="sum"/> plus how a unit impulse at <paramref name="r"/> from the centre of mass
+    /// changes that point's velocity.</summary>
+    static JSymmetricMatrix PointMass(Vector3 r, float invMass, in JSymmetricMatrix invI, JSymmetricMatrix sum)
+    {
+        var x = Column(Vector3.UnitX, r, invMass, invI);
+        var y = Column(Vector3.UnitY, r, invMass, invI);
+        var z = Column(Vector3.UnitZ, r, invMass, invI);
+        sum.M11 += x.X; sum.M12 += y.X; sum.M13 += z.X;
+        sum.M22 += y.Y; sum.M23 += z.Y; sum.M33 += z.Z;
+        return sum;
+    }
+
+    static Vector3 Column(Vector3 e, Vector3 r, float invMass, in JSymmetricMatrix invI) =>
+        e * invMass + Vector3.Cross(JitterMath.Mul(invI, Vector3.Cross(r, e)), r);
+
+    void Apply(Vector3 impulse, Vector3 r)
+    {
+        _v += impulse * _invMass;
+        _w += JitterMath.Mul(_invI, Vector3.Cross(r, impulse));
+    }
+
+    /// <summary>Casts the wheel rays, applies the suspension and drives the wheels; then the tyres can be solved.</summary>
+    void BeginSubStep(float dt)
     {
         var jb = Body.Body;
         ref var d = ref jb.Data;
@@ -232,12 +304,20 @@ internal sealed class VehicleRig
 
         DriveWheels(dt);
         for (int i = 0; i < _wheels.Length; i++) PrepareTyre(i, dt, com, up, fwd, v - gdt, w, invMass, invI);
-        for (int it = 0; it < Iterations; it++)
-            for (int i = 0; i < _wheels.Length; i++) SolveWheel(i, ref v, ref w, invMass, invI);
+        _v = v; _w = w; _gdt = gdt; _com = com; _invMass = invMass; _invI = invI;
+    }
 
-        d.Velocity = (v - gdt).ToJ();
-        d.AngularVelocity = w.ToJ();
-        for (int i = 0; i < _wheels.Length; i++) FinishWheel(i, dt, v, w);
+    void SolvePass()
+    {
+        for (int i = 0; i < _wheels.Length; i++) SolveWheel(i, ref _v, ref _w, _invMass, _invI);
+    }
+
+    void EndSubStep(float dt)
+    {
+        ref var d = ref Body.Body.Data;
+        d.Velocity = (_v - _gdt).ToJ();
+        d.AngularVelocity = _w.ToJ();
+        for (int i = 0; i < _wheels.Length; i++) FinishWheel(i, dt, _v, _w);
         Drivetrain?.EndSubstep(dt, MeanDrivenOmega());
     }
 
@@ -307,7 +387,8 @@ internal sealed class VehicleRig
         float rolling = s.Grounded ? wheel.RollingFriction * tire.Rolling * pressureRolling * s.Force * wheel.radius : 0f;
         s.BrakeLimit = (s.BrakeTorque + rolling + BearingTorque) * dt;
         s.JB = 0; s.JF = 0; s.JS = 0; s.Saturated = false;
-        if (!s.Grounded || s.Force <= 0) { s.Grounded = false; return; }
+        s.BiasF = 0; s.BiasS = 0;
+        if (!s.Grounded || s.Force <= 0) { s.Grounded = false; s.Anchored = false; return; }
 
         var n = s.Normal;
         var wheelFwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -wheel.SteerRad));
@@ -342,11 +423,30 @@ internal sealed class VehicleRig
         float kLat = tire.CorneringStiffness * s.Force * wheel.Grip * set.sidewaysGripFactor;
         s.Cf = MathF.Max(MathF.Abs(vf), rollSpeed) / (kLong * dt);
         s.Cs = MathF.Abs(vf) / (kLat * dt);
+        Stick(ref s, dt, vf, Vector3.Dot(v + Vector3.Cross(w, r) - s.GroundVel, side), rollSpeed);
 
         // Two inverse masses: the wheel spinning freely, and the wheel held by its brake (the chassis alone).
         float a22 = kss + s.Cs;
         Invert(kff + wheel.radius * wheel.radius / s.Inertia + s.Cf, kfs, a22, out s.A11, out s.A12, out s.A22);
         Invert(kff + s.Cf, kfs, a22, out s.L11, out s.L12, out s.L22);
+    }
+
+    /// <summary>
+    /// A tyre at rest on fixed ground keeps its patch where it stands: the solve pulls back whatever drift the slip
+    /// model lets through (a slope, a trailer settling on its kingpin), so a parked vehicle stays put. The patch rolls
+    /// on with the wheel and lets go once the tyre slides or moves faster than <see cref="RestSpeed"/>.
+    /// </summary>
+    static void Stick(ref WheelSim s, float dt, float vf, float vs, float rollSpeed)
+    {
+        bool resting = s.Ground is { Body.IsStatic: true } && MathF.Abs(vf) < RestSpeed && MathF.Abs(vs) < RestSpeed && rollSpeed < RestSpeed;
+        if (!resting) { s.Anchored = false; return; }
+        if (!s.Anchored) { s.Anchored = true; s.Anchor = s.Point; return; }
+        var d = s.Point - s.Anchor;
+        d -= s.Normal * Vector3.Dot(d, s.Normal);
+        float len = d.Length();
+        if (len > AnchorStretch) { d *= AnchorStretch / len; s.Anchor = s.Point - d; }
+        s.BiasF = AnchorBias * Vector3.Dot(d, s.F) / dt;
+        s.BiasS = AnchorBias * Vector3.Dot(d, s.S) / dt;
     }
 
     static void Invert(float a11, float a12, float a22, out float i11, out float i12, out float i22)
@@ -370,11 +470,11 @@ internal sealed class VehicleRig
         }
         var vp = v + Vector3.Cross(w, s.R) - s.GroundVel;
         float vf = Vector3.Dot(vp, s.F), vs = Vector3.Dot(vp, s.S);
-        float us = vs + s.Cs * s.JS;
+        float us = vs + s.BiasS + s.Cs * s.JS;
 
         // First try the wheel held still by its brake (or rolling friction): the tyre then works on the chassis
         // alone, which converges at once, and the brake takes whatever torque that needs if it can.
-        float uf = vf + s.Cf * s.JF;
+        float uf = vf + s.BiasF + s.Cf * s.JF;
         float nf = s.JF - (s.L11 * uf + s.L12 * us);
         float ns = s.JS - (s.L12 * uf + s.L22 * us);
         s.Saturated = ClampToEllipse(ref nf, ref ns, s.MaxF, s.MaxS);
@@ -390,7 +490,7 @@ internal sealed class VehicleRig
             float was = s.JB;
             s.JB = MathUtil.Clamp(was + brake, -s.BrakeLimit, s.BrakeLimit);
             wheel.Omega += (s.JB - was) / s.Inertia;
-            uf = vf - wheel.Omega * wheel.radius + s.Cf * s.JF;
+            uf = vf + s.BiasF - wheel.Omega * wheel.radius + s.Cf * s.JF;
             nf = s.JF - (s.A11 * uf + s.A12 * us);
             ns = s.JS - (s.A12 * uf + s.A22 * us);
             s.Saturated = ClampToEllipse(ref nf, ref ns, s.MaxF, s.MaxS);
@@ -438,6 +538,8 @@ internal sealed class VehicleRig
         wheel.SlipSpeed = MathF.Sqrt((vf - roll) * (vf - roll) + vs * vs);
         wheel.IsSliding = s.Saturated;
         s.LastSlipSpeed = wheel.SlipSpeed;
+        if (s.Saturated) s.Anchored = false;
+        else if (s.Anchored) s.Anchor += s.F * (roll * dt);
     }
 
     /// <summary>A wheel standing on a movable body pushes it back.</summary>
