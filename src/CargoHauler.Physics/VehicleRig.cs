@@ -48,7 +48,7 @@ internal sealed class VehicleRig
     readonly WheelSim[] _sim;
     readonly AxleSim[] _axles;
     readonly int[] _driven;
-    readonly float _referenceZ, _wheelbase;
+    readonly float _referenceZ, _wheelbase, _drivenRadius;
     readonly int _frontAxle = -1, _rearAxle = -1;
     float _throttle, _brake, _handbrake, _clutch, _tractionFactor = 1f;
     bool _absEnabled;
@@ -99,6 +99,7 @@ internal sealed class VehicleRig
             _sim[i].Axle = sims.FindIndex(a => a.Settings == _wheels[i].AxleSettings);
         _axles = sims.ToArray();
         _driven = driven.ToArray();
+        _drivenRadius = _driven.Length > 0 ? _driven.Average(i => _wheels[i].radius) : 0.5f;
 
         // Steering geometry turns about the line of the unsteered axles (the rearmost axle if all steer).
         float refZ = 0; int refCount = 0; float rearZ = float.MinValue; float frontZ = float.MaxValue;
@@ -153,7 +154,7 @@ internal sealed class VehicleRig
             _throttle = c.AppliedThrottle; _brake = c.AppliedBrake; _handbrake = c.AppliedHandbrake; _clutch = c.ClutchInput;
             steering = c.Steering;
             _absEnabled = c.antiLockBrakes;
-            Drivetrain?.UpdateTransmission(dt, c.ThrottleInput, c.BrakeInput, drivenOmega);
+            Drivetrain?.UpdateTransmission(dt, c.ThrottleInput, c.BrakeInput, drivenOmega, speed / _drivenRadius);
         }
         else if (Trailer != null)
         {

@@ -86,6 +86,27 @@ public class TruckDrivingTests
     }
 
     [Fact]
+    public void A_full_lock_turn_with_the_throttle_held_shifts_down_into_the_band_and_never_up()
+    {
+        var (scene, truck) = FlatTrack();
+        using var _ = scene;
+        var driver = truck.Driver();
+        var dt = truck.Drivetrain;
+        driver.throttle = 1;
+        scene.RunUntil(() => dt.VehicleSpeed >= 31 / 3.6f && !dt.IsChangingGear, 20);
+        int entryGear = dt.Gear;
+        // The unloaded inner wheel spins up through the open differential while the truck slows in the turn.
+        driver.steer = 1;
+        int highest = entryGear;
+        scene.RunUntil(() => { highest = Math.Max(highest, dt.TargetGear); return false; }, 8);
+        Assert.True(dt.VehicleSpeed < 25 / 3.6f, $"still at {dt.VehicleSpeed * 3.6f} km/h");
+        Assert.Equal(entryGear, highest);
+        Assert.True(dt.Gear < entryGear);
+        float roadRpm = dt.gearRatios[dt.Gear] * dt.finalDriveRatio * dt.VehicleSpeed / truck.Wheels[2].radius * 30f / MathF.PI;
+        Assert.InRange(roadRpm, dt.shiftDownRpm, dt.shiftUpRpm);
+    }
+
+    [Fact]
     public void Turning_circle_at_walking_speed_follows_the_bicycle_model()
     {
         var (scene, truck) = FlatTrack();
