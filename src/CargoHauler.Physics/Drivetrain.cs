@@ -60,7 +60,7 @@ public sealed class Drivetrain : Component, ICheckedSettings
     float _lockedOmegaBefore, _engineTorque;
     int _neutral = -1;
     float _engagement;
-    float _lastSpeed, _acceleration;
+    float _lastSpeed, _acceleration, _belowBand;
 
     /// <summary>Current gear index into <see cref="gearRatios"/>.</summary>
     public int Gear { get; private set; }
@@ -120,6 +120,7 @@ public sealed class Drivetrain : Component, ICheckedSettings
         if (gear < 0 || gear >= gearRatios.Length || gear == Gear || IsChangingGear) return false;
         _pendingGear = gear;
         _shiftTimer = shiftTime;
+        _belowBand = 0;
         Clutch.Locked = false;
         return true;
     }
@@ -163,10 +164,12 @@ public sealed class Drivetrain : Component, ICheckedSettings
         // the road speed drops: shifts go by both, and never up while the vehicle slows.
         float wheelRpm = RatioOf(Gear) * drivenOmega * 30f / MathF.PI;
         float roadRpm = RoadRpm(Gear, roadOmega);
-        bool gaining = _acceleration > 0.05f;
-        if (Clutch.Locked && EngineRpm > shiftUpRpm && roadRpm > shiftUpRpm && gaining && drive > 0.1f && Gear < LastGear)
+        bool slowing = _acceleration < -0.1f;
+        if (Clutch.Locked && EngineRpm > shiftUpRpm && roadRpm > shiftUpRpm && !slowing && drive > 0.1f && Gear < LastGear)
             StartGearChange(Gear + 1);
-        else if (MathF.Min(wheelRpm, roadRpm) < shiftDownRpm && Gear > _neutral + 1)
+        // Below the band for a moment, not for a jolt (a wall, a kerb).
+        _belowBand = MathF.Min(wheelRpm, roadRpm) < shiftDownRpm ? _belowBand + dt : 0f;
+        if (_belowBand >= DownshiftDelay && Gear > _neutral + 1 && !IsChangingGear)
         {
             // Straight to the highest gear that puts the engine back in its band at this road speed.
             int gear = Gear - 1;
@@ -176,6 +179,7 @@ public sealed class Drivetrain : Component, ICheckedSettings
     }
 
     const float AccelerationSmoothing = 0.25f;
+    const float DownshiftDelay = 0.25f;
 
     float RoadRpm(int gear, float roadOmega) => RatioOf(gear) * roadOmega * 30f / MathF.PI;
 

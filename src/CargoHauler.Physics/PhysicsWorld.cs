@@ -64,7 +64,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
             Gravity = Gravity.ToJ(),
             AllowDeactivation = true,
         };
-        _tracker = new ContactTracker(_world.NarrowPhaseFilter);
+        _tracker = new ContactTracker(_world, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _tracker;
         _world.BroadPhaseFilter = _tracker;
         _world.PreSubStep += _preSubStep;

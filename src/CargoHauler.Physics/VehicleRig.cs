@@ -152,6 +152,13 @@ internal sealed class VehicleRig
             c.MapPedals(dt, _tractionFactor);
             c.TractionControlActive = c.tractionControl && _tractionFactor < 0.98f && c.AppliedThrottle > 0.01f;
             _throttle = c.AppliedThrottle; _brake = c.AppliedBrake; _handbrake = c.AppliedHandbrake; _clutch = c.ClutchInput;
+            float rollover = c.rollStabilityControl ? DrivingAids.RolloverRisk(this) : 0f;
+            c.RollStabilityActive = rollover > 0f;
+            if (rollover > 0f)
+            {
+                _throttle *= 1f - rollover;
+                _brake = MathF.Max(_brake, rollover);
+            }
             steering = c.Steering;
             _absEnabled = c.antiLockBrakes;
             Drivetrain?.UpdateTransmission(dt, c.ThrottleInput, c.BrakeInput, drivenOmega, speed / _drivenRadius);
@@ -214,8 +221,10 @@ internal sealed class VehicleRig
 
     // Velocities of the body while a substep is solved (with this substep's gravity in them).
     Vector3 _v, _w, _gdt, _com;
+    Quaternion _rot;
     float _invMass;
     JSymmetricMatrix _invI;
+    bool _touching;
 
     /// <summary>One substep of a rig on its own.</summary>
     public void SubStep(float dt)
@@ -228,7 +237,8 @@ internal sealed class VehicleRig
     /// <summary>
     /// One substep of a truck and its coupled trailer, solved together: the kingpin joins every pass of the two tyre
     /// solves. Solved apart, each rig's tyres would hold against the pitch the joint is about to take out, and the
-    /// rig would creep.
+    /// rig would creep. The fifth wheel also carries roll: its plate tilts about the truck's cross axis and the kingpin
+    /// turns about the trailer's up axis, so the trailer leans with the truck and both suspensions hold it up.
     /// </summary>
     public static void SubStep(VehicleRig truck, VehicleRig trailer, Vector3 anchorOnTruck, Vector3 anchorOnTrailer, float dt)
     {
@@ -239,6 +249,19 @@ internal sealed class VehicleRig
         var k = PointMass(ra, truck._invMass, truck._invI, default);
         k = PointMass(rb, trailer._invMass, trailer._invI, k);
         if (!JSymmetricMatrix.Inverse(k, out var kInv)) kInv = default;
+        // The locked axis is square to both free ones; the trailer's up stays square to the truck's cross axis.
+        var truckRight = Vector3.Transform(Vector3.UnitX, truck._rot);
+        var trailerUp = Vector3.Transform(Vector3.UnitY, trailer._rot);
+        var rollAxis = Vector3.Cross(truckRight, trailerUp);
+        float rollLength = rollAxis.Length();
+        float rollMass = 0, rollBias = 0;
+        if (rollLength > 0.2f)
+        {
+            rollAxis /= rollLength;
+            float kRoll = Vector3.Dot(rollAxis, JitterMath.Mul(truck._invI, rollAxis)) + Vector3.Dot(rollAxis, JitterMath.Mul(trailer._invI, rollAxis));
+            rollMass = kRoll > 1e-9f ? 1f / kRoll : 0f;
+            rollBias = RollLockBias * Vector3.Dot(trailerUp, truckRight) / dt;
+        }
         for (int it = 0; it < Iterations; it++)
         {
             truck.SolvePass();
@@ -248,10 +271,19 @@ internal sealed class VehicleRig
             var j = -JitterMath.Mul(kInv, rel);
             truck.Apply(j, ra);
             trailer.Apply(-j, rb);
+            if (rollMass > 0)
+            {
+                float l = -(Vector3.Dot(truck._w - trailer._w, rollAxis) + rollBias) * rollMass;
+                truck._w += JitterMath.Mul(truck._invI, rollAxis * l);
+                trailer._w -= JitterMath.Mul(trailer._invI, rollAxis * l);
+            }
         }
         truck.EndSubStep(dt);
         trailer.EndSubStep(dt);
     }
+
+    /// <summary>Share of the fifth wheel's roll error taken out per substep.</summary>
+    const float RollLockBias = 0.1f;
 
     /// <summary><paramref name="sum"/> plus how a unit impulse at <paramref name="r"/> from the centre of mass
     /// changes that point's velocity.</summary>
@@ -289,6 +321,7 @@ internal sealed class VehicleRig
         // Solve against the velocity after this substep's gravity, so that a parked vehicle holds on a slope.
         var v = d.Velocity.ToV() + gdt;
         var w = d.AngularVelocity.ToV();
+        _touching = jb.Contacts.Count > 0;
 
         for (int i = 0; i < _wheels.Length; i++) Sense(i, com, rot, up, v, w);
         AntiRoll();
@@ -305,7 +338,7 @@ internal sealed class VehicleRig
 
         DriveWheels(dt);
         for (int i = 0; i < _wheels.Length; i++) PrepareTyre(i, dt, com, up, fwd, v - gdt, w, invMass, invI);
-        _v = v; _w = w; _gdt = gdt; _com = com; _invMass = invMass; _invI = invI;
+        _v = v; _w = w; _gdt = gdt; _com = com; _rot = rot; _invMass = invMass; _invI = invI;
     }
 
     void SolvePass()
@@ -424,7 +457,7 @@ internal sealed class VehicleRig
         float kLat = tire.CorneringStiffness * s.Force * wheel.Grip * set.sidewaysGripFactor;
         s.Cf = MathF.Max(MathF.Abs(vf), rollSpeed) / (kLong * dt);
         s.Cs = MathF.Abs(vf) / (kLat * dt);
-        Stick(ref s, dt, vf, Vector3.Dot(v + Vector3.Cross(w, r) - s.GroundVel, side), rollSpeed);
+        Stick(ref s, dt, vf, Vector3.Dot(v + Vector3.Cross(w, r) - s.GroundVel, side), rollSpeed, _touching);
 
         // Two inverse masses: the wheel spinning freely, and the wheel held by its brake (the chassis alone).
         float a22 = kss + s.Cs;
@@ -435,11 +468,12 @@ internal sealed class VehicleRig
     /// <summary>
     /// A tyre at rest on fixed ground keeps its patch where it stands: the solve pulls back whatever drift the slip
     /// model lets through (a slope, a trailer settling on its kingpin), so a parked vehicle stays put. The patch rolls
-    /// on with the wheel and lets go once the tyre slides or moves faster than <see cref="RestSpeed"/>.
+    /// on with the wheel and lets go once the tyre slides or moves faster than <see cref="RestSpeed"/>, and while the
+    /// body touches anything (a wall pushing it back is not drift).
     /// </summary>
-    static void Stick(ref WheelSim s, float dt, float vf, float vs, float rollSpeed)
+    static void Stick(ref WheelSim s, float dt, float vf, float vs, float rollSpeed, bool touching)
     {
-        bool resting = s.Ground is { Body.IsStatic: true } && MathF.Abs(vf) < RestSpeed && MathF.Abs(vs) < RestSpeed && rollSpeed < RestSpeed;
+        bool resting = !touching && s.Ground is { Body.IsStatic: true } && MathF.Abs(vf) < RestSpeed && MathF.Abs(vs) < RestSpeed && rollSpeed < RestSpeed;
         if (!resting) { s.Anchored = false; return; }
         if (!s.Anchored) { s.Anchored = true; s.Anchor = s.Point; return; }
         var d = s.Point - s.Anchor;
@@ -591,6 +625,22 @@ internal sealed class VehicleRig
     }
 
     // ---- for the driving aids ----
+
+    /// <summary>How far the load has moved to one side, as the roll moment of the wheel loads about the body's centre
+    /// line against the most they can give: 0 level, 1 when every wheel on one side is off the ground. Landing legs
+    /// do not count.</summary>
+    internal float LoadTransfer()
+    {
+        float moment = 0, capacity = 0;
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            if (!_sim[i].Grounded || _wheels[i].RaisedByTrailer || IsLandingGear(_sim[i].Axle)) continue;
+            float x = _wheels[i].LocalMount.X;
+            moment += _sim[i].Force * x;
+            capacity += _sim[i].Force * MathF.Abs(x);
+        }
+        return capacity > 1f ? MathF.Abs(moment) / capacity : 0f;
+    }
 
     internal int WheelCount => _wheels.Length;
     internal Wheel WheelAt(int i) => _wheels[i];

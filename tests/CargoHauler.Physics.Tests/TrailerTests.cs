@@ -58,12 +58,12 @@ public class TrailerTests
         Assert.False(hitch.IsCoupled);
     }
 
-    static (PhysicsScene Scene, TruckParts Truck, TrailerParts Trailer) Combination()
+    static (PhysicsScene Scene, TruckParts Truck, TrailerParts Trailer) Combination(float groundSize = 600)
     {
         TruckParts? truck = null; TrailerParts? trailer = null;
         var scene = new PhysicsScene(g =>
         {
-            ColliderFactory.Ground(g, new Vector2(300, 600), centre: new Vector3(0, 0, -200));
+            ColliderFactory.Ground(g, new Vector2(groundSize / 2, groundSize), centre: new Vector3(0, 0, 100 - groundSize / 2));
             truck = Build.Truck(g, Vector3.Zero);
             trailer = VehicleFactory.CreateTrailerOn(g, truck);
         });
@@ -101,6 +101,29 @@ public class TrailerTests
         Assert.InRange(trailer.Trailer.ArticulationAngle, -1f, 1f);
         // The kingpin stays on the fifth wheel.
         Assert.True(Vector3.Distance(trailer.Trailer.KingpinWorld, truck.Hitch.FifthWheelWorld) < 0.1f);
+    }
+
+    [Theory]
+    [InlineData(89f, false)]
+    [InlineData(70f, true)]
+    [InlineData(50f, false)]
+    public void Full_lock_at_speed_does_not_tip_the_rig_over(float kmh, bool slalom)
+    {
+        var (scene, truck, trailer) = Combination(groundSize: 4000);
+        using var _ = scene;
+        var driver = truck.Driver();
+        driver.throttle = 1;
+        Assert.True(scene.RunUntil(() => truck.Drivetrain.VehicleSpeed >= kmh / 3.6f - 1f, 90) < 90);
+        float worst = 0;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            driver.steer = !slalom || frame / 90 % 2 == 0 ? 1 : -1;
+            scene.Host.Frame();
+            worst = MathF.Max(worst, MathF.Max(MathF.Abs(TruckDrivingTests.Roll(truck.Root.Transform)), MathF.Abs(TruckDrivingTests.Roll(trailer.Root.Transform))));
+            Assert.True(truck.Root.Transform.Up.Y > 0.95f && trailer.Root.Transform.Up.Y > 0.95f, $"tipped at frame {frame}");
+        }
+        Assert.True(truck.Hitch.IsCoupled);
+        Assert.InRange(worst, 2f, 10f);
     }
 
     [Fact]
