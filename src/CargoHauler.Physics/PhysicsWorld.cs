@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
     /// <summary>Substeps per physics step; vehicle forces are applied in each.</summary>
     public int Substeps { get; set; } = 1;
     public int SolverIterations { get; set; } = 8;
+    public int RelaxationIterations { get; set; } = 4;
 
     /// <summary>Raised after the physics step in which any trailer of the scene coupled to a truck. Handlers are
     /// dropped when the scene unloads.</summary>
@@ -51,7 +52,6 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
 
     internal Action<TrailerCoupling>? TrailerCoupledHandlers => TrailerCoupled;
     internal Action<TrailerCoupling>? TrailerUncoupledHandlers => TrailerUncoupled;
-    public int RelaxationIterations { get; set; } = 4;
 
     /// <summary>The game's physics world, or null when <see cref="PhysicsSetup.Configure"/> was not called.</summary>
     public static PhysicsWorld? Of(Game game) => game.GetSystem<PhysicsWorld>();
