@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(CargoHauler.Physics.Bench.PhysicsStepBench).Assembly).Run(args);
+if (args is ["--figures"]) CargoHauler.Physics.Bench.HandlingFigures.Print(Console.Out);
+else BenchmarkSwitcher.FromAssembly(typeof(CargoHauler.Physics.Bench.PhysicsStepBench).Assembly).Run(args);

@@ -6,7 +6,8 @@ namespace CargoHauler.Physics;
 /// Drives a vehicle from the driver's inputs. Once per frame, at the start of its frame step, it asks
 /// <see cref="GetInput"/> for them and keeps them for the physics steps that follow. A target gear different from the
 /// current one starts a gear change unless one is under way; targets outside the gear list are ignored.
-/// Traction control, anti-lock brakes and stability control act in the physics steps and say so in their flags.
+/// Traction control, anti-lock brakes, stability control and roll stability control act in the physics steps and say
+/// so in their flags.
 /// </summary>
 public abstract class CarController : Component
 {
@@ -19,6 +20,9 @@ public abstract class CarController : Component
     public bool tractionControl = true;
     public bool antiLockBrakes = true;
     public bool stabilityControl = true;
+    /// <summary>Roll stability control: cuts the throttle and brakes when the vehicle or its coupled trailer comes
+    /// close to lifting its inner wheels.</summary>
+    public bool rollStabilityControl = true;
     /// <summary>Slip ratio of a driven wheel above which traction control cuts the throttle.</summary>
     public float tractionSlipLimit = 0.15f;
     /// <summary>Yaw rate error (rad/s) above which stability control brakes a wheel.</summary>
@@ -42,6 +46,7 @@ public abstract class CarController : Component
     public bool TractionControlActive { get; internal set; }
     public bool AntiLockActive { get; internal set; }
     public bool StabilityControlActive { get; internal set; }
+    public bool RollStabilityActive { get; internal set; }
 
     /// <summary>Speed along the vehicle's forward axis, m/s (for cameras and gauges).</summary>
     public float Speed => drivetrain?.VehicleSpeed ?? GetComponent<RigidBody>()?.ForwardSpeed ?? 0f;

@@ -19,7 +19,11 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         public Vector3 Point, Normal; // normal points from A to B
         public Vector3 Relative; // velocity of A relative to B at the point, before the step
         public long Key;
+        public RigidBodyShape SA, SB;
     }
+
+    /// <summary>A pair that touched lately, with the shapes whose contact the solver may still keep.</summary>
+    readonly record struct Live(ColliderInfo A, ColliderInfo B, RigidBodyShape SA, RigidBodyShape SB);
 
     const long OwnerFlag = 1L << 62;
     static readonly Comparison<Touch> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
@@ -29,14 +33,18 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
     readonly List<Touch> _overlaps = new(32);
     readonly HashSet<long> _seenThisStep = new();
     /// <summary>Step at which each pair last touched: a pair that parts for less than the debounce time and
-    /// touches again (a small bounce off a wall) does not begin a second collision.</summary>
+    /// touches again (a small bounce off a wall, the truck rocking back on its springs) does not begin a second
+    /// collision.</summary>
     readonly Dictionary<long, long> _lastTouch = new();
     readonly HashSet<long> _ownerDelivered = new();
     long _step;
     long _debounceSteps = 10;
     readonly HashSet<long> _ignoredBodyPairs = new();
+    readonly Dictionary<long, Live> _live = new();
+    readonly List<long> _parted = new();
+    readonly Jitter2.World _world;
 
-    public ContactTracker(INarrowPhaseFilter? inner) { _inner = inner; }
+    public ContactTracker(Jitter2.World world, INarrowPhaseFilter? inner) { _world = world; _inner = inner; }
 
     public static long PairKey(int a, int b) => a < b ? ((long)a << 31) | (uint)b : ((long)b << 31) | (uint)a;
 
@@ -87,7 +95,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         if (!_seenThisStep.Add(key)) return;
         var p = point.ToV();
         var rel = PointVelocity(sa.RigidBody, p) - PointVelocity(sb.RigidBody, p);
-        into.Add(new Touch { A = a, B = b, Point = p, Normal = normal.ToV(), Relative = rel, Key = key });
+        into.Add(new Touch { A = a, B = b, Point = p, Normal = normal.ToV(), Relative = rel, Key = key, SA = sa, SB = sb });
     }
 
     static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody body, Vector3 p) =>
@@ -102,7 +110,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         _debounceSteps = Math.Max(1, (long)MathF.Ceiling(DebounceSeconds / dt));
     }
 
-    public const float DebounceSeconds = 0.1f;
+    public const float DebounceSeconds = 0.75f;
 
     /// <summary>Marks the pair as touching in this step; true when it was not touching just before.</summary>
     bool Touching(long key)
@@ -129,7 +137,9 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
             if (freshA) SendToOwner(t.A, t.B, t, -t.Normal, begin: true);
             if (fresh) Send(t.B, t.A, t, t.Normal, begin: true);
             if (freshB) SendToOwner(t.B, t.A, t, t.Normal, begin: true);
+            _live[t.Key] = new Live(t.A, t.B, t.SA, t.SB);
         }
+        KeepHeldPairs();
         _ownerDelivered.Clear();
         for (int i = 0; i < _overlaps.Count; i++)
         {
@@ -140,6 +150,32 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
             if (_ownerDelivered.Add(OwnerKey(t.B, t.A))) SendToOwner(t.B, t.A, t, t.Normal, begin: false);
         }
     }
+
+    /// <summary>
+    /// A pair the narrow phase did not report this step but whose contact the solver still keeps (a truck rocking on
+    /// its springs a millimetre off the wall it hit) goes on touching: it begins again only once the solver has let
+    /// it go and the debounce time has passed.
+    /// </summary>
+    void KeepHeldPairs()
+    {
+        _parted.Clear();
+        foreach (var (key, live) in _live)
+        {
+            long last = _lastTouch.TryGetValue(key, out long l) ? l : long.MinValue;
+            if (last == _step) continue;
+            if (!live.A.Removed && !live.B.Removed && Held(live.SA, live.SB))
+            {
+                _lastTouch[key] = _step;
+                if (live.A.Body.Owner != live.A.Object) _lastTouch[OwnerKey(live.A, live.B)] = _step;
+                if (live.B.Body.Owner != live.B.Object) _lastTouch[OwnerKey(live.B, live.A)] = _step;
+            }
+            else if (_step - last > _debounceSteps) _parted.Add(key);
+        }
+        foreach (long key in _parted) _live.Remove(key);
+    }
+
+    bool Held(RigidBodyShape a, RigidBodyShape b) =>
+        a.ShapeId < b.ShapeId ? _world.GetArbiter(a.ShapeId, b.ShapeId, out _) : _world.GetArbiter(b.ShapeId, a.ShapeId, out _);
 
     /// <summary>The body's own object (when the collider sits on a child) hears about each other collider once:
     /// true when that pair of body and collider begins touching in this step.</summary>

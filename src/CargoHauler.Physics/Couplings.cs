@@ -22,6 +22,8 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
     readonly List<Link> _links = new();
     /// <summary>Hitch-trailer pairs that must part before they may couple again.</summary>
     readonly HashSet<(TrailerHitch, Trailer)> _waitingToPart = new();
+    /// <summary>Couplings made (true) and broken (false) since the reports were last delivered.</summary>
+    readonly List<(TrailerCoupling Pair, bool Coupled)> _changes = new();
 
     /// <summary>Takes in the rigs with a hitch or a trailer (called whenever a rig is built).</summary>
     public void Collect()
@@ -67,6 +69,13 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
                 if (inside && slowEnough) { Couple(truck, trailer); break; }
             }
         }
+    }
+
+    /// <summary>Each coupled truck and trailer solve their tyres and the kingpin together.</summary>
+    public void SubStep(float dt)
+    {
+        foreach (var link in _links)
+            VehicleRig.SubStep(link.Truck, link.Trailer, link.Ball.Anchor1.ToV(), link.Ball.Anchor2.ToV(), dt);
     }
 
     bool WithinReach(VehicleRig truck, VehicleRig trailer, out bool slowEnough)
@@ -118,7 +127,7 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
         truck.Hitch.CoupledTrailer = t;
         _links.Add(new Link { Truck = truck, Trailer = trailer, Ball = ball, Twist = twist, Tilt = tilt });
         t.ArticulationAngle = start;
-        truck.Hitch.RaiseCoupled(t);
+        _changes.Add((new TrailerCoupling(truck.Hitch, t), true));
     }
 
     void Break(Link link, bool removeJoints)
@@ -138,6 +147,22 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
         t.Hitch = null;
         hitch.CoupledTrailer = null;
         _waitingToPart.Add((hitch, t));
+        _changes.Add((new TrailerCoupling(hitch, t), false));
+    }
+
+    /// <summary>After the step: tells the hitch, the trailer and the world's listeners, in the order things happened.</summary>
+    public void Deliver()
+    {
+        // A handler may uncouple or remove a body, which queues more changes; those go out after the step they happen in.
+        int count = _changes.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var (pair, coupled) = _changes[i];
+            physics.Raise(coupled ? pair.Hitch.CoupledHandlers : pair.Hitch.UncoupledHandlers, pair);
+            physics.Raise(coupled ? pair.Trailer.CoupledHandlers : pair.Trailer.UncoupledHandlers, pair);
+            physics.Raise(coupled ? physics.TrailerCoupledHandlers : physics.TrailerUncoupledHandlers, pair);
+        }
+        _changes.RemoveRange(0, count);
     }
 
     /// <summary>Trailer heading against the truck's about the truck's up axis, degrees, positive to the left.</summary>

@@ -37,6 +37,8 @@ public sealed class Drivetrain : Component, ICheckedSettings
     /// <summary>Braking at a standstill selects reverse, where the brake pedal drives and the throttle brakes;
     /// the throttle at a standstill in reverse selects first gear again.</summary>
     public bool automaticReverse = true;
+    /// <summary>The automatic's band: it shifts up above <see cref="shiftUpRpm"/> while the vehicle gains speed, and
+    /// down into the band as soon as the engine or the road speed falls below <see cref="shiftDownRpm"/>.</summary>
     public float shiftUpRpm = 1900f;
     public float shiftDownRpm = 1050f;
     /// <summary>Seconds after a gear change before the automatic shifts again.</summary>
@@ -58,6 +60,7 @@ public sealed class Drivetrain : Component, ICheckedSettings
     float _lockedOmegaBefore, _engineTorque;
     int _neutral = -1;
     float _engagement;
+    float _lastSpeed, _acceleration, _belowBand;
 
     /// <summary>Current gear index into <see cref="gearRatios"/>.</summary>
     public int Gear { get; private set; }
@@ -75,6 +78,8 @@ public sealed class Drivetrain : Component, ICheckedSettings
     public float VehicleSpeed { get; internal set; }
     /// <summary>Mean surface speed of the driven wheels, m/s, signed like the vehicle speed.</summary>
     public float WheelSurfaceSpeed { get; internal set; }
+    /// <summary>Acceleration along the vehicle's forward axis, m/s², smoothed over about a quarter of a second.</summary>
+    public float Acceleration => _acceleration;
     /// <summary>Throttle that reached the engine last step (0 while shifting).</summary>
     public float EngineThrottle { get; private set; }
 
@@ -115,14 +120,21 @@ public sealed class Drivetrain : Component, ICheckedSettings
         if (gear < 0 || gear >= gearRatios.Length || gear == Gear || IsChangingGear) return false;
         _pendingGear = gear;
         _shiftTimer = shiftTime;
+        _belowBand = 0;
         Clutch.Locked = false;
         return true;
     }
 
-    /// <summary>Once per physics step: finishes gear changes and lets the transmission choose.</summary>
-    internal void UpdateTransmission(float dt, float throttleInput, float brakeInput, float drivenOmega)
+    /// <summary>Once per physics step: finishes gear changes and lets the transmission choose. <paramref name="drivenOmega"/>
+    /// is the driven wheels' mean spin, <paramref name="roadOmega"/> the spin they would have rolling at the road speed.</summary>
+    internal void UpdateTransmission(float dt, float throttleInput, float brakeInput, float drivenOmega, float roadOmega)
     {
         if (_neutral < 0) _neutral = FindNeutral(gearRatios);
+        if (dt > 0)
+        {
+            _acceleration += ((VehicleSpeed - _lastSpeed) / dt - _acceleration) * MathF.Min(1f, dt / AccelerationSmoothing);
+            _lastSpeed = VehicleSpeed;
+        }
         if (_shiftPauseTimer > 0) _shiftPauseTimer -= dt;
         if (IsChangingGear)
         {
@@ -148,10 +160,28 @@ public sealed class Drivetrain : Component, ICheckedSettings
             return;
         }
         if (Gear < _neutral || _shiftPauseTimer > 0) return;
+        // A spinning wheel (the inner one in a tight turn, through the open differential) races the engine while
+        // the road speed drops: shifts go by both, and never up while the vehicle slows.
         float wheelRpm = RatioOf(Gear) * drivenOmega * 30f / MathF.PI;
-        if (Clutch.Locked && EngineRpm > shiftUpRpm && drive > 0.1f && Gear < LastGear) StartGearChange(Gear + 1);
-        else if (wheelRpm < shiftDownRpm && Gear > _neutral + 1) StartGearChange(Gear - 1);
+        float roadRpm = RoadRpm(Gear, roadOmega);
+        bool slowing = _acceleration < -0.1f;
+        if (Clutch.Locked && EngineRpm > shiftUpRpm && roadRpm > shiftUpRpm && !slowing && drive > 0.1f && Gear < LastGear)
+            StartGearChange(Gear + 1);
+        // Below the band for a moment, not for a jolt (a wall, a kerb).
+        _belowBand = MathF.Min(wheelRpm, roadRpm) < shiftDownRpm ? _belowBand + dt : 0f;
+        if (_belowBand >= DownshiftDelay && Gear > _neutral + 1 && !IsChangingGear)
+        {
+            // Straight to the highest gear that puts the engine back in its band at this road speed.
+            int gear = Gear - 1;
+            while (gear > _neutral + 1 && RoadRpm(gear, roadOmega) < shiftDownRpm) gear--;
+            StartGearChange(gear);
+        }
     }
+
+    const float AccelerationSmoothing = 0.25f;
+    const float DownshiftDelay = 0.25f;
+
+    float RoadRpm(int gear, float roadOmega) => RatioOf(gear) * roadOmega * 30f / MathF.PI;
 
     /// <summary>Engine torque at a speed and throttle, with the idle governor and the rev limiter.</summary>
     internal float TorqueAt(float omega, float throttle)

@@ -3,8 +3,8 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Physics;
 
-/// <summary>Traction control, anti-lock brakes and stability control, worked out once per physics step from the
-/// wheels' slip in the step before.</summary>
+/// <summary>Traction control, anti-lock brakes, stability control and roll stability control, worked out once per
+/// physics step from the wheels' slip and load in the step before.</summary>
 internal static class DrivingAids
 {
     /// <summary>Below this speed (m/s) the brakes may lock: parking needs them to hold.</summary>
@@ -29,6 +29,21 @@ internal static class DrivingAids
         factor = acting ? factor - 3f * dt * MathF.Min(1f, (worst - limit) / limit + 0.5f) : factor + 2f * dt;
         return MathUtil.Clamp(factor, 0.3f, 1f);
     }
+
+    /// <summary>
+    /// Roll stability: 0 while the vehicle and its coupled trailer keep their inner wheels well loaded, rising to 1 as
+    /// either comes close to lifting them all. The throttle is cut and the brakes applied by that share.
+    /// </summary>
+    public static float RolloverRisk(VehicleRig rig)
+    {
+        float transfer = MathF.Max(rig.LoadTransfer(), rig.Partner?.LoadTransfer() ?? 0f);
+        return MathUtil.Clamp01((transfer - RollStabilityStart) / (RollStabilityFull - RollStabilityStart));
+    }
+
+    /// <summary>Load transfer (see <see cref="VehicleRig.LoadTransfer"/>) at which roll stability starts to act, and
+    /// where it brakes fully.</summary>
+    const float RollStabilityStart = 0.8f;
+    const float RollStabilityFull = 0.95f;
 
     /// <summary>Keeps a service brake below what the tyre can pass to the ground, and backs off a locking wheel.</summary>
     public static bool LimitLockingBrake(Wheel wheel, float muPeak, ref float torque)

@@ -43,6 +43,16 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
     public int SolverIterations { get; set; } = 8;
     public int RelaxationIterations { get; set; } = 4;
 
+    /// <summary>Raised after the physics step in which any trailer of the scene coupled to a truck. Handlers are
+    /// dropped when the scene unloads.</summary>
+    public event Action<TrailerCoupling>? TrailerCoupled;
+    /// <summary>Raised after the physics step in which any trailer of the scene left its truck. Handlers are dropped
+    /// when the scene unloads.</summary>
+    public event Action<TrailerCoupling>? TrailerUncoupled;
+
+    internal Action<TrailerCoupling>? TrailerCoupledHandlers => TrailerCoupled;
+    internal Action<TrailerCoupling>? TrailerUncoupledHandlers => TrailerUncoupled;
+
     /// <summary>The game's physics world, or null when <see cref="PhysicsSetup.Configure"/> was not called.</summary>
     public static PhysicsWorld? Of(Game game) => game.GetSystem<PhysicsWorld>();
 
@@ -64,7 +74,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
             Gravity = Gravity.ToJ(),
             AllowDeactivation = true,
         };
-        _tracker = new ContactTracker(_world.NarrowPhaseFilter);
+        _tracker = new ContactTracker(_world, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _tracker;
         _world.BroadPhaseFilter = _tracker;
         _world.PreSubStep += _preSubStep;
@@ -78,7 +88,12 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
             if (all[i] is Collider c && c.IsActiveAndEnabled && c.Info is null && OwningBody(c) is null) BuildStatic(c);
     }
 
-    public void OnSceneUnloading(Scene scene) => DisposeWorld();
+    public void OnSceneUnloading(Scene scene)
+    {
+        DisposeWorld();
+        TrailerCoupled = null;
+        TrailerUncoupled = null;
+    }
 
     public void Dispose() => DisposeWorld();
 
@@ -221,6 +236,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
         WritePoses();
         for (int i = 0; i < _rigs.Count; i++) _rigs[i].AfterStep(dt);
         _tracker.Deliver();
+        _couplings.Deliver();
         UpdateBlockedAnimations();
     }
 
@@ -229,7 +245,9 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
     void SubStep(float dt)
     {
         for (int i = 0; i < _dynamic.Count; i++) ApplyDrag(_dynamic[i], dt);
-        for (int i = 0; i < _rigs.Count; i++) _rigs[i].SubStep(dt);
+        for (int i = 0; i < _rigs.Count; i++)
+            if (_rigs[i].Partner is null) _rigs[i].SubStep(dt);
+        _couplings!.SubStep(dt);
     }
 
     static void ApplyDrag(BodyInfo b, float dt)
@@ -329,6 +347,22 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
         rb.Transform.Interpolated = true;
         rb.Transform.Rotation = b.KinematicRotationBefore;
         rb.Transform.Position = b.KinematicBefore - Vector3.Transform(rb.centerOfMass, b.KinematicRotationBefore);
+    }
+
+    /// <summary>Calls each handler in turn. In the shipped game a throwing handler is logged and the others still
+    /// hear; in tests the exception goes on.</summary>
+    internal void Raise(Action<TrailerCoupling>? handlers, in TrailerCoupling pair)
+    {
+        if (handlers is null) return;
+        if (!_game.Faults.Contain) { handlers(pair); return; }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<TrailerCoupling>)d)(pair); }
+            catch (Exception e)
+            {
+                _game.Log.Error($"{d.Target?.ToString() ?? d.Method.Name} failed in its coupling handler: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
     }
 
     // ---- ray casts ----

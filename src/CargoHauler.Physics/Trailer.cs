@@ -24,6 +24,23 @@ public sealed class Trailer : Component
     /// <summary>Trailer heading against the truck's, degrees, positive when the trailer points to the truck's left.</summary>
     public float ArticulationAngle { get; internal set; }
     public Vector3 KingpinWorld => Transform.TransformPoint(kingpin);
+
+    /// <summary>Raised after the physics step in which this trailer coupled to a truck.</summary>
+    public event Action<TrailerCoupling>? Coupled;
+    /// <summary>Raised after the physics step in which this trailer left its truck (uncoupled, or the truck's body
+    /// went away).</summary>
+    public event Action<TrailerCoupling>? Uncoupled;
+
+    internal Action<TrailerCoupling>? CoupledHandlers => Coupled;
+    internal Action<TrailerCoupling>? UncoupledHandlers => Uncoupled;
+}
+
+/// <summary>A truck and a trailer that have just coupled or parted.</summary>
+public readonly record struct TrailerCoupling(TrailerHitch Hitch, Trailer Trailer)
+{
+    /// <summary>The truck's object (the one with the hitch).</summary>
+    public SceneObject TruckObject => Hitch.Object;
+    public SceneObject TrailerObject => Trailer.Object;
 }
 
 /// <summary>
@@ -46,11 +63,14 @@ public sealed class TrailerHitch : Component
     public Trailer? CoupledTrailer { get; internal set; }
     public bool IsCoupled => CoupledTrailer != null;
     public Vector3 FifthWheelWorld => Transform.TransformPoint(fifthWheel);
-    /// <summary>Raised when a trailer couples.</summary>
-    public event Action<Trailer>? Coupled;
+    /// <summary>Raised after the physics step in which a trailer coupled to this hitch.</summary>
+    public event Action<TrailerCoupling>? Coupled;
+    /// <summary>Raised after the physics step in which the trailer left this hitch (uncoupled, or its body went away).</summary>
+    public event Action<TrailerCoupling>? Uncoupled;
 
     /// <summary>Lets the trailer go at the next physics step; it couples again only after the fifth wheel has left it.</summary>
     public void Uncouple() => UncoupleRequested = true;
 
-    internal void RaiseCoupled(Trailer t) => Coupled?.Invoke(t);
+    internal Action<TrailerCoupling>? CoupledHandlers => Coupled;
+    internal Action<TrailerCoupling>? UncoupledHandlers => Uncoupled;
 }

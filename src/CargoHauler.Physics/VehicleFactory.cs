@@ -44,23 +44,25 @@ public static class VehicleFactory
         Part(game, root, "Bumper", new Vector3(0f, 0.75f, -3.2f), new Vector3(2.45f, 0.6f, 0.3f));
 
         float front = -Wheelbase / 2, rear = Wheelbase / 2;
-        var fl = MakeWheel(game, root, "WheelFL", new Vector3(-1.025f, 0.438f, front), 0.52f, 110f, 0.32f, surfaces);
-        var fr = MakeWheel(game, root, "WheelFR", new Vector3(1.025f, 0.438f, front), 0.52f, 110f, 0.32f, surfaces);
-        var rl = MakeWheel(game, root, "WheelRL", new Vector3(-0.925f, 0.461f, rear), 0.52f, 220f, 0.6f, surfaces);
-        var rr = MakeWheel(game, root, "WheelRR", new Vector3(0.925f, 0.461f, rear), 0.52f, 220f, 0.6f, surfaces);
+        // Wheel centres at full extension, where the springs let the body settle with its root on the ground.
+        const float frontY = 0.397f, rearY = 0.428f;
+        var fl = MakeWheel(game, root, "WheelFL", new Vector3(-1.025f, frontY, front), 0.52f, 110f, 0.32f, surfaces);
+        var fr = MakeWheel(game, root, "WheelFR", new Vector3(1.025f, frontY, front), 0.52f, 110f, 0.32f, surfaces);
+        var rl = MakeWheel(game, root, "WheelRL", new Vector3(-0.925f, rearY, rear), 0.52f, 220f, 0.6f, surfaces);
+        var rr = MakeWheel(game, root, "WheelRR", new Vector3(0.925f, rearY, rear), 0.52f, 220f, 0.6f, surfaces);
 
         var axles = root.AddComponent<Axles>();
         axles.frontAxle = new Axle
         {
             leftWheel = fl, rightWheel = fr, wheels = [fl, fr],
-            suspensionRate = 300000f, bumpRate = 14000f, reboundRate = 20000f, antiRollBarRate = 120000f,
+            suspensionRate = 200000f, bumpRate = 12000f, reboundRate = 17000f, antiRollBarRate = 45000f,
             brakeFrictionTorque = 16000f, maxSteeringAngle = MaxSteeringAngle, tires = TireType.truck_front,
             tiresPressure = 800f, optimalTiresPressure = 800f,
         };
         axles.rearAxle = new Axle
         {
             leftWheel = rl, rightWheel = rr, wheels = [rl, rr], powered = true,
-            suspensionRate = 250000f, bumpRate = 16000f, reboundRate = 22000f, antiRollBarRate = 150000f,
+            suspensionRate = 160000f, bumpRate = 11000f, reboundRate = 15000f, antiRollBarRate = 20000f,
             brakeFrictionTorque = 14000f, handbrakeFrictionTorque = 16000f, tires = TireType.truck_rear,
             tiresPressure = 800f, optimalTiresPressure = 800f,
         };
@@ -89,7 +91,7 @@ public static class VehicleFactory
         Part(game, root, "Box", new Vector3(0f, 2.675f, 5.8f), new Vector3(2.5f, 2.75f, 13.6f));
 
         var w = new List<Wheel>();
-        Wheel W(string n, float x, float z) { var wh = MakeWheel(game, root, n, new Vector3(x, 0.454f, z), 0.5f, 120f, 0.4f, surfaces); w.Add(wh); return wh; }
+        Wheel W(string n, float x, float z) { var wh = MakeWheel(game, root, n, new Vector3(x, 0.409f, z), 0.5f, 120f, 0.4f, surfaces); w.Add(wh); return wh; }
         var l1 = W("Wheel1L", -1.02f, 9.0f); var r1 = W("Wheel1R", 1.02f, 9.0f);
         var l2 = W("Wheel2L", -1.02f, 10.31f); var r2 = W("Wheel2R", 1.02f, 10.31f);
         var legL = MakeWheel(game, root, "LegL", new Vector3(-0.9f, 0.0815f, 2.3f), 0.1f, 10f, 0.2f, surfaces);
@@ -98,7 +100,7 @@ public static class VehicleFactory
         Axle TrailerAxle(Wheel l, Wheel r) => new()
         {
             leftWheel = l, rightWheel = r, wheels = [l, r],
-            suspensionRate = 200000f, bumpRate = 10000f, reboundRate = 14000f, antiRollBarRate = 80000f,
+            suspensionRate = 100000f, bumpRate = 6000f, reboundRate = 8500f, antiRollBarRate = 0f,
             brakeFrictionTorque = 7000f, handbrakeFrictionTorque = 10000f, tires = TireType.truck_rear,
             tiresPressure = 800f, optimalTiresPressure = 800f,
         };

@@ -14,6 +14,11 @@ internal sealed class VehicleRig
 {
     const int Iterations = 8;
     const float BearingTorque = 5f;
+    /// <summary>Below this speed over the ground (m/s) a tyre's patch sticks where it stands.</summary>
+    const float RestSpeed = 0.05f;
+    /// <summary>Share of a stuck patch's drift taken back per substep, and the most it may drift before it slides along.</summary>
+    const float AnchorBias = 0.2f;
+    const float AnchorStretch = 0.05f;
 
     struct WheelSim
     {
@@ -24,6 +29,10 @@ internal sealed class VehicleRig
         public float Compression, Extension, Force, Inertia, BrakeTorque, BrakeLimit;
         public float A11, A12, A22, L11, L12, L22, Cf, Cs, MaxF, MaxS, JF, JS, JB, MuPeak, LastSlipSpeed;
         public bool Saturated;
+        // Where the tyre's patch sticks to the ground while at rest, and the velocities that pull it back there.
+        public bool Anchored;
+        public Vector3 Anchor;
+        public float BiasF, BiasS;
     }
 
     struct AxleSim
@@ -39,7 +48,7 @@ internal sealed class VehicleRig
     readonly WheelSim[] _sim;
     readonly AxleSim[] _axles;
     readonly int[] _driven;
-    readonly float _referenceZ, _wheelbase;
+    readonly float _referenceZ, _wheelbase, _drivenRadius;
     readonly int _frontAxle = -1, _rearAxle = -1;
     float _throttle, _brake, _handbrake, _clutch, _tractionFactor = 1f;
     bool _absEnabled;
@@ -90,6 +99,7 @@ internal sealed class VehicleRig
             _sim[i].Axle = sims.FindIndex(a => a.Settings == _wheels[i].AxleSettings);
         _axles = sims.ToArray();
         _driven = driven.ToArray();
+        _drivenRadius = _driven.Length > 0 ? _driven.Average(i => _wheels[i].radius) : 0.5f;
 
         // Steering geometry turns about the line of the unsteered axles (the rearmost axle if all steer).
         float refZ = 0; int refCount = 0; float rearZ = float.MinValue; float frontZ = float.MaxValue;
@@ -142,9 +152,16 @@ internal sealed class VehicleRig
             c.MapPedals(dt, _tractionFactor);
             c.TractionControlActive = c.tractionControl && _tractionFactor < 0.98f && c.AppliedThrottle > 0.01f;
             _throttle = c.AppliedThrottle; _brake = c.AppliedBrake; _handbrake = c.AppliedHandbrake; _clutch = c.ClutchInput;
+            float rollover = c.rollStabilityControl ? DrivingAids.RolloverRisk(this) : 0f;
+            c.RollStabilityActive = rollover > 0f;
+            if (rollover > 0f)
+            {
+                _throttle *= 1f - rollover;
+                _brake = MathF.Max(_brake, rollover);
+            }
             steering = c.Steering;
             _absEnabled = c.antiLockBrakes;
-            Drivetrain?.UpdateTransmission(dt, c.ThrottleInput, c.BrakeInput, drivenOmega);
+            Drivetrain?.UpdateTransmission(dt, c.ThrottleInput, c.BrakeInput, drivenOmega, speed / _drivenRadius);
         }
         else if (Trailer != null)
         {
@@ -202,7 +219,95 @@ internal sealed class VehicleRig
 
     // ---- every substep ----
 
+    // Velocities of the body while a substep is solved (with this substep's gravity in them).
+    Vector3 _v, _w, _gdt, _com;
+    Quaternion _rot;
+    float _invMass;
+    JSymmetricMatrix _invI;
+    bool _touching;
+
+    /// <summary>One substep of a rig on its own.</summary>
     public void SubStep(float dt)
+    {
+        BeginSubStep(dt);
+        for (int it = 0; it < Iterations; it++) SolvePass();
+        EndSubStep(dt);
+    }
+
+    /// <summary>
+    /// One substep of a truck and its coupled trailer, solved together: the kingpin joins every pass of the two tyre
+    /// solves. Solved apart, each rig's tyres would hold against the pitch the joint is about to take out, and the
+    /// rig would creep. The fifth wheel also carries roll: its plate tilts about the truck's cross axis and the kingpin
+    /// turns about the trailer's up axis, so the trailer leans with the truck and both suspensions hold it up.
+    /// </summary>
+    public static void SubStep(VehicleRig truck, VehicleRig trailer, Vector3 anchorOnTruck, Vector3 anchorOnTrailer, float dt)
+    {
+        truck.BeginSubStep(dt);
+        trailer.BeginSubStep(dt);
+        var ra = anchorOnTruck - truck._com;
+        var rb = anchorOnTrailer - trailer._com;
+        var k = PointMass(ra, truck._invMass, truck._invI, default);
+        k = PointMass(rb, trailer._invMass, trailer._invI, k);
+        if (!JSymmetricMatrix.Inverse(k, out var kInv)) kInv = default;
+        // The locked axis is square to both free ones; the trailer's up stays square to the truck's cross axis.
+        var truckRight = Vector3.Transform(Vector3.UnitX, truck._rot);
+        var trailerUp = Vector3.Transform(Vector3.UnitY, trailer._rot);
+        var rollAxis = Vector3.Cross(truckRight, trailerUp);
+        float rollLength = rollAxis.Length();
+        float rollMass = 0, rollBias = 0;
+        if (rollLength > 0.2f)
+        {
+            rollAxis /= rollLength;
+            float kRoll = Vector3.Dot(rollAxis, JitterMath.Mul(truck._invI, rollAxis)) + Vector3.Dot(rollAxis, JitterMath.Mul(trailer._invI, rollAxis));
+            rollMass = kRoll > 1e-9f ? 1f / kRoll : 0f;
+            rollBias = RollLockBias * Vector3.Dot(trailerUp, truckRight) / dt;
+        }
+        for (int it = 0; it < Iterations; it++)
+        {
+            truck.SolvePass();
+            trailer.SolvePass();
+            // The two anchor points move together: an impulse on the truck, the opposite on the trailer.
+            var rel = truck._v + Vector3.Cross(truck._w, ra) - trailer._v - Vector3.Cross(trailer._w, rb);
+            var j = -JitterMath.Mul(kInv, rel);
+            truck.Apply(j, ra);
+            trailer.Apply(-j, rb);
+            if (rollMass > 0)
+            {
+                float l = -(Vector3.Dot(truck._w - trailer._w, rollAxis) + rollBias) * rollMass;
+                truck._w += JitterMath.Mul(truck._invI, rollAxis * l);
+                trailer._w -= JitterMath.Mul(trailer._invI, rollAxis * l);
+            }
+        }
+        truck.EndSubStep(dt);
+        trailer.EndSubStep(dt);
+    }
+
+    /// <summary>Share of the fifth wheel's roll error taken out per substep.</summary>
+    const float RollLockBias = 0.1f;
+
+    /// <summary><paramref name="sum"/> plus how a unit impulse at <paramref name="r"/> from the centre of mass
+    /// changes that point's velocity.</summary>
+    static JSymmetricMatrix PointMass(Vector3 r, float invMass, in JSymmetricMatrix invI, JSymmetricMatrix sum)
+    {
+        var x = Column(Vector3.UnitX, r, invMass, invI);
+        var y = Column(Vector3.UnitY, r, invMass, invI);
+        var z = Column(Vector3.UnitZ, r, invMass, invI);
+        sum.M11 += x.X; sum.M12 += y.X; sum.M13 += z.X;
+        sum.M22 += y.Y; sum.M23 += z.Y; sum.M33 += z.Z;
+        return sum;
+    }
+
+    static Vector3 Column(Vector3 e, Vector3 r, float invMass, in JSymmetricMatrix invI) =>
+        e * invMass + Vector3.Cross(JitterMath.Mul(invI, Vector3.Cross(r, e)), r);
+
+    void Apply(Vector3 impulse, Vector3 r)
+    {
+        _v += impulse * _invMass;
+        _w += JitterMath.Mul(_invI, Vector3.Cross(r, impulse));
+    }
+
+    /// <summary>Casts the wheel rays, applies the suspension and drives the wheels; then the tyres can be solved.</summary>
+    void BeginSubStep(float dt)
     {
         var jb = Body.Body;
         ref var d = ref jb.Data;
@@ -216,6 +321,7 @@ internal sealed class VehicleRig
         // Solve against the velocity after this substep's gravity, so that a parked vehicle holds on a slope.
         var v = d.Velocity.ToV() + gdt;
         var w = d.AngularVelocity.ToV();
+        _touching = jb.Contacts.Count > 0;
 
         for (int i = 0; i < _wheels.Length; i++) Sense(i, com, rot, up, v, w);
         AntiRoll();
@@ -232,12 +338,20 @@ internal sealed class VehicleRig
 
         DriveWheels(dt);
         for (int i = 0; i < _wheels.Length; i++) PrepareTyre(i, dt, com, up, fwd, v - gdt, w, invMass, invI);
-        for (int it = 0; it < Iterations; it++)
-            for (int i = 0; i < _wheels.Length; i++) SolveWheel(i, ref v, ref w, invMass, invI);
+        _v = v; _w = w; _gdt = gdt; _com = com; _rot = rot; _invMass = invMass; _invI = invI;
+    }
 
-        d.Velocity = (v - gdt).ToJ();
-        d.AngularVelocity = w.ToJ();
-        for (int i = 0; i < _wheels.Length; i++) FinishWheel(i, dt, v, w);
+    void SolvePass()
+    {
+        for (int i = 0; i < _wheels.Length; i++) SolveWheel(i, ref _v, ref _w, _invMass, _invI);
+    }
+
+    void EndSubStep(float dt)
+    {
+        ref var d = ref Body.Body.Data;
+        d.Velocity = (_v - _gdt).ToJ();
+        d.AngularVelocity = _w.ToJ();
+        for (int i = 0; i < _wheels.Length; i++) FinishWheel(i, dt, _v, _w);
         Drivetrain?.EndSubstep(dt, MeanDrivenOmega());
     }
 
@@ -307,7 +421,8 @@ internal sealed class VehicleRig
         float rolling = s.Grounded ? wheel.RollingFriction * tire.Rolling * pressureRolling * s.Force * wheel.radius : 0f;
         s.BrakeLimit = (s.BrakeTorque + rolling + BearingTorque) * dt;
         s.JB = 0; s.JF = 0; s.JS = 0; s.Saturated = false;
-        if (!s.Grounded || s.Force <= 0) { s.Grounded = false; return; }
+        s.BiasF = 0; s.BiasS = 0;
+        if (!s.Grounded || s.Force <= 0) { s.Grounded = false; s.Anchored = false; return; }
 
         var n = s.Normal;
         var wheelFwd = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -wheel.SteerRad));
@@ -342,11 +457,31 @@ internal sealed class VehicleRig
         float kLat = tire.CorneringStiffness * s.Force * wheel.Grip * set.sidewaysGripFactor;
         s.Cf = MathF.Max(MathF.Abs(vf), rollSpeed) / (kLong * dt);
         s.Cs = MathF.Abs(vf) / (kLat * dt);
+        Stick(ref s, dt, vf, Vector3.Dot(v + Vector3.Cross(w, r) - s.GroundVel, side), rollSpeed, _touching);
 
         // Two inverse masses: the wheel spinning freely, and the wheel held by its brake (the chassis alone).
         float a22 = kss + s.Cs;
         Invert(kff + wheel.radius * wheel.radius / s.Inertia + s.Cf, kfs, a22, out s.A11, out s.A12, out s.A22);
         Invert(kff + s.Cf, kfs, a22, out s.L11, out s.L12, out s.L22);
+    }
+
+    /// <summary>
+    /// A tyre at rest on fixed ground keeps its patch where it stands: the solve pulls back whatever drift the slip
+    /// model lets through (a slope, a trailer settling on its kingpin), so a parked vehicle stays put. The patch rolls
+    /// on with the wheel and lets go once the tyre slides or moves faster than <see cref="RestSpeed"/>, and while the
+    /// body touches anything (a wall pushing it back is not drift).
+    /// </summary>
+    static void Stick(ref WheelSim s, float dt, float vf, float vs, float rollSpeed, bool touching)
+    {
+        bool resting = !touching && s.Ground is { Body.IsStatic: true } && MathF.Abs(vf) < RestSpeed && MathF.Abs(vs) < RestSpeed && rollSpeed < RestSpeed;
+        if (!resting) { s.Anchored = false; return; }
+        if (!s.Anchored) { s.Anchored = true; s.Anchor = s.Point; return; }
+        var d = s.Point - s.Anchor;
+        d -= s.Normal * Vector3.Dot(d, s.Normal);
+        float len = d.Length();
+        if (len > AnchorStretch) { d *= AnchorStretch / len; s.Anchor = s.Point - d; }
+        s.BiasF = AnchorBias * Vector3.Dot(d, s.F) / dt;
+        s.BiasS = AnchorBias * Vector3.Dot(d, s.S) / dt;
     }
 
     static void Invert(float a11, float a12, float a22, out float i11, out float i12, out float i22)
@@ -370,11 +505,11 @@ internal sealed class VehicleRig
         }
         var vp = v + Vector3.Cross(w, s.R) - s.GroundVel;
         float vf = Vector3.Dot(vp, s.F), vs = Vector3.Dot(vp, s.S);
-        float us = vs + s.Cs * s.JS;
+        float us = vs + s.BiasS + s.Cs * s.JS;
 
         // First try the wheel held still by its brake (or rolling friction): the tyre then works on the chassis
         // alone, which converges at once, and the brake takes whatever torque that needs if it can.
-        float uf = vf + s.Cf * s.JF;
+        float uf = vf + s.BiasF + s.Cf * s.JF;
         float nf = s.JF - (s.L11 * uf + s.L12 * us);
         float ns = s.JS - (s.L12 * uf + s.L22 * us);
         s.Saturated = ClampToEllipse(ref nf, ref ns, s.MaxF, s.MaxS);
@@ -390,7 +525,7 @@ internal sealed class VehicleRig
             float was = s.JB;
             s.JB = MathUtil.Clamp(was + brake, -s.BrakeLimit, s.BrakeLimit);
             wheel.Omega += (s.JB - was) / s.Inertia;
-            uf = vf - wheel.Omega * wheel.radius + s.Cf * s.JF;
+            uf = vf + s.BiasF - wheel.Omega * wheel.radius + s.Cf * s.JF;
             nf = s.JF - (s.A11 * uf + s.A12 * us);
             ns = s.JS - (s.A12 * uf + s.A22 * us);
             s.Saturated = ClampToEllipse(ref nf, ref ns, s.MaxF, s.MaxS);
@@ -438,6 +573,8 @@ internal sealed class VehicleRig
         wheel.SlipSpeed = MathF.Sqrt((vf - roll) * (vf - roll) + vs * vs);
         wheel.IsSliding = s.Saturated;
         s.LastSlipSpeed = wheel.SlipSpeed;
+        if (s.Saturated) s.Anchored = false;
+        else if (s.Anchored) s.Anchor += s.F * (roll * dt);
     }
 
     /// <summary>A wheel standing on a movable body pushes it back.</summary>
@@ -489,6 +626,22 @@ internal sealed class VehicleRig
     }
 
     // ---- for the driving aids ----
+
+    /// <summary>How far the load has moved to one side, as the roll moment of the wheel loads about the body's centre
+    /// line against the most they can give: 0 level, 1 when every wheel on one side is off the ground. Landing legs
+    /// do not count.</summary>
+    internal float LoadTransfer()
+    {
+        float moment = 0, capacity = 0;
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            if (!_sim[i].Grounded || _wheels[i].RaisedByTrailer || IsLandingGear(_sim[i].Axle)) continue;
+            float x = _wheels[i].LocalMount.X;
+            moment += _sim[i].Force * x;
+            capacity += _sim[i].Force * MathF.Abs(x);
+        }
+        return capacity > 1f ? MathF.Abs(moment) / capacity : 0f;
+    }
 
     internal int WheelCount => _wheels.Length;
     internal Wheel WheelAt(int i) => _wheels[i];

@@ -41,6 +41,62 @@ public class TrailerTests
         Assert.Equal(couples, trailer.Wheels.Where(w => trailer.Trailer.landingLegs.Contains(w)).All(w => !w.IsGrounded));
     }
 
+    /// <summary>Records the coupling reports of a hitch, a trailer and the world, with the coupled state each saw.</summary>
+    sealed class CouplingLog
+    {
+        public readonly List<string> Lines = new();
+
+        public CouplingLog(PhysicsWorld world, TrailerHitch hitch, Trailer trailer)
+        {
+            hitch.Coupled += c => Add("hitch coupled", c);
+            hitch.Uncoupled += c => Add("hitch uncoupled", c);
+            trailer.Coupled += c => Add("trailer coupled", c);
+            trailer.Uncoupled += c => Add("trailer uncoupled", c);
+            world.TrailerCoupled += c => Add("world coupled", c);
+            world.TrailerUncoupled += c => Add("world uncoupled", c);
+        }
+
+        void Add(string what, TrailerCoupling c) =>
+            Lines.Add($"{what}: {c.TruckObject.Name} + {c.TrailerObject.Name}, {(c.Hitch.IsCoupled ? "coupled" : "apart")}");
+    }
+
+    [Fact]
+    public void Coupling_and_parting_are_reported_once_each_after_the_step()
+    {
+        TruckParts? truck = null; TrailerParts? trailer = null;
+        using var scene = new PhysicsScene(g =>
+        {
+            ColliderFactory.Ground(g, new Vector2(100, 100));
+            truck = Build.Truck(g, Vector3.Zero);
+            trailer = VehicleFactory.CreateTrailer(g, new Vector3(0, 0, VehicleFactory.FifthWheel.Z + 4f));
+        });
+        scene.Run(1);
+        var log = new CouplingLog(scene.World, truck!.Hitch, trailer!.Trailer);
+        ReverseSlowly(scene, truck, () => truck.Hitch.IsCoupled, 20);
+        scene.Run(1);
+        Assert.Equal(["hitch coupled: Truck + Trailer, coupled", "trailer coupled: Truck + Trailer, coupled", "world coupled: Truck + Trailer, coupled"], log.Lines);
+
+        log.Lines.Clear();
+        truck.Hitch.Uncouple();
+        scene.Run(1);
+        Assert.Equal(["hitch uncoupled: Truck + Trailer, apart", "trailer uncoupled: Truck + Trailer, apart", "world uncoupled: Truck + Trailer, apart"], log.Lines);
+    }
+
+    [Fact]
+    public void A_truck_that_goes_away_leaves_its_trailer_with_a_report_and_a_throwing_handler_does_not_stop_the_others()
+    {
+        var (scene, truck, trailer) = Combination();
+        using var _ = scene;
+        scene.Game.Faults.Contain = true; // as in the shipped game
+        scene.World.TrailerUncoupled += _ => throw new InvalidOperationException("handler fault");
+        var log = new CouplingLog(scene.World, truck.Hitch, trailer.Trailer);
+        scene.Game.Scenes.Destroy(truck.Root);
+        scene.Run(0.5f);
+        Assert.False(trailer.Trailer.IsCoupled);
+        Assert.Equal(["hitch uncoupled: Truck + Trailer, apart", "trailer uncoupled: Truck + Trailer, apart", "world uncoupled: Truck + Trailer, apart"], log.Lines);
+        Assert.Contains(scene.Host.Log.Lines, l => l.Contains("coupling handler") && l.Contains("handler fault"));
+    }
+
     [Fact]
     public void Does_not_couple_when_arriving_faster_than_walking_speed()
     {
@@ -58,12 +114,12 @@ public class TrailerTests
         Assert.False(hitch.IsCoupled);
     }
 
-    static (PhysicsScene Scene, TruckParts Truck, TrailerParts Trailer) Combination()
+    static (PhysicsScene Scene, TruckParts Truck, TrailerParts Trailer) Combination(float groundSize = 600)
     {
         TruckParts? truck = null; TrailerParts? trailer = null;
         var scene = new PhysicsScene(g =>
         {
-            ColliderFactory.Ground(g, new Vector2(300, 600), centre: new Vector3(0, 0, -200));
+            ColliderFactory.Ground(g, new Vector2(groundSize / 2, groundSize), centre: new Vector3(0, 0, 100 - groundSize / 2));
             truck = Build.Truck(g, Vector3.Zero);
             trailer = VehicleFactory.CreateTrailerOn(g, truck);
         });
@@ -101,6 +157,29 @@ public class TrailerTests
         Assert.InRange(trailer.Trailer.ArticulationAngle, -1f, 1f);
         // The kingpin stays on the fifth wheel.
         Assert.True(Vector3.Distance(trailer.Trailer.KingpinWorld, truck.Hitch.FifthWheelWorld) < 0.1f);
+    }
+
+    [Theory]
+    [InlineData(89f, false)]
+    [InlineData(70f, true)]
+    [InlineData(50f, false)]
+    public void Full_lock_at_speed_does_not_tip_the_rig_over(float kmh, bool slalom)
+    {
+        var (scene, truck, trailer) = Combination(groundSize: 4000);
+        using var _ = scene;
+        var driver = truck.Driver();
+        driver.throttle = 1;
+        Assert.True(scene.RunUntil(() => truck.Drivetrain.VehicleSpeed >= kmh / 3.6f - 1f, 90) < 90);
+        float worst = 0;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            driver.steer = !slalom || frame / 90 % 2 == 0 ? 1 : -1;
+            scene.Host.Frame();
+            worst = MathF.Max(worst, MathF.Max(MathF.Abs(TruckDrivingTests.Roll(truck.Root.Transform)), MathF.Abs(TruckDrivingTests.Roll(trailer.Root.Transform))));
+            Assert.True(truck.Root.Transform.Up.Y > 0.95f && trailer.Root.Transform.Up.Y > 0.95f, $"tipped at frame {frame}");
+        }
+        Assert.True(truck.Hitch.IsCoupled);
+        Assert.InRange(worst, 2f, 10f);
     }
 
     [Fact]

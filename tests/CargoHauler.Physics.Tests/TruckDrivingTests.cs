@@ -1,10 +1,11 @@
 using System.Numerics;
 using CargoHauler.Engine;
+using Xunit.Abstractions;
 
 namespace CargoHauler.Physics.Tests;
 
 /// <summary>The tractor unit on flat track: acceleration, top speed, braking, reversing, turning and standing still.</summary>
-public class TruckDrivingTests
+public class TruckDrivingTests(ITestOutputHelper output)
 {
     static (PhysicsScene Scene, TruckParts Truck) FlatTrack(string surface = "track")
     {
@@ -86,6 +87,27 @@ public class TruckDrivingTests
     }
 
     [Fact]
+    public void A_full_lock_turn_with_the_throttle_held_shifts_down_into_the_band_and_never_up()
+    {
+        var (scene, truck) = FlatTrack();
+        using var _ = scene;
+        var driver = truck.Driver();
+        var dt = truck.Drivetrain;
+        driver.throttle = 1;
+        scene.RunUntil(() => dt.VehicleSpeed >= 31 / 3.6f && !dt.IsChangingGear, 20);
+        int entryGear = dt.Gear;
+        // The unloaded inner wheel spins up through the open differential while the truck slows in the turn.
+        driver.steer = 1;
+        int highest = entryGear;
+        scene.RunUntil(() => { highest = Math.Max(highest, dt.TargetGear); return false; }, 8);
+        Assert.True(dt.VehicleSpeed < 25 / 3.6f, $"still at {dt.VehicleSpeed * 3.6f} km/h");
+        Assert.Equal(entryGear, highest);
+        Assert.True(dt.Gear < entryGear);
+        float roadRpm = dt.gearRatios[dt.Gear] * dt.finalDriveRatio * dt.VehicleSpeed / truck.Wheels[2].radius * 30f / MathF.PI;
+        Assert.InRange(roadRpm, dt.shiftDownRpm, dt.shiftUpRpm);
+    }
+
+    [Fact]
     public void Turning_circle_at_walking_speed_follows_the_bicycle_model()
     {
         var (scene, truck) = FlatTrack();
@@ -120,6 +142,46 @@ public class TruckDrivingTests
         Assert.True(Vector3.Distance(start, truck.Root.Transform.Position) < 0.001f);
         Assert.True(fastest < 0.001f, $"moved at {fastest} m/s");
         Assert.Equal(truck.Drivetrain.idleRpm, truck.Drivetrain.EngineRpm, 0.05f * truck.Drivetrain.idleRpm);
+    }
+
+    /// <summary>Body roll in degrees, positive when the body leans to its right.</summary>
+    internal static float Roll(Transform t) => MathF.Asin(Math.Clamp(Vector3.Dot(t.Up, Vector3.Normalize(t.Right with { Y = 0 })), -1, 1)) * MathUtil.Rad2Deg;
+
+    [Fact]
+    public void The_body_leans_out_of_a_half_g_turn_and_dips_its_nose_under_hard_braking()
+    {
+        var (scene, truck) = FlatTrack();
+        using var _ = scene;
+        var driver = truck.Driver();
+        var dt = truck.Drivetrain;
+        const float speed = 40 / 3.6f;
+        driver.throttle = 1;
+        scene.RunUntil(() => dt.VehicleSpeed >= speed, 20);
+        driver.steer = 0.35f;
+        float lateral = 0, roll = 0; int samples = 0;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            driver.throttle = Math.Clamp((speed - dt.VehicleSpeed) * 2f + 0.3f, 0f, 1f);
+            scene.Host.Frame();
+            if (frame < 60 * 5) continue;
+            lateral += dt.VehicleSpeed * Vector3.Dot(truck.Body.AngularVelocity, truck.Root.Transform.Up) / 9.81f;
+            roll += Roll(truck.Root.Transform);
+            samples++;
+        }
+        lateral /= samples; roll /= samples;
+        // Turning right (negative yaw), the body leans left.
+        Assert.InRange(-lateral, 0.4f, 0.65f);
+        Assert.InRange(-roll / -lateral * 0.5f, 2f, 5f);
+
+        driver.steer = 0; driver.throttle = 1;
+        scene.RunUntil(() => dt.VehicleSpeed >= 60 / 3.6f, 30);
+        scene.Run(2);
+        float level = truck.Root.Transform.Forward.Y, dip = 0;
+        driver.throttle = 0; driver.brake = 1;
+        scene.RunUntil(() => { dip = MathF.Min(dip, truck.Root.Transform.Forward.Y - level); return dt.VehicleSpeed < 0.05f; }, 10);
+        float pitch = -MathF.Asin(dip) * MathUtil.Rad2Deg;
+        Assert.InRange(pitch, 1.5f, 4f);
+        output.WriteLine($"roll {-roll:F2} deg at {-lateral:F2} g ({-roll / -lateral * 0.5f:F2} deg per 0.5 g); pitch {pitch:F2} deg braking from 60 km/h");
     }
 
     [Theory]
