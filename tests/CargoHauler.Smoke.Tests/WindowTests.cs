@@ -88,9 +88,9 @@ public sealed partial class WindowTests
 
         var frames = File.ReadLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         float startZ = frames[50].GetProperty("truck.z").GetSingle(), endZ = frames[^1].GetProperty("truck.z").GetSingle();
-        float topSpeed = frames.Max(f => f.GetProperty("truck.speed").GetSingle());
+        float topSpeed = frames.Max(f => f.GetProperty("truck.speedKmh").GetSingle());
         Assert.True(startZ - endZ > 10f, $"the truck moved from z {startZ} to {endZ}");
-        Assert.True(topSpeed > 3f, $"top speed {topSpeed} m/s");
+        Assert.True(topSpeed > 10f, $"top speed {topSpeed} km/h");
         Assert.True(PngImage.Load(shot).DistinctColours() > 200);
     }
 
