@@ -54,7 +54,9 @@ public sealed class ScreenTexture : ScreenElement
     public override void DrawScreen(in DrawPass pass)
     {
         if (texture is null) return;
-        pass.Device.DrawTexture(texture, ScreenSpace.ToGui(ScreenRect, pass.Height), color, Matrix3x2.Identity);
+        var rect = ScreenSpace.ToGui(ScreenRect, pass.Height);
+        pass.Device.DrawTexture(texture, rect, color, Matrix3x2.Identity);
+        Game.Renderer.Layout.Add(this, DrawnKind.Texture, rect, null, 0, texture, color, default);
     }
 }
 
@@ -74,10 +76,12 @@ public sealed class ScreenLabel : ScreenElement
     {
         if (text.Length == 0) return;
         var device = pass.Device;
+        var size = device.MeasureText(text, fontSize);
         var at = ScreenSpace.ToGui(new Vector2(position.X * pass.Width, position.Y * pass.Height), pass.Height)
-            - TextAnchors.Offset(alignment, device.MeasureText(text, fontSize));
+            - TextAnchors.Offset(alignment, size);
         if (shadow) device.DrawText(text, at + new Vector2(2, 2), fontSize, new Color(0, 0, 0, 0.55f * color.A), Matrix3x2.Identity);
         device.DrawText(text, at, fontSize, color, Matrix3x2.Identity);
+        Game.Renderer.Layout.Add(this, DrawnKind.Label, new RectF(at.X, at.Y, size.X, size.Y), text, fontSize, null, color, color);
     }
 }
 
@@ -103,7 +107,9 @@ public sealed class WorldText : Component, IScreenDrawable
         float pixelsPerUnit = pass.Height / (2f * p.Z * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
         float font = characterSize * pixelsPerUnit;
         if (font < 4) return;
-        var at = ScreenSpace.ToGui(new Vector2(p.X, p.Y), pass.Height) - TextAnchors.Offset(anchor, pass.Device.MeasureText(text, font));
+        var size = pass.Device.MeasureText(text, font);
+        var at = ScreenSpace.ToGui(new Vector2(p.X, p.Y), pass.Height) - TextAnchors.Offset(anchor, size);
         pass.Device.DrawText(text, at, font, color, Matrix3x2.Identity);
+        Game.Renderer.Layout.Add(this, DrawnKind.Text3D, new RectF(at.X, at.Y, size.X, size.Y), text, font, null, color, color);
     }
 }
