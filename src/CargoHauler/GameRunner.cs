@@ -125,6 +125,8 @@ public static class GameRunner
             try { telemetry?.WriteFrame(game); }
             catch (IOException e) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
         }
+        // What the run allocated, before the files written at its end add theirs.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
 
         if (o.ScreenshotPath != null)
         {
@@ -138,7 +140,7 @@ public static class GameRunner
             try { WriteLayoutDump(o.LayoutDumpPath, game.Renderer.Layout.Elements); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the layout dump", o.LayoutDumpPath, e.Message); }
         }
-        if (report != null) Console.Out.WriteLine(report.Line(GC.GetAllocatedBytesForCurrentThread()));
+        if (report != null) Console.Out.WriteLine(report.Line(allocated));
         return Ok;
     }
 
