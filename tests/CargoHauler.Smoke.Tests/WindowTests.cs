@@ -79,6 +79,8 @@ public sealed partial class WindowTests
         var (game, image) = RunWithScreenshot("render-check-1920x1080.png", "--render-check", "--frames", "30", "--window", "1920x1080", "--layout-dump", dump);
         using var _ = game;
         Assert.Equal((1920, 1080), (image.Width, image.Height));
+        // The TrueType font of the settings is installed here (the test script sees to it), so the pixel font is not used.
+        Assert.DoesNotContain("built-in pixel font", game.StandardError);
 
         var elements = ReadDump(dump);
         // The badge sits 16 px in from the bottom-left corner: 1080 - 16 - 72 from the top.
