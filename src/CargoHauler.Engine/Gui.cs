@@ -150,7 +150,6 @@ public sealed class Gui
     /// <summary>The pixels a GUI rectangle covers on the device (its bounds, when the matrix turns it).</summary>
     internal static RectF DeviceRect(RectF r, in Matrix3x2 m)
     {
-        if (m.IsIdentity) return r;
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
         var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);

@@ -7,7 +7,7 @@ namespace CargoHauler.Engine;
 public enum DrawnKind { Texture, Label, Button, Box, TextField, Text3D }
 
 /// <summary>One screen element or GUI control as it was drawn: its owner, its rectangle in device pixels from the
-/// top-left (the bounds, when the GUI matrix turns it), its text, font size, picture and colours.</summary>
+/// top-left (the bounds, when the GUI matrix turns it; never of negative size), its text, font size, picture and colours.</summary>
 public struct DrawnElement
 {
     /// <summary>Name of the object whose component drew it (null for GUI calls outside a component).</summary>
@@ -44,6 +44,9 @@ public sealed class LayoutRecord
     public void Add(Component? owner, DrawnKind kind, RectF rect, string? text, float fontSize, Texture? picture, Color color, Color textColor)
     {
         if (!Enabled) return;
+        // A rectangle drawn with a negative width or height (a bar growing up or left) covers the same pixels as its mirror.
+        if (rect.Width < 0) rect = new RectF(rect.X + rect.Width, rect.Y, -rect.Width, rect.Height);
+        if (rect.Height < 0) rect = new RectF(rect.X, rect.Y + rect.Height, rect.Width, -rect.Height);
         _elements.Add(new DrawnElement
         {
             ObjectName = owner?.Object.Name, Kind = kind, Rect = rect, Text = text, FontSize = text is null ? 0 : fontSize,
@@ -95,7 +98,8 @@ public sealed class LayoutRecord
         }
     }
 
-    static double Round(float v) => double.IsFinite(v) ? Math.Round(v, 2) : 0;
+    // Two decimals; never "-0".
+    static double Round(float v) => double.IsFinite(v) && Math.Round(v, 2) is var r && r != 0 ? r : 0;
 
     /// <summary>A colour as the scene files write it: "#RRGGBBAA".</summary>
     public static string Hex(Color c) => $"#{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}{Byte(c.A):X2}";

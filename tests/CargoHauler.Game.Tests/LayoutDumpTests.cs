@@ -26,6 +26,7 @@ public sealed class LayoutDumpTests
             g.RotateAroundPivot(90, new Vector2(100, 100));
             g.DrawTexture(new RectF(80, 90, 40, 20), picture);
             g.Matrix = saved;
+            g.DrawTexture(new RectF(600, 300, 10, -50), picture);
         }
     }
 
@@ -65,7 +66,7 @@ public sealed class LayoutDumpTests
         host.Frames(2);
         var e = host.Game.Renderer.Layout.Elements;
         Assert.Equal(
-            ["Corner texture", "Caption label", "Sign text3D", "Panel label", "Panel box", "Panel button", "Panel button", "Panel textField", "Panel texture"],
+            ["Corner texture", "Caption label", "Sign text3D", "Panel label", "Panel box", "Panel button", "Panel button", "Panel textField", "Panel texture", "Panel texture"],
             e.Select(x => $"{x.ObjectName} {LayoutRecord.KindName(x.Kind)}"));
 
         // Screen pixels from the bottom-left become device pixels from the top-left.
@@ -82,6 +83,8 @@ public sealed class LayoutDumpTests
         Assert.Equal("name", e[7].Text);
         // Turned a quarter about (100, 100), a 40 x 20 picture covers 20 x 40.
         Assert.Equal(new RectF(90, 80, 20, 40), Round(e[8].Rect));
+        // A bar drawn upwards (negative height) is recorded as the pixels it covers.
+        Assert.Equal(new RectF(600, 250, 10, 50), e[9].Rect);
 
         host.Backend.HeadlessScreen.Width = 1920;
         host.Backend.HeadlessScreen.Height = 1080;
