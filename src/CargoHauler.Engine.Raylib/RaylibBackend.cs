@@ -6,7 +6,7 @@ namespace CargoHauler.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>How the window is opened.</summary>
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -16,6 +16,8 @@ public sealed class WindowOptions
     public bool Hidden { get; init; }
     /// <summary>Paces frames to the monitor (vsync, or its refresh rate, or 60 fps). Off for measured or fixed-step runs.</summary>
     public bool CapFrameRate { get; init; } = true;
+    /// <summary>TrueType fonts for text, tried in order; the built-in pixel font when none loads.</summary>
+    public IReadOnlyList<string> FontPaths { get; init; } = [];
 }
 
 /// <summary>The window cannot be opened here (no display, no OpenGL); the message says what to do.</summary>
@@ -75,7 +77,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         RL.SetTargetFPS(fps);
 
-        var graphics = new RaylibGraphics(log);
+        var graphics = new RaylibGraphics(log, options.FontPaths);
         var input = new RaylibInput(log);
         var audio = new RaylibAudio(log);
         return new RaylibBackend(log, input, graphics, audio);

@@ -35,10 +35,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     int _deferredCount;
     static readonly Comparison<Deferred> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    internal RaylibGraphics(ILog log)
+    internal RaylibGraphics(ILog log, IReadOnlyList<string> fontPaths)
     {
         _log = log;
-        _font = new GuiFont();
+        _font = new GuiFont(fontPaths, log);
         _batch.SolidTexture = _font.TextureId;
         _batch.SolidUv = _font.SolidUv;
         _lit = new LitShader();
@@ -50,6 +50,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     public bool CaptureFrames { get; set; }
 
     public bool SupportsCameraEffects => true;
+
+    /// <summary>The TrueType font text is drawn with, or null when it uses the built-in pixel font.</summary>
+    public string? FontFile => _font.FontFile;
 
     // ---- frame ----
 

@@ -252,7 +252,7 @@ public sealed class Game : IDisposable
         {
             var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            Gui.BeginComponent();
+            Gui.BeginComponent(c);
             Faults.Run(c, Hook.Gui);
         }
         Gui.EndPass();

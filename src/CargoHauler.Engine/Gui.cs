@@ -118,11 +118,15 @@ public sealed class Gui
         if (keys != null) _keysThisPass.AddRange(keys);
         if (chars != null) _charsThisPass.AddRange(chars);
         if (type == GuiEventType.MouseDown) _keyboard = 0; // a click elsewhere takes the focus away
+        _owner = null;
         PassesThisFrame++;
     }
 
     /// <summary>Resets per-component state before each component's GUI hook (depth, matrix, colours stay for the pass).</summary>
-    internal void BeginComponent() { Depth = 0; }
+    internal void BeginComponent(Component owner) { Depth = 0; _owner = owner; }
+
+    // The component whose GUI hook runs, named in the layout record.
+    Component? _owner;
 
     internal void EndRepaint(IGraphicsDevice device)
     {
@@ -144,7 +148,7 @@ public sealed class Gui
     }
 
     /// <summary>The pixels a GUI rectangle covers on the device (its bounds, when the matrix turns it).</summary>
-    static RectF DeviceRect(RectF r, in Matrix3x2 m)
+    internal static RectF DeviceRect(RectF r, in Matrix3x2 m)
     {
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
@@ -192,7 +196,9 @@ public sealed class Gui
     {
         NextId();
         if (EventType != GuiEventType.Repaint) return;
-        DrawText(rect, text, style, style.textColor * ContentColor * Color);
+        var color = style.textColor * ContentColor * Color;
+        DrawText(rect, text, style, color);
+        Record(DrawnKind.Label, rect, text, style, null, color, color);
     }
 
     public void Box(RectF rect, string text = "") => Box(rect, text, Skin.Box);
@@ -202,7 +208,9 @@ public sealed class Gui
         NextId();
         if (EventType != GuiEventType.Repaint) return;
         DrawBackground(rect, style.background, style);
-        if (text.Length > 0) DrawText(rect, text, style, style.textColor * ContentColor * Color);
+        var color = style.textColor * ContentColor * Color;
+        if (text.Length > 0) DrawText(rect, text, style, color);
+        Record(DrawnKind.Box, rect, text.Length > 0 ? text : null, style, null, style.background * BackgroundColor * Color, color);
     }
 
     /// <summary>A text button; true in the pass whose mouse release lands on the button that was pressed.</summary>
@@ -233,6 +241,8 @@ public sealed class Gui
                     Add(1, pr, ContentColor * Color, 0, picture, null, 0, default);
                 }
                 if (!string.IsNullOrEmpty(text)) DrawText(rect, text, style, style.textColor * ContentColor * Color);
+                Record(DrawnKind.Button, rect, string.IsNullOrEmpty(text) ? null : text, style, picture, bg * BackgroundColor * Color,
+                    style.textColor * ContentColor * Color);
                 return false;
             default:
                 return false;
@@ -280,8 +290,10 @@ public sealed class Gui
                 }
                 break;
             case GuiEventType.Repaint:
-                DrawBackground(rect, _keyboard == id ? style.activeBackground : style.background, style);
+                var fill = _keyboard == id ? style.activeBackground : style.background;
+                DrawBackground(rect, fill, style);
                 DrawText(rect, text, style, style.textColor * ContentColor * Color);
+                Record(DrawnKind.TextField, rect, text, style, null, fill * BackgroundColor * Color, style.textColor * ContentColor * Color);
                 if (_keyboard == id && ((long)(_game.Time.RealTime * 2) & 1) == 0)
                 {
                     var font = style.fontSize;
@@ -302,6 +314,7 @@ public sealed class Gui
     {
         if (EventType != GuiEventType.Repaint || texture is null) return;
         Add(1, rect, Color, 0, texture, null, 0, default);
+        Record(DrawnKind.Texture, rect, null, null, texture, Color, default);
     }
 
     /// <summary>Turns the GUI matrix by <paramref name="degrees"/> (clockwise on screen for positive) about a pivot.</summary>
@@ -349,6 +362,13 @@ public sealed class Gui
         if (_wrapped.TryGetValue((text, width, size), out var wrapped)) return wrapped;
         if (_wrapped.Count >= 256) _wrapped.Clear();
         return _wrapped[(text, width, size)] = TextLayout.Wrap(text, width, size, device);
+    }
+
+    /// <summary>Notes a control in the layout record, when that is on (its rectangle as the device sees it).</summary>
+    void Record(DrawnKind kind, RectF rect, string? text, GuiStyle? style, Texture? picture, Color color, Color textColor)
+    {
+        var layout = _game.Renderer.Layout;
+        if (layout.Enabled) layout.Add(_owner, kind, DeviceRect(rect, Matrix), text, style?.fontSize ?? 0, picture, color, textColor);
     }
 
     static void Fit(ref RectF r, Texture t)

@@ -52,7 +52,14 @@ public sealed class SceneRenderer
 
     IGraphicsDevice Device => _game.GraphicsDevice;
 
-    internal void BeginFrame() => Device.BeginFrame();
+    /// <summary>What the last frame put on the screen, element by element, while its recording is on.</summary>
+    public LayoutRecord Layout { get; } = new();
+
+    internal void BeginFrame()
+    {
+        Layout.BeginFrame();
+        Device.BeginFrame();
+    }
 
     /// <summary>Shows what the GUI drew on top, then ends the frame.</summary>
     internal void EndFrame()

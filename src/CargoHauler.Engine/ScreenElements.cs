@@ -54,7 +54,9 @@ public sealed class ScreenTexture : ScreenElement
     public override void DrawScreen(in DrawPass pass)
     {
         if (texture is null) return;
-        pass.Device.DrawTexture(texture, ScreenSpace.ToGui(ScreenRect, pass.Height), color, Matrix3x2.Identity);
+        var rect = ScreenSpace.ToGui(ScreenRect, pass.Height);
+        pass.Device.DrawTexture(texture, rect, color, Matrix3x2.Identity);
+        Game.Renderer.Layout.Add(this, DrawnKind.Texture, rect, null, 0, texture, color, default);
     }
 }
 
@@ -109,10 +111,12 @@ public sealed class ScreenLabel : ScreenElement
         if (TextSpan.Length == 0) return;
         string shown = CurrentText;
         var device = pass.Device;
+        var size = device.MeasureText(shown, fontSize);
         var at = ScreenSpace.ToGui(new Vector2(position.X * pass.Width, position.Y * pass.Height), pass.Height)
-            - TextAnchors.Offset(alignment, device.MeasureText(shown, fontSize));
+            - TextAnchors.Offset(alignment, size);
         if (shadow) device.DrawText(shown, at + new Vector2(2, 2), fontSize, new Color(0, 0, 0, 0.55f * color.A), Matrix3x2.Identity);
         device.DrawText(shown, at, fontSize, color, Matrix3x2.Identity);
+        Game.Renderer.Layout.Add(this, DrawnKind.Label, new RectF(at.X, at.Y, size.X, size.Y), shown, fontSize, null, color, color);
     }
 }
 
@@ -138,7 +142,9 @@ public sealed class WorldText : Component, IScreenDrawable
         float pixelsPerUnit = pass.Height / (2f * p.Z * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
         float font = characterSize * pixelsPerUnit;
         if (font < 4) return;
-        var at = ScreenSpace.ToGui(new Vector2(p.X, p.Y), pass.Height) - TextAnchors.Offset(anchor, pass.Device.MeasureText(text, font));
+        var size = pass.Device.MeasureText(text, font);
+        var at = ScreenSpace.ToGui(new Vector2(p.X, p.Y), pass.Height) - TextAnchors.Offset(anchor, size);
         pass.Device.DrawText(text, at, font, color, Matrix3x2.Identity);
+        Game.Renderer.Layout.Add(this, DrawnKind.Text3D, new RectF(at.X, at.Y, size.X, size.Y), text, font, null, color, color);
     }
 }

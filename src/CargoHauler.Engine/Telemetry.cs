@@ -18,6 +18,14 @@ public sealed class TelemetryValues
     public void Set(string key, double value) { int i = Slot(key); _numbers[i] = value; _texts[i] = null; }
     public void Set(string key, string value) { int i = Slot(key); _texts[i] = value; }
 
+    /// <summary>Drops a key (a publisher that is gone); the keys after it keep their order.</summary>
+    public void Remove(string key)
+    {
+        if (!_index.Remove(key, out int i)) return;
+        _keys.RemoveAt(i); _numbers.RemoveAt(i); _texts.RemoveAt(i);
+        for (int k = i; k < _keys.Count; k++) _index[_keys[k]] = k;
+    }
+
     public double Number(string key) => _index.TryGetValue(key, out int i) ? _numbers[i] : double.NaN;
     public string? Text(string key) => _index.TryGetValue(key, out int i) ? _texts[i] : null;
 

@@ -22,5 +22,6 @@ public static class GameSetup
         Driving.DrivingPictures.Register(game.Pictures);
         LevelPlay.LevelPictures.Register(game.Pictures);
         Menus.MenuPictures.Register(game.Pictures);
+        Driving.VehicleTelemetry.Attach(game);
     }
 }

@@ -46,7 +46,12 @@ public static class GameRunner
         RaylibBackend backend;
         try
         {
-            backend = RaylibBackend.Open(new WindowOptions { CapFrameRate = !measured, Hidden = o.HiddenWindow }, log);
+            var window = new WindowOptions
+            {
+                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = FontPaths(settings),
+            };
+            if (o.WindowSize is { } size) window = window with { Width = size.Width, Height = size.Height };
+            backend = RaylibBackend.Open(window, log);
         }
         catch (WindowUnavailableException e)
         {
@@ -99,6 +104,7 @@ public static class GameRunner
             return WriteFailed("the telemetry", o.TelemetryPath!, e.Message);
         }
         using var _ = telemetry;
+        game.Renderer.Layout.Enabled = o.LayoutDumpPath != null;
         var graphics = backend.RaylibGraphics;
         // Without a known last frame every frame is kept, so whichever ends the run can be saved.
         graphics.CaptureFrames = o.ScreenshotPath != null && o.Frames is null;
@@ -119,6 +125,8 @@ public static class GameRunner
             try { telemetry?.WriteFrame(game); }
             catch (IOException e) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
         }
+        // What the run allocated, before the files written at its end add theirs.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
 
         if (o.ScreenshotPath != null)
         {
@@ -127,9 +135,28 @@ public static class GameRunner
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
             if (problem != null) return WriteFailed("the screenshot", o.ScreenshotPath, problem);
         }
-        if (report != null) Console.Out.WriteLine(report.Line(GC.GetAllocatedBytesForCurrentThread()));
+        if (o.LayoutDumpPath != null)
+        {
+            try { WriteLayoutDump(o.LayoutDumpPath, game.Renderer.Layout.Elements); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the layout dump", o.LayoutDumpPath, e.Message); }
+        }
+        if (report != null) Console.Out.WriteLine(report.Line(allocated));
         return Ok;
     }
+
+    static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        LayoutRecord.Write(file, elements);
+    }
+
+    /// <summary>The TrueType fonts to try for text, in order: the setting gui.fontPaths, paths separated by ';'.</summary>
+    static string[] FontPaths(IReadOnlyDictionary<string, string> settings) =>
+        settings.TryGetValue("gui.fontPaths", out var list)
+            ? list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            : [];
 
     static int WriteFailed(string what, string path, string reason)
     {

@@ -13,6 +13,9 @@ public sealed class LaunchOptions
     public float? FixedFrameTime { get; private set; }
     public bool FrameReport { get; private set; }
     public string? TelemetryPath { get; private set; }
+    public string? LayoutDumpPath { get; private set; }
+    /// <summary>Window size asked for, in pixels; null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
     public RuntimePlatform? Platform { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Not in the help: opens the window unmapped (test frames on a display nobody watches).</summary>
@@ -29,6 +32,8 @@ public sealed class LaunchOptions
           --fixed-dt SECONDS    advance every frame by this time, for repeatable runs
           --frame-report        print frame-time and allocation figures at quit
           --telemetry FILE      write one JSON line per frame
+          --window WxH          open the window at this size, for example 1920x1080
+          --layout-dump FILE    at quit, write one JSON line per screen element and GUI control of the last frame
           --platform NAME       android (default), iphone, windows-editor or desktop
           --help                show this text
         """;
@@ -56,6 +61,8 @@ public sealed class LaunchOptions
                 case "--prefs": o.PreferencesPath = NonEmpty(name, Value()); break;
                 case "--screenshot": o.ScreenshotPath = Png(name, Value()); break;
                 case "--telemetry": o.TelemetryPath = NonEmpty(name, Value()); break;
+                case "--layout-dump": o.LayoutDumpPath = NonEmpty(name, Value()); break;
+                case "--window": o.WindowSize = WindowSizeValue(name, Value()); break;
                 case "--frames": o.Frames = PositiveInt(name, Value()); break;
                 case "--fixed-dt": o.FixedFrameTime = FrameTime(name, Value()); break;
                 case "--platform":
@@ -69,8 +76,11 @@ public sealed class LaunchOptions
                 default: throw new UsageException($"Unknown option '{arg}'.");
             }
         }
-        if (o.ScreenshotPath != null && o.TelemetryPath != null && Path.GetFullPath(o.ScreenshotPath) == Path.GetFullPath(o.TelemetryPath))
-            throw new UsageException("--screenshot and --telemetry name the same file.");
+        var outputs = o.OutputFiles().ToList();
+        for (int a = 0; a < outputs.Count; a++)
+            for (int b = a + 1; b < outputs.Count; b++)
+                if (Path.GetFullPath(outputs[a].Path) == Path.GetFullPath(outputs[b].Path))
+                    throw new UsageException($"{outputs[a].Option} and {outputs[b].Option} name the same file.");
         return o;
     }
 
@@ -79,6 +89,7 @@ public sealed class LaunchOptions
     {
         if (TelemetryPath != null) yield return ("--telemetry", TelemetryPath);
         if (ScreenshotPath != null) yield return ("--screenshot", ScreenshotPath);
+        if (LayoutDumpPath != null) yield return ("--layout-dump", LayoutDumpPath);
     }
 
     public static RuntimePlatform? ParsePlatform(string text) => text.Trim().ToLowerInvariant() switch
@@ -101,6 +112,19 @@ public sealed class LaunchOptions
     static string Png(string name, string value) =>
         NonEmpty(name, value).EndsWith(".png", StringComparison.OrdinalIgnoreCase)
             ? value : throw new UsageException($"{name} saves a PNG: the file name must end in .png, not '{value}'.");
+
+    public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 16384;
+
+    static (int, int) WindowSizeValue(string name, string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= MinWindowWidth && h >= MinWindowHeight && w <= MaxWindowSide && h <= MaxWindowSide)
+            return (w, h);
+        throw new UsageException($"{name} must be WIDTHxHEIGHT in pixels, at least {MinWindowWidth}x{MinWindowHeight} and at most {MaxWindowSide} a side (for example 1920x1080), not '{value}'.");
+    }
 
     static int PositiveInt(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

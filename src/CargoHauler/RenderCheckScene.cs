@@ -63,6 +63,7 @@ public static class RenderCheckScene
         label.alignment = TextAnchor.LowerCenter;
 
         s.CreateObject("Panel").AddComponent<CheckPanel>();
+        s.CreateObject("Text Sizes").AddComponent<TextSizes>();
         s.CreateObject("Sound").AddComponent<SoundCheck>();
 
         SceneObject Mesh(string name, string shape, Vector3 at, Vector3 size, Color color, Picture? picture)
@@ -181,6 +182,39 @@ public static class RenderCheckScene
         }
 
         protected override void OnDestroyed() => _hum?.Dispose();
+    }
+
+    /// <summary>The same words at the smallest to the largest sizes the game's layouts give text, with Turkish and
+    /// Cyrillic letters, on a dark strip at the top left.</summary>
+    public sealed class TextSizes : Component
+    {
+        public const float Left = 16, Top = 56, Width = 860;
+        public static readonly int[] Sizes = [12, 16, 24, 40, 80];
+        public const string Sample = "Drive yard · Görev · ЯЗЫК";
+
+        readonly GuiStyle _strip = new() { background = new Color(0.08f, 0.09f, 0.11f, 0.85f), cornerRadius = 8 };
+        readonly GuiStyle[] _styles = new GuiStyle[Sizes.Length];
+        float _height;
+
+        protected override void OnCreated()
+        {
+            for (int i = 0; i < Sizes.Length; i++) _styles[i] = new GuiStyle { fontSize = Sizes[i], padding = 0, wordWrap = false };
+            _height = 8;
+            foreach (int size in Sizes) _height += size * 1.25f + 4;
+        }
+
+        protected override void OnGui()
+        {
+            var g = Game.Gui;
+            g.Box(new RectF(Left, Top, Width, _height), "", _strip);
+            float y = Top + 8;
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                // At the largest size the strip has room for one word of each language.
+                g.Label(new RectF(Left + 12, y, Width - 24, Sizes[i] * 1.25f), i == Sizes.Length - 1 ? "Drive · Görev · ЯЗЫК" : Sample, _styles[i]);
+                y += Sizes[i] * 1.25f + 4;
+            }
+        }
     }
 
     /// <summary>GUI fills of several radii, a picture turned about its centre, a button and text sizes.</summary>

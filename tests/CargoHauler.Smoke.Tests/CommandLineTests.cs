@@ -16,6 +16,13 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--screenshot shot.bmp", "must end in .png")]
     [InlineData("--telemetry run.png --screenshot ./run.png", "name the same file")]
+    [InlineData("--layout-dump run.jsonl --telemetry ./run.jsonl", "--telemetry and --layout-dump name the same file")]
+    [InlineData("--layout-dump", "--layout-dump needs a value")]
+    [InlineData("--window 1920", "--window must be WIDTHxHEIGHT")]
+    [InlineData("--window 1920x", "--window must be WIDTHxHEIGHT")]
+    [InlineData("--window 100x100", "at least 320x200")]
+    [InlineData("--window -1280x720", "--window must be WIDTHxHEIGHT")]
+    [InlineData("--window 1280X720", "not '1280X720'")]
     [InlineData("--frame-report=yes", "--frame-report")]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--scene no-such-scene", "no scene named 'no-such-scene'")]
@@ -35,6 +42,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--telemetry", "{file}/deeper/run.jsonl", "is a file, not a folder")]
     [InlineData("--screenshot", "/proc/cargo-hauler-shot.png", "no file can be made in '/proc'")]
     [InlineData("--telemetry", "/proc/cargo-hauler/run.jsonl", "cannot be made")]
+    [InlineData("--layout-dump", "{dir}", "is a folder")]
+    [InlineData("--layout-dump", "{file}/layout.jsonl", "is a file, not a folder")]
     public void Output_files_that_cannot_be_written_are_refused_before_the_window_opens(string option, string path, string message)
     {
         string dir = _scratch.CreateSubdirectory("shots.png").FullName, file = Path.Combine(_scratch.FullName, "file.txt");
@@ -75,6 +84,7 @@ public sealed class OutputWriteFailureTests : IDisposable
     [Theory]
     [InlineData("--telemetry", "run.jsonl", "the telemetry")]
     [InlineData("--screenshot", "shot.png", "the screenshot")]
+    [InlineData("--layout-dump", "layout.jsonl", "the layout dump")]
     public void A_full_disk_while_writing_exits_with_code_1(string option, string name, string what)
     {
         // /dev/full opens like any file and fails every write with "no space left".

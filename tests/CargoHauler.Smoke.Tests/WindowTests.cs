@@ -72,6 +72,54 @@ public sealed partial class WindowTests
     }
 
     [Fact]
+    public void A_window_of_a_given_size_lays_out_for_it_and_dumps_what_it_drew()
+    {
+        string dump = Result("layout-1920x1080.jsonl");
+        File.Delete(dump);
+        var (game, image) = RunWithScreenshot("render-check-1920x1080.png", "--render-check", "--frames", "30", "--window", "1920x1080", "--layout-dump", dump);
+        using var _ = game;
+        Assert.Equal((1920, 1080), (image.Width, image.Height));
+        // The TrueType font of the settings is installed here (the test script sees to it), so the pixel font is not used.
+        Assert.DoesNotContain("built-in pixel font", game.StandardError);
+
+        var elements = ReadDump(dump);
+        // The badge sits 16 px in from the bottom-left corner: 1080 - 16 - 72 from the top.
+        var badge = elements.Single(e => e.GetProperty("object").GetString() == "Badge");
+        Assert.Equal(("texture", "DemoBadge"), (badge.GetProperty("kind").GetString(), badge.GetProperty("picture").GetString()));
+        Assert.Equal((16.0, 992.0, 192.0, 72.0), Rect(badge));
+        var panel = elements.First(e => e.GetProperty("object").GetString() == "Panel" && e.GetProperty("kind").GetString() == "box");
+        Assert.Equal((900.0, 120.0, 340.0, 420.0), Rect(panel));
+        var sizes = elements.Where(e => e.GetProperty("object").GetString() == "Text Sizes" && e.GetProperty("kind").GetString() == "label").ToList();
+        Assert.Equal([12.0, 16.0, 24.0, 40.0, 80.0], sizes.Select(e => e.GetProperty("fontSize").GetDouble()));
+        Assert.Contains("ЯЗЫК", sizes[0].GetProperty("text").GetString());
+        // Where the badge is drawn, its dark face shows (the sky and the grass are lighter).
+        var face = image.Pixel(16 + 96, 992 + 36);
+        Assert.True(face.R < 90 && face.G < 90, $"the badge's face at its centre was {face}");
+    }
+
+    [Fact]
+    public void A_resized_window_lays_out_again()
+    {
+        string dump = Result("layout-resized.jsonl"), telemetry = Result("resize-telemetry.jsonl"), shot = Result("render-check-resized.png");
+        File.Delete(dump); File.Delete(telemetry); File.Delete(shot);
+        using var game = GameProcess.Start(_display.Name, "--render-check", "--frames", "240", "--telemetry", telemetry, "--layout-dump", dump, "--screenshot", shot);
+        WaitForFrames(game, telemetry, 30);
+        string window = Tools.Run("xdotool", _display.Name, "search", "--sync", "--name", "^CARGO HAULER$").Split('\n')[0].Trim();
+        Tools.Run("xdotool", _display.Name, "windowsize", "--sync", window, "1000", "600");
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, game.StandardError);
+
+        Assert.Equal((1000, 600), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
+        var badge = ReadDump(dump).Single(e => e.GetProperty("object").GetString() == "Badge");
+        Assert.Equal((16.0, 600 - 16 - 72.0, 192.0, 72.0), Rect(badge));
+    }
+
+    static List<JsonElement> ReadDump(string path) => File.ReadLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    static (double X, double Y, double W, double H) Rect(JsonElement e) =>
+        (e.GetProperty("x").GetDouble(), e.GetProperty("y").GetDouble(), e.GetProperty("width").GetDouble(), e.GetProperty("height").GetDouble());
+
+    [Fact]
     public void Real_keys_drive_the_truck_through_the_yard()
     {
         string telemetry = Result("drive-telemetry.jsonl"), shot = Result("drive.png");
@@ -88,9 +136,18 @@ public sealed partial class WindowTests
 
         var frames = File.ReadLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         float startZ = frames[50].GetProperty("truck.z").GetSingle(), endZ = frames[^1].GetProperty("truck.z").GetSingle();
-        float topSpeed = frames.Max(f => f.GetProperty("truck.speed").GetSingle());
+        float topSpeed = frames.Max(f => f.GetProperty("truck.speedKmh").GetSingle());
         Assert.True(startZ - endZ > 10f, $"the truck moved from z {startZ} to {endZ}");
-        Assert.True(topSpeed > 3f, $"top speed {topSpeed} m/s");
+        Assert.True(topSpeed > 10f, $"top speed {topSpeed} km/h");
+        // Every line carries the whole vehicle; the trailer stayed parked, so its position and the hitch angle are null.
+        var last = frames[^1];
+        foreach (var key in new[] { "truck.x", "truck.y", "truck.heading", "truck.gear", "truck.neutralGear", "truck.rpm", "truck.throttle",
+                     "truck.brake", "truck.clutch", "truck.steering", "truck.handbrake", "truck.tcs", "truck.abs", "truck.esp" })
+            Assert.Equal(JsonValueKind.Number, last.GetProperty(key).ValueKind);
+        Assert.Equal(0, last.GetProperty("truck.trailerCoupled").GetInt32());
+        Assert.Equal(JsonValueKind.Null, last.GetProperty("trailer.x").ValueKind);
+        Assert.Equal(JsonValueKind.Null, last.GetProperty("truck.hitchAngle").ValueKind);
+        Assert.True(frames.Max(f => f.GetProperty("truck.gear").GetInt32()) > frames[0].GetProperty("truck.neutralGear").GetInt32());
         Assert.True(PngImage.Load(shot).DistinctColours() > 200);
     }
 

@@ -3,7 +3,7 @@ using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Demo;
 
-/// <summary>Shows the truck's speed, gear and the last thing it hit, and publishes them to the telemetry.</summary>
+/// <summary>Shows the truck's speed, gear and the last thing it hit.</summary>
 public sealed class DemoDriveHud : Component
 {
     public SceneObject? truck;
@@ -29,11 +29,6 @@ public sealed class DemoDriveHud : Component
         if (_drivetrain is null || truck is null) return;
         int kmh = MathUtil.RoundToInt(_drivetrain.VehicleSpeed * 3.6f);
         int gear = _drivetrain.Gear;
-        var p = truck.Transform.Position;
-        Game.Telemetry.Set("truck.speed", _drivetrain.VehicleSpeed);
-        Game.Telemetry.Set("truck.x", p.X);
-        Game.Telemetry.Set("truck.z", p.Z);
-        Game.Telemetry.Set("truck.gear", gear);
         if (kmh == _shownKmh && gear == _shownGear) return;
         // Rebuilt only when a reading changes, so a steady drive allocates nothing.
         _shownKmh = kmh; _shownGear = gear;
