@@ -77,6 +77,8 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "type": "RigidBody", "bounciness": 1.5 }""", "", "RigidBody, field 'bounciness'")]
     [InlineData("""{ "type": "RigidBody", "friction": -1 }""", "", "RigidBody, field 'friction'")]
     [InlineData("""{ "type": "Drivetrain", "transmission": 9 }""", "", "Drivetrain, field 'transmission': must be one of")]
+    [InlineData("""{ "type": "Axles", "frontAxle": { "suspensionRate": 1e20 } }""", "", "Axles, field 'frontAxle.suspensionRate': must be from 0 to")]
+    [InlineData("""{ "type": "Axles", "otherAxles": [ { "bumpRate": -5 } ] }""", "", "Axles, field 'otherAxles[0].bumpRate'")]
     public void Unusable_settings_fail_the_scene_naming_the_field(string component, string objectSettings, string expected)
     {
         File.WriteAllText(Path.Combine(_folder, "bad.json"), $$"""{ "objects": [ { "name": "Thing", {{objectSettings}} "components": [ {{component}} ] } ] }""");
