@@ -222,7 +222,7 @@ public sealed class Game : IDisposable
                 scene.CapturePoses();
                 DrawPoseVersion++;
                 RunHook(scene.PhysicsList, Hook.PhysicsStep);
-                for (int i = 0; i < _systems.Count; i++) _systems[i].Step(step);
+                for (int i = 0; i < _systems.Count; i++) Faults.Run(_systems[i], Hook.SystemStep, (_systems[i], step), static a => a.Item1.Step(a.Item2));
             }
         }
         finally { Time.InPhysicsStep = false; }

@@ -4,7 +4,7 @@ namespace CargoHauler.Engine;
 public enum Hook
 {
     Created, Enabled, SceneStart, Frame, Gui, PhysicsStep, CollisionBegin, TriggerStay, CameraRendered, Disabled, Destroyed,
-    Timer, Task, Draw,
+    Timer, Task, Draw, SystemStep,
 }
 
 /// <summary>
@@ -17,10 +17,12 @@ public sealed class HookFaults
     static readonly string[] Names =
     [
         "created", "enabled", "scene-start", "frame", "GUI", "physics-step", "collision-begin", "trigger-stay",
-        "camera-rendered", "disabled", "destroyed", "timer", "task", "draw",
+        "camera-rendered", "disabled", "destroyed", "timer", "task", "draw", "step",
     ];
 
     readonly ILog _log;
+    // A hook that throws every frame would fill the log: the first fault of each kind is written, repeats are counted.
+    readonly HashSet<(object Source, Hook Hook, Type Error)> _logged = new();
 
     internal HookFaults(ILog log, bool contain) { _log = log; Contain = contain; }
 
@@ -59,7 +61,8 @@ public sealed class HookFaults
     {
         if (!Contain) return false;
         Count++;
-        _log.Error($"{source} failed in its {Names[(int)hook]} hook: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        if (_logged.Add((source, hook, e.GetType())))
+            _log.Error($"{source} failed in its {Names[(int)hook]} hook: {e.GetType().Name}: {e.Message} (the same fault again is counted, not logged)\n{e.StackTrace}");
         return true;
     }
 }

@@ -56,6 +56,33 @@ public sealed class HookFaultTests
         Assert.Contains(host.Log.Lines, l => l.Contains("'bad'") && l.Contains("frame hook") && l.Contains("boom"));
     }
 
+    sealed class ThrowingSystem : IGameSystem
+    {
+        public int Steps;
+        public void OnSceneLoaded(Scene scene) { }
+        public void OnSceneUnloading(Scene scene) { }
+        public void Step(float dt) { Steps++; throw new ArithmeticException("NaN in the step"); }
+        public override string ToString() => "the test system";
+    }
+
+    [Fact]
+    public void A_game_system_that_throws_in_its_step_ends_the_frame_in_tests_and_is_logged_once_and_survived_when_contained()
+    {
+        var system = new ThrowingSystem();
+        var log = new List<string>();
+        using var host = TestScenes.Host(g => g.Spy("good", log));
+        host.Game.AddSystem(system);
+        Assert.Throws<ArithmeticException>(() => host.Frame());
+
+        host.Game.Faults.Contain = true;
+        log.Clear();
+        host.Frames(30);
+        Assert.Equal(30, log.Count(l => l == "good:frame"));
+        Assert.True(system.Steps > 30);
+        Assert.Equal(system.Steps - 1, host.Game.Faults.Count);
+        Assert.Single(host.Log.Lines, l => l.Contains("the test system failed in its step hook") && l.Contains("NaN in the step"));
+    }
+
     [Fact]
     public void Every_hook_timer_task_and_drawable_that_throws_is_logged_with_its_component_and_the_game_goes_on()
     {
@@ -92,7 +119,9 @@ public sealed class HookFaultTests
             "camera-rendered", "draw", "timer", "task", "disabled", "destroyed"];
         foreach (var hook in hooks)
             Assert.Contains(host.Log.Lines, l => l.Contains("Thrower on 'Cam' failed in its " + hook + " hook") && l.Contains("boom in " + hook));
-        Assert.Equal(host.Log.Lines.Count(l => l.Contains(" failed in its ")), host.Game.Faults.Count);
+        // Every fault is counted; the same fault again (the frame hook, every frame) is written to the log once.
+        Assert.True(host.Game.Faults.Count > host.Log.Lines.Count(l => l.Contains(" failed in its ")));
+        Assert.Single(host.Log.Lines, l => l.Contains("Thrower on 'Cam' failed in its frame hook"));
         Assert.Equal(4, log.Count(l => l == "Good:frame"));   // the request takes effect after the fourth frame
         Assert.Equal("b", host.Game.Scenes.CurrentName);
         Assert.Equal(1, log.Count(l => l == "Next:frame"));
