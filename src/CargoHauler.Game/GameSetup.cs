@@ -19,5 +19,6 @@ public static class GameSetup
         PhysicsSetup.Configure(game);
         DemoPictures.Register(game.Pictures);
         Driving.DashBoardPictures.Register(game.Pictures);
+        Driving.EffectShaders.Register(game.Shaders);
     }
 }
