@@ -4,7 +4,8 @@ namespace CargoHauler.Game.Driving;
 
 /// <summary>
 /// A key that steps through the game's quality levels, lowest again after the highest, and shows the one in force
-/// for a moment at the top of the screen. What follows the level (the camera effects) does so by itself.
+/// for a moment at the top of the screen; the telemetry carries the level as "quality". What follows the level (the
+/// camera effects) does so by itself.
 /// </summary>
 public sealed class QualityLevelSwitch : Component
 {
@@ -34,10 +35,13 @@ public sealed class QualityLevelSwitch : Component
 
     protected override void OnFrame()
     {
-        if (!Game.Input.KeyPressed(key)) return;
         var quality = Game.Quality;
-        quality.Level = (quality.Level + 1) % quality.LevelNames.Count;
-        _shownUntil = Game.Time.RealTime + showSeconds;
+        if (Game.Input.KeyPressed(key))
+        {
+            quality.Level = (quality.Level + 1) % quality.LevelNames.Count;
+            _shownUntil = Game.Time.RealTime + showSeconds;
+        }
+        Game.Telemetry.Set("quality", quality.Level);
     }
 
     protected override void OnGui()
