@@ -10,7 +10,10 @@ namespace CargoHauler.Game.Driving;
 public static class EffectShaders
 {
     public const string MotionBlurEdgeName = "motion_blur_edge";
+    /// <summary>The glow's own program, which lays the glow over the picture; the other two passes are found by name.</summary>
     public const string GlowName = "glow";
+    public const string GlowBrightName = "glow_bright";
+    public const string GlowBlurName = "glow_blur";
     public const string ColorGradeName = "color_grade";
 
     // Inputs of the edge blur.
@@ -57,26 +60,28 @@ public static class EffectShaders
         """;
 
     /// <summary>
-    /// Three passes, chosen by _GlowPass: 0 keeps the bright parts of the picture while drawing it four times smaller,
-    /// 1 blurs the small picture, 2 lays it over the full picture (alpha blending: colour g / a with alpha a gives
-    /// destination x (1 - a) + g, a light added without washing out).
+    /// The glow's three programs, one per pass (a pass chosen at run time would cost every pixel all three on a
+    /// software renderer): <see cref="GlowBrightName"/> keeps the bright parts of the picture while drawing it four
+    /// times smaller, <see cref="GlowBlurName"/> blurs the small picture, and <see cref="GlowName"/> lays it over the
+    /// full picture with alpha blending (colour g / a with alpha a gives destination x (1 - a) + g: light added
+    /// without washing out).
     /// </summary>
-    public const string GlowSource = """
+    const string GlowTemplate = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTexSize;     // width, height, 1 / width, 1 / height
-        uniform float _GlowPass;
         uniform float _Threshold;
         uniform float _Intensity;
         uniform float _Spread;
         uniform vec4 _GlowTint;
         out vec4 finalColor;
         const vec3 Luma = vec3(0.2126, 0.7152, 0.0722);
+        const int Pass = PASS;
         void main()
         {
             vec2 texel = _MainTexSize.zw;
-            if (_GlowPass < 0.5)
+            if (Pass == 0)
             {
                 vec3 c = vec3(0.0);
                 for (int i = 0; i < 4; i++)
@@ -87,7 +92,7 @@ public static class EffectShaders
                 }
                 finalColor = vec4(c * 0.25, 1.0);
             }
-            else if (_GlowPass < 1.5)
+            else if (Pass == 1)
             {
                 vec3 c = vec3(0.0);
                 float total = 0.0;
@@ -108,6 +113,8 @@ public static class EffectShaders
             }
         }
         """;
+
+    public static string GlowSource(int pass) => GlowTemplate.Replace("PASS", pass.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A colour ramp from a shadow tint to a highlight tint along brightness, then saturation and contrast.</summary>
     public const string ColorGradeSource = """
@@ -133,7 +140,9 @@ public static class EffectShaders
     public static void Register(ShaderLibrary shaders)
     {
         shaders.Register(new Shader(MotionBlurEdgeName, MotionBlurEdgeSource));
-        shaders.Register(new Shader(GlowName, GlowSource));
+        shaders.Register(new Shader(GlowBrightName, GlowSource(0)));
+        shaders.Register(new Shader(GlowBlurName, GlowSource(1)));
+        shaders.Register(new Shader(GlowName, GlowSource(2)));
         shaders.Register(new Shader(ColorGradeName, ColorGradeSource));
     }
 }

@@ -345,8 +345,13 @@ public sealed class EffectsTests
         using var rig = Rig.Make(all: true);
         var g = rig.Graphics;
         rig.Host.Frame();
-        var small = g.Blits.Where(b => b.Material?.Shader.Name == EffectShaders.GlowName).Take(3).Select(b => b.Destination).ToList();
-        Assert.All(small, t => Assert.Equal((320, 180), (t.Width, t.Height)));
+        // Bright parts into the small picture, blurred there twice, laid over the copied picture.
+        var glowDraws = g.Blits.SkipWhile(b => b.Material?.Shader.Name != EffectShaders.GlowBrightName).Take(5).ToList();
+        Assert.Equal([EffectShaders.GlowBrightName, EffectShaders.GlowBlurName, EffectShaders.GlowBlurName, null, EffectShaders.GlowName],
+            glowDraws.Select(b => b.Material?.Shader.Name));
+        Assert.All(glowDraws.Take(3), b => Assert.Equal((320, 180), (b.Destination.Width, b.Destination.Height)));
+        Assert.Same(glowDraws[3].Destination, glowDraws[4].Destination);
+        Assert.Equal(BlendMode.Alpha, glowDraws[4].Material!.Blend);
         int alive = g.RenderTexturesAlive;
         rig.Host.Backend.HeadlessScreen.Width = 1920;
         rig.Host.Backend.HeadlessScreen.Height = 1080;
