@@ -49,6 +49,7 @@ public sealed class MotionBlurEdge : CameraEffect
     public float Speed => speed;
     public Vector3 LastPos => lastPos;
     public RenderTexture? AccumTexture => accumTexture;
+    /// <summary>The start check found that this device runs the effect's shader.</summary>
     public bool Usable => _usable;
 
     protected override void OnCreated() => myTransform = Transform;
