@@ -23,5 +23,6 @@ public static class GameSetup
         LevelPlay.LevelPictures.Register(game.Pictures);
         Menus.MenuPictures.Register(game.Pictures);
         Driving.VehicleTelemetry.Attach(game);
+        Driving.EffectShaders.Register(game.Shaders);
     }
 }
