@@ -21,6 +21,7 @@ public sealed class DrivingHelp : Component
         ("C", "switch camera"),
         ("Gamepad", "left stick or triggers: wheel and pedals"),
         ("", "shoulders: gears, A: handbrake, Y: camera"),
+        ("F2", "next picture quality level"),
         ("F1", "close this help"),
     ];
     const string Hint = "F1  keys";
