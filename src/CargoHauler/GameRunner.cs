@@ -109,9 +109,15 @@ public static class GameRunner
         // Without a known last frame every frame is kept, so whichever ends the run can be saved.
         graphics.CaptureFrames = o.ScreenshotPath != null && o.Frames is null;
 
+        // Ctrl+C or a polite kill ends the run like closing the window: the last frame's files and the preferences are written.
+        bool interrupted = false;
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Interrupt);
+        void Interrupt(System.Runtime.InteropServices.PosixSignalContext context) { context.Cancel = true; interrupted = true; }
+
         long previous = Stopwatch.GetTimestamp();
         int frames = 0;
-        while (!game.ShouldStop && (o.Frames is null || frames < o.Frames))
+        while (!game.ShouldStop && !Volatile.Read(ref interrupted) && (o.Frames is null || frames < o.Frames))
         {
             if (o.ScreenshotPath != null && frames + 1 == o.Frames) graphics.CaptureFrames = true;
             long start = Stopwatch.GetTimestamp();

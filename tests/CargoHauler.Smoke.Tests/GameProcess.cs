@@ -61,6 +61,15 @@ public sealed class GameProcess : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>Asks the game to end as Ctrl+C would (SIGTERM): it finishes the frame and writes its files.</summary>
+    public void Terminate()
+    {
+        if (!_process.HasExited) SendSignal(_process.Id, 15);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int SendSignal(int pid, int signal);
     public int ExitCode => _process.ExitCode;
     public string StandardOutput { get { lock (_stdout) return _stdout.ToString(); } }
     public string StandardError { get { lock (_stderr) return _stderr.ToString(); } }
