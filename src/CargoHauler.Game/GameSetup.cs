@@ -23,5 +23,6 @@ public static class GameSetup
         LevelPlay.LevelPictures.Register(game.Pictures);
         Menus.MenuPictures.Register(game.Pictures);
         Driving.VehicleTelemetry.Attach(game);
+        Sound.SoundSetup.Attach(game);
     }
 }
