@@ -94,7 +94,7 @@ public sealed class EngineSynth : ISampleSource
             float pulse = Pulse[(int)(_phase * PulseTable) & (PulseTable - 1)];
             float combustion = burst * pulse * (0.35f + 1.1f * _load);
 
-            float x = (tone + combustion) * _firingLevel * (0.55f + 0.25f * _load);
+            float x = (tone + combustion) * _firingLevel * (0.45f + 0.2f * _load);
             buffer[i] = Dsp.SoftClip(_dc.Step(x, _dcCut)) * _gain;
         }
     }
