@@ -7,7 +7,8 @@ namespace CargoHauler.Game.Sound;
 /// <summary>
 /// Brings the game's sounds into every scene as it is loaded, so no scene file names them: an object "Sounds" with
 /// the player's setting (<see cref="SoundVolume"/>), the button clicks and, in a level, the jingles; and the truck's
-/// sounds on the scene's first car controller. A scene that already holds any of them keeps its own.
+/// sounds on the scene's first car controller. A scene that already holds any of them keeps its own. With a sound
+/// device the clips are made then too.
 /// </summary>
 public static class SoundSetup
 {
@@ -39,5 +40,7 @@ public static class SoundSetup
             if (level != null && !jingles) sounds.AddComponent<LevelJingles>().levelManager = level;
         }
         if (car != null && !truck) car.Object.AddComponent<TruckSounds>().car = car;
+        // The clips are made while the scene loads, not at the first crash.
+        if (game.Audio.Available) SoundBank.Of(game).MakeAll();
     };
 }
