@@ -200,7 +200,7 @@ public static class SoundClips
         Bell(s, 0.36f, 1046.50f, 1.15f, 1f);
         Bell(s, 0.36f, 783.99f, 1.15f, 0.45f);
         Bell(s, 0.36f, 659.25f, 1.15f, 0.35f);
-        return Finish(WinName, s, 0.5f);
+        return Finish(WinName, s, 0.6f);
 
         static void Bell(float[] s, float at, float hz, float length, float amp)
         {
@@ -224,7 +224,7 @@ public static class SoundClips
         Horn(s, 0.25f, 369.99f, 0.24f, false);
         Horn(s, 0.50f, 349.23f, 0.24f, false);
         Horn(s, 0.75f, 329.63f, 0.70f, true);
-        return Finish(LossName, s, 0.45f);
+        return Finish(LossName, s, 0.3f);
 
         static void Horn(float[] s, float at, float hz, float length, bool waver)
         {
