@@ -8,14 +8,15 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Sound through the default output device. Without one the game carries on silent. One-shot clips play on a
-/// few copies of the clip so they can overlap; looping voices are streams filled from the clip on the audio thread,
-/// so a slow frame never leaves a gap.
+/// few copies of the clip so they can overlap; looping and streamed voices are audio streams whose samples their
+/// source makes on the audio thread, so a slow frame never leaves a gap.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     const int CopiesPerClip = 6;
     readonly ILog _log;
     readonly List<ClipSounds> _clips = new();
+    float _masterVolume = 1f;
 
     public RaylibAudio(ILog log)
     {
@@ -27,6 +28,18 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public bool Available { get; private set; }
 
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == _masterVolume) return;
+            _masterVolume = v;
+            if (Available) RL.SetMasterVolume(v);
+        }
+    }
+
     public void Play(SoundClip clip, float volume = 1f, float pitch = 1f)
     {
         if (!Available || clip.Samples.Length == 0) return;
@@ -37,13 +50,16 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         RL.PlaySound(s);
     }
 
-    public IAudioVoice Loop(SoundClip clip)
+    public IAudioVoice Loop(SoundClip clip) =>
+        !Available || clip.Samples.Length == 0 ? new SilentVoice() : Stream(new ClipLoop(clip));
+
+    public IAudioVoice Stream(ISampleSource source)
     {
-        if (!Available || clip.Samples.Length == 0) return new SilentVoice();
-        var voice = LoopVoice.TryStart(clip);
+        if (!Available) return new SilentVoice();
+        var voice = StreamVoice.TryStart(source, _log);
         if (voice is null)
         {
-            _log.Error($"Too many looping sounds at once; '{clip.Name}' stays silent.");
+            _log.Error($"Too many sounds play at once; a {source.GetType().Name} stays silent.");
             return new SilentVoice();
         }
         return voice;
@@ -66,7 +82,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public void Dispose()
     {
         if (!Available) return;
-        LoopVoice.StopAll();
+        StreamVoice.StopAll();
         foreach (var c in _clips) c.Unload();
         _clips.Clear();
         RL.CloseAudioDevice();
@@ -113,33 +129,36 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 }
 
 /// <summary>
-/// A clip repeated without end on an audio stream. The native stream callback carries no user data, so each of a
-/// fixed number of slots has its own callback that reads that slot's clip.
+/// An audio stream whose samples a source makes on the audio thread. The native stream callback carries no user
+/// data, so each of a fixed number of slots has its own callback that asks that slot's source.
 /// </summary>
-internal sealed unsafe class LoopVoice : IAudioVoice
+internal sealed unsafe class StreamVoice : IAudioVoice
 {
     const int SlotCount = 8;
-    static readonly float[]?[] SlotSamples = new float[]?[SlotCount];
-    static readonly int[] SlotPosition = new int[SlotCount];
-    static readonly LoopVoice?[] Active = new LoopVoice?[SlotCount];
+    static readonly ISampleSource?[] SlotSources = new ISampleSource?[SlotCount];
+    // A source that threw on the audio thread: it is silenced there and reported from the game's thread.
+    static readonly Exception?[] SlotFaults = new Exception?[SlotCount];
+    static readonly StreamVoice?[] Active = new StreamVoice?[SlotCount];
     static readonly delegate* unmanaged[Cdecl]<void*, uint, void>[] Callbacks = [&Fill0, &Fill1, &Fill2, &Fill3, &Fill4, &Fill5, &Fill6, &Fill7];
 
     readonly int _slot;
     readonly AudioStream _stream;
+    readonly ISampleSource _source;
+    readonly ILog _log;
     float _volume = 1f, _pitch = 1f;
     bool _stopped;
 
-    LoopVoice(int slot, AudioStream stream) { _slot = slot; _stream = stream; }
+    StreamVoice(int slot, AudioStream stream, ISampleSource source, ILog log) { _slot = slot; _stream = stream; _source = source; _log = log; }
 
-    public static LoopVoice? TryStart(SoundClip clip)
+    public static StreamVoice? TryStart(ISampleSource source, ILog log)
     {
         int slot = Array.IndexOf(Active, null);
         if (slot < 0) return null;
-        var stream = RL.LoadAudioStream((uint)clip.SampleRate, 32, 1);
-        Volatile.Write(ref SlotPosition[slot], 0);
-        Volatile.Write(ref SlotSamples[slot], clip.Samples);
+        var stream = RL.LoadAudioStream((uint)source.SampleRate, 32, 1);
+        Volatile.Write(ref SlotFaults[slot], null);
+        Volatile.Write(ref SlotSources[slot], source);
         RL.SetAudioStreamCallback(stream, Callbacks[slot]);
-        var voice = new LoopVoice(slot, stream);
+        var voice = new StreamVoice(slot, stream, source, log);
         Active[slot] = voice;
         RL.PlayAudioStream(stream);
         return voice;
@@ -153,44 +172,61 @@ internal sealed unsafe class LoopVoice : IAudioVoice
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); if (!_stopped) RL.SetAudioStreamVolume(_stream, _volume); }
+        set
+        {
+            ReportFault();
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == _volume) return;
+            _volume = v;
+            if (!_stopped) RL.SetAudioStreamVolume(_stream, v);
+        }
     }
 
     public float Pitch
     {
         get => _pitch;
-        set { _pitch = Math.Max(value, 0.01f); if (!_stopped) RL.SetAudioStreamPitch(_stream, _pitch); }
+        set
+        {
+            ReportFault();
+            float p = Math.Max(value, 0.01f);
+            if (p == _pitch) return;
+            _pitch = p;
+            if (!_stopped) RL.SetAudioStreamPitch(_stream, p);
+        }
+    }
+
+    void ReportFault()
+    {
+        if (_stopped || Volatile.Read(ref SlotFaults[_slot]) is not Exception e) return;
+        Volatile.Write(ref SlotFaults[_slot], null);
+        _log.Error($"A {_source.GetType().Name} failed on the audio thread and stays silent: {e.GetType().Name}: {e.Message}");
     }
 
     public void Dispose()
     {
         if (_stopped) return;
+        ReportFault();
         _stopped = true;
         RL.StopAudioStream(_stream);
         RL.UnloadAudioStream(_stream);
-        Volatile.Write(ref SlotSamples[_slot], null);
+        Volatile.Write(ref SlotSources[_slot], null);
         Active[_slot] = null;
     }
 
-    // Runs on the audio thread: copy the clip round and round into the device's buffer.
+    // Runs on the audio thread.
     static void Fill(int slot, float* output, uint frames)
     {
-        var samples = Volatile.Read(ref SlotSamples[slot]);
-        if (samples is null || samples.Length == 0)
+        var buffer = new Span<float>(output, (int)frames);
+        var source = Volatile.Read(ref SlotSources[slot]);
+        if (source is null) { buffer.Clear(); return; }
+        try { source.Fill(buffer); }
+        catch (Exception e)
         {
-            new Span<float>(output, (int)frames).Clear();
-            return;
+            // An exception must not leave a native callback; the voice goes quiet instead.
+            buffer.Clear();
+            Volatile.Write(ref SlotSources[slot], null);
+            Volatile.Write(ref SlotFaults[slot], e);
         }
-        int pos = SlotPosition[slot];
-        int written = 0;
-        while (written < frames)
-        {
-            int n = Math.Min((int)frames - written, samples.Length - pos);
-            samples.AsSpan(pos, n).CopyTo(new Span<float>(output + written, n));
-            written += n;
-            pos = (pos + n) % samples.Length;
-        }
-        SlotPosition[slot] = pos;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] static void Fill0(void* b, uint f) => Fill(0, (float*)b, f);

@@ -91,13 +91,18 @@ public interface IGraphicsDevice
     bool SaveScreenshot(string path);
 }
 
-/// <summary>Sound output. Clips are made by our own code as samples.</summary>
+/// <summary>Sound output. Clips and streamed sounds are made by our own code as samples.</summary>
 public interface IAudioDevice
 {
     bool Available { get; }
+    /// <summary>Loudness of everything the device plays, 0..1 (the player's sound setting).</summary>
+    float MasterVolume { get; set; }
     void Play(SoundClip clip, float volume = 1f, float pitch = 1f);
-    /// <summary>A looping voice whose volume and pitch can follow the game (an engine note).</summary>
+    /// <summary>A looping voice whose volume and pitch can follow the game.</summary>
     IAudioVoice Loop(SoundClip clip);
+    /// <summary>A voice whose samples the source makes while it plays, on the device's own thread (see
+    /// <see cref="ISampleSource"/>): a synthesized engine note that follows the engine speed.</summary>
+    IAudioVoice Stream(ISampleSource source);
 }
 
 public interface IAudioVoice : IDisposable

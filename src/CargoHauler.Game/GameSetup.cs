@@ -24,5 +24,6 @@ public static class GameSetup
         Menus.MenuPictures.Register(game.Pictures);
         Driving.VehicleTelemetry.Attach(game);
         Driving.EffectShaders.Register(game.Shaders);
+        Sound.SoundSetup.Attach(game);
     }
 }

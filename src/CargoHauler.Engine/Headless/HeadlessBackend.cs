@@ -159,17 +159,87 @@ public sealed class RecordingGraphics : IGraphicsDevice
     public bool SaveScreenshot(string path) => false;
 }
 
-public sealed class NullAudio : IAudioDevice
+/// <summary>
+/// Plays nothing and records what was asked: the clips played (the latest <see cref="PlayedCapacity"/>), the voices
+/// alive and the master volume. A test makes a voice's samples with <see cref="RecordedVoice.Render"/>, as the
+/// device's thread would. Without <see cref="Available"/> it behaves as a machine without a sound device.
+/// </summary>
+public sealed class RecordingAudio : IAudioDevice
 {
-    public bool Available => false;
-    public void Play(SoundClip clip, float volume = 1, float pitch = 1) { }
-    public IAudioVoice Loop(SoundClip clip) => new NullVoice();
+    public const int PlayedCapacity = 256;
+    readonly List<PlayedSound> _played = new(PlayedCapacity);
+    readonly List<RecordedVoice> _voices = new();
 
-    sealed class NullVoice : IAudioVoice
+    public bool Available { get; set; } = true;
+    public float MasterVolume { get; set; } = 1f;
+    /// <summary>The clips played, oldest first (only the latest ones are kept).</summary>
+    public IReadOnlyList<PlayedSound> Played => _played;
+    /// <summary>Every clip played since the start, also those no longer kept.</summary>
+    public int PlayCount { get; private set; }
+    /// <summary>Voices started and not yet disposed.</summary>
+    public IReadOnlyList<RecordedVoice> Voices => _voices;
+
+    public void Play(SoundClip clip, float volume = 1f, float pitch = 1f)
     {
-        public float Volume { get; set; }
-        public float Pitch { get; set; }
-        public void Dispose() { }
+        if (!Available) return;
+        // A fixed window of the latest plays: a long run records without growing.
+        if (_played.Count == PlayedCapacity) _played.RemoveAt(0);
+        _played.Add(new PlayedSound(clip, volume, pitch));
+        PlayCount++;
+    }
+
+    public IAudioVoice Loop(SoundClip clip) => Start(new ClipLoop(clip), clip);
+    public IAudioVoice Stream(ISampleSource source) => Start(source, null);
+
+    /// <summary>Forgets the plays recorded so far.</summary>
+    public void ClearPlayed() => _played.Clear();
+
+    /// <summary>How many of the kept plays were of the clip named <paramref name="name"/>.</summary>
+    public int PlaysOf(string name)
+    {
+        int n = 0;
+        foreach (var p in _played) if (p.Clip.Name == name) n++;
+        return n;
+    }
+
+    IAudioVoice Start(ISampleSource source, SoundClip? clip)
+    {
+        var voice = new RecordedVoice(this, source, clip);
+        if (Available) _voices.Add(voice);
+        return voice;
+    }
+
+    internal void Remove(RecordedVoice voice) => _voices.Remove(voice);
+}
+
+/// <summary>A clip the game played, at what volume and pitch.</summary>
+public readonly record struct PlayedSound(SoundClip Clip, float Volume, float Pitch);
+
+/// <summary>A voice of <see cref="RecordingAudio"/>: its source (a streamed one, or the clip looped), its volume and pitch.</summary>
+public sealed class RecordedVoice : IAudioVoice
+{
+    readonly RecordingAudio _device;
+
+    internal RecordedVoice(RecordingAudio device, ISampleSource source, SoundClip? clip)
+    {
+        _device = device; Source = source; Clip = clip;
+    }
+
+    public ISampleSource Source { get; }
+    /// <summary>The looped clip; null for a streamed voice.</summary>
+    public SoundClip? Clip { get; }
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public bool Disposed { get; private set; }
+
+    /// <summary>The source's next samples, as the device's thread would take them (before volume and pitch).</summary>
+    public void Render(Span<float> buffer) => Source.Fill(buffer);
+
+    public void Dispose()
+    {
+        if (Disposed) return;
+        Disposed = true;
+        _device.Remove(this);
     }
 }
 
@@ -188,7 +258,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     public IScreen Screen => HeadlessScreen;
     public IInputSource InputSource => Input;
     public IGraphicsDevice Graphics => RecordingGraphics;
-    public IAudioDevice Audio { get; } = new NullAudio();
+    public RecordingAudio RecordingAudio { get; } = new();
+    public IAudioDevice Audio => RecordingAudio;
     public bool CloseRequested { get; set; }
     public double Now { get; set; }
     public void Dispose() { }

@@ -25,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedHttpClient Http { get; }
     public ScriptedInput Input => Backend.Input;
     public RecordingGraphics Graphics => Backend.RecordingGraphics;
+    public RecordingAudio Audio => Backend.RecordingAudio;
     public float FrameTime { get; set; } = 1f / 60f;
 
     public HeadlessHost Start(string scene) { Game.Start(scene); return this; }

@@ -73,6 +73,10 @@ public sealed class LevelManager : Component, ICheckedSettings
 
     public LevelManager() { _clock = Clock; }
 
+    /// <summary>How the level ended in this scene: null while it runs, true after a win, false after a loss (a win
+    /// may still follow a loss).</summary>
+    public bool? Outcome { get; private set; }
+
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
         GUIGameControls is null ? (nameof(GUIGameControls), "must name the driving controls' object")
         : GUIResults is null ? (nameof(GUIResults), "must name the result panel's object")
@@ -137,6 +141,7 @@ public sealed class LevelManager : Component, ICheckedSettings
 
         if (_level is int level) _shared.nextLevel = level == int.MaxValue ? level : level + 1;
         _shared.gameEnded = true;
+        Outcome = true;
 
         int stars = time >= timeFor3Stars ? 3 : time >= timeFor2Stars ? 2 : 1;
         var prefs = Game.Preferences;
@@ -187,6 +192,7 @@ public sealed class LevelManager : Component, ICheckedSettings
         Show(tpause, false);
         Show(tcamera, false);
         _shared.gameEnded = true;
+        Outcome = false;
     }
 
     // Only a change of state goes to the scene model: the win repeats every frame and must not cost anything.
