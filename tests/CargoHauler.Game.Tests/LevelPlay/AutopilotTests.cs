@@ -26,7 +26,7 @@ public abstract class LevelRuns
 
     /// <summary>Runs until the level ends or its clock has run out and a little more, keeping a trace of the truck
     /// every half second for the failure message.</summary>
-    protected static string RunToEnd(HeadlessHost host, LevelManager level)
+    protected static string RunToEnd(HeadlessHost host, LevelManager level, Action? eachFrame = null)
     {
         var truck = host.Game.Scenes.Find("Truck")!;
         var shared = LevelManager.ClassWide.Of(host.Game);
@@ -35,6 +35,7 @@ public abstract class LevelRuns
         int frame = 0;
         host.RunUntil(() =>
         {
+            eachFrame?.Invoke();
             if (frame++ % 30 == 0)
             {
                 var p = truck.Transform.Position;
@@ -50,15 +51,19 @@ public abstract class LevelRuns
     {
         var (host, level) = Start(n, autopilot: true);
         using var _ = host;
-        string trace = RunToEnd(host, level);
         var scenes = host.Game.Scenes;
+        var hitch = scenes.Find("Truck")!.GetComponent<TrailerHitch>()!;
+        double coupledAt = double.NaN;
+        string trace = RunToEnd(host, level, () => { if (hitch.IsCoupled && double.IsNaN(coupledAt)) coupledAt = host.Game.Time.Time; });
         Assert.True(level.Stars >= 2,
             $"level_{n}: \"{level.resultLabel.text}\" with {level.time} s left and {level.Stars} stars after {host.Game.Time.Time:F1} s\n{trace}");
         Assert.Equal(LevelTelemetry.Won, host.Game.Telemetry.Text(LevelTelemetry.Result));
         if (level.romorkgereklimi)
         {
             Assert.True(scenes.FindComponent<TrailerTask>()!.Done, $"level_{n}: won without the trailer task done");
-            Assert.True(scenes.Find("Truck")!.GetComponent<TrailerHitch>()!.IsCoupled, $"level_{n}: the trailer is not coupled at the end");
+            Assert.True(hitch.IsCoupled, $"level_{n}: the trailer is not coupled at the end");
+            // Coupling swaps the marker under the kingpin for the bays: the level is not won then, but at the bays.
+            Assert.True(host.Game.Time.Time > coupledAt + 2, $"level_{n}: won at {host.Game.Time.Time:F1} s, coupled at {coupledAt:F1} s");
         }
     }
 }
