@@ -96,11 +96,11 @@ public sealed class Autopilot : Component, ITouchSource
         Game.Scenes.FindAllWithTag(arabacarpma.Target, _targets);
         Game.Input.AddTouchSource(this);
         _registered = true;
+        // The first leg begins once the truck stands still where the scene put it: as after a stop before point 0.
         State = path is { points.Count: > 0 } && car != null ? Phase.Stopping : Phase.Done;
-        _first = _last = _segment = 0;
-        _standing = 0f;
-        // The first leg begins once the truck stands still where the scene put it.
+        _first = _segment = 0;
         _last = -1;
+        _standing = 0f;
     }
 
     protected override void OnDestroyed()
