@@ -10,7 +10,7 @@ namespace CargoHauler;
 /// the asked-for number of frames has run.</summary>
 public static class GameRunner
 {
-    public const string FirstScene = "demo";
+    public const string FirstScene = Game.LevelPlay.LevelScenes.MainMenu;
 
     // Exit codes: 0 done, 1 the game could not start or failed, 2 bad command line, 3 no window possible here.
     public const int Ok = 0, Failed = 1, BadUsage = 2, NoWindow = 3;
@@ -73,6 +73,7 @@ public static class GameRunner
             Http = new SystemHttpClient(log, TimeSpan.FromSeconds(HttpTimeoutSeconds(settings, log))),
         });
         GameSetup.Configure(game);
+        if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
 
         try
         {

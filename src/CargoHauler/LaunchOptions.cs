@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     /// <summary>Window size asked for, in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public RuntimePlatform? Platform { get; private set; }
+    /// <summary>The autopilot drives every level that has a driving line.</summary>
+    public bool Autopilot { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Not in the help: opens the window unmapped (test frames on a display nobody watches).</summary>
     public bool HiddenWindow { get; private set; }
@@ -35,6 +37,7 @@ public sealed class LaunchOptions
           --window WxH          open the window at this size, for example 1920x1080
           --layout-dump FILE    at quit, write one JSON line per screen element and GUI control of the last frame
           --platform NAME       android (default), iphone, windows-editor or desktop
+          --autopilot           the autopilot drives each level through the on-screen controls
           --help                show this text
         """;
 
@@ -70,6 +73,7 @@ public sealed class LaunchOptions
                     o.Platform = ParsePlatform(p) ?? throw new UsageException($"--platform must be android, iphone, windows-editor or desktop, not '{p}'.");
                     break;
                 case "--frame-report": NoValue(name, inline); o.FrameReport = true; break;
+                case "--autopilot": NoValue(name, inline); o.Autopilot = true; break;
                 case "--hidden-window": NoValue(name, inline); o.HiddenWindow = true; break;
                 case "--render-check": NoValue(name, inline); o.RenderCheck = true; break;
                 case "--help" or "-h": o.Help = true; break;

@@ -13,12 +13,12 @@ public sealed partial class WindowTests
 
     public WindowTests(VirtualDisplay display) { _display = display; }
 
-    static string Result(string name) => Path.Combine(GameProcess.ResultsFolder, name);
+    internal static string Result(string name) => Path.Combine(GameProcess.ResultsFolder, name);
 
     [Fact]
     public void The_demo_scene_is_drawn_and_measured()
     {
-        var (game, image) = RunWithScreenshot("demo.png", "--frames", "180", "--frame-report");
+        var (game, image) = RunWithScreenshot("demo.png", "--scene", "demo", "--frames", "180", "--frame-report");
         using var _ = game;
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // Sky, ground, road, crates, lit faces, text: a real scene has many colours; a blank frame has one.
@@ -40,7 +40,7 @@ public sealed partial class WindowTests
         string telemetry = Result("click-telemetry.jsonl"), shot = Result("after-click.png");
         File.Delete(telemetry); File.Delete(shot);
         // Paced at the monitor rate, so the click lands while it runs.
-        using var game = GameProcess.Start(_display.Name, "--frames", "300", "--telemetry", telemetry, "--screenshot", shot);
+        using var game = GameProcess.Start(_display.Name, "--scene", "demo", "--frames", "300", "--telemetry", telemetry, "--screenshot", shot);
         WaitForFrames(game, telemetry, 30);
         string window = Tools.Run("xdotool", _display.Name, "search", "--sync", "--name", "^CARGO HAULER$").Split('\n')[0].Trim();
         // A press and release in one go, as a touchpad tap sends it: the button sits 24 px in from the top-right corner.
@@ -167,7 +167,7 @@ public sealed partial class WindowTests
         Assert.True(near, $"{what}: expected about {expected}, found ({actual.R}, {actual.G}, {actual.B})");
     }
 
-    static void WaitForFrames(GameProcess game, string telemetry, int frames)
+    internal static void WaitForFrames(GameProcess game, string telemetry, int frames)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < until && !game.HasExited)

@@ -115,7 +115,7 @@ public sealed class DesktopDriving : Component, ITouchSource
     }
 
     /// <summary>A finger that rests on a button while wanted, at the centre of the button's element.</summary>
-    sealed class HoldFinger(int id)
+    internal sealed class HoldFinger(int id)
     {
         bool _down;
         Vector2 _at;
@@ -140,7 +140,7 @@ public sealed class DesktopDriving : Component, ITouchSource
 
     /// <summary>A quick tap: the finger lands in one frame and lifts in the next. Two ids take turns, so a tap in
     /// the frame the last one lifts still lands.</summary>
-    sealed class TapFinger(int firstId)
+    internal sealed class TapFinger(int firstId)
     {
         int _next;
         bool _lifting;
@@ -170,7 +170,7 @@ public sealed class DesktopDriving : Component, ITouchSource
     /// came from, and goes on into the other half in the next frame; with the keys the rest of the step is carried
     /// over, so the wheel turns at exactly the asked speed.
     /// </summary>
-    sealed class WheelFinger(int id)
+    internal sealed class WheelFinger(int id)
     {
         bool _down;
         bool _leftHalf;

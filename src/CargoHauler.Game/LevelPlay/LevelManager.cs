@@ -77,6 +77,9 @@ public sealed class LevelManager : Component, ICheckedSettings
     /// may still follow a loss).</summary>
     public bool? Outcome { get; private set; }
 
+    /// <summary>The stars of the win shown on the result panel; 0 while the level is not won.</summary>
+    public int Stars { get; private set; }
+
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
         GUIGameControls is null ? (nameof(GUIGameControls), "must name the driving controls' object")
         : GUIResults is null ? (nameof(GUIResults), "must name the result panel's object")
@@ -144,6 +147,7 @@ public sealed class LevelManager : Component, ICheckedSettings
         Outcome = true;
 
         int stars = time >= timeFor3Stars ? 3 : time >= timeFor2Stars ? 2 : 1;
+        Stars = stars;
         var prefs = Game.Preferences;
         if (_level is >= 1 and <= ProgressKeys.SavedLevels) prefs.SetString(ProgressKeys.StarKey(_level.Value), StarValues[stars]);
         starsResult.texture = Game.Pictures.Load(StarPictures[stars]);

@@ -18,6 +18,11 @@ public static class LevelPictures
     public const string PauseButton = "BotonPausa";
     public const string ClockPanel = "PanelReloj";
     public const string LoadingScreen = "PantallaCarga";
+    public const string TargetsPanel = "PanelObjetivos";
+    /// <summary>Red and white stripes along a wall, drawn on each face of a wall's box.</summary>
+    public const string WallStripes = "DuvarSerit";
+    /// <summary>The red and white bands of a barrier's arm.</summary>
+    public const string BarrierArm = "BarreraBrazo";
 
     /// <summary>A level tile; shown W / 13 wide, 148 pixels on a 1920-pixel screen.</summary>
     const int Tile = 192;
@@ -59,6 +64,9 @@ public static class LevelPictures
         pictures.Register(PauseButton, () => PictureCanvas.Make(PauseButton, 160, 160, PauseIcon));
         pictures.Register(ClockPanel, () => PictureCanvas.Make(ClockPanel, 192, 160, Clock));
         pictures.Register(LoadingScreen, () => PictureCanvas.Make(LoadingScreen, 960, 540, Loading));
+        pictures.Register(TargetsPanel, () => PictureCanvas.Make(TargetsPanel, 192, 112, Targets));
+        pictures.Register(WallStripes, () => PictureCanvas.Make(WallStripes, 256, 32, c => Stripes(c, 8)));
+        pictures.Register(BarrierArm, () => PictureCanvas.Make(BarrierArm, 128, 16, c => Stripes(c, 4)));
     }
 
     // ---- level select ----
@@ -173,6 +181,29 @@ public static class LevelPictures
         c.FillCircle(40, 40, 22, Gold, 16);
         c.Line(40, 40, 40, 28, 4, Gold);
         c.Line(40, 40, 49, 45, 4, Gold);
+    }
+
+    static void Targets(PictureCanvas c)
+    {
+        c.FillRoundedRect(0, 0, 192, 112, 26, new Color(0.05f, 0.07f, 0.1f, 0.7f));
+        c.FillRoundedRect(6, 6, 180, 100, 22, new Color(1f, 1f, 1f, 0.1f));
+        // A flag on its pole: the zones still to reach.
+        c.Line(30, 24, 30, 88, 4, Gold);
+        FillPolygon(c, [new Vector2(32, 24), new Vector2(62, 34), new Vector2(32, 46)], Gold);
+    }
+
+    /// <summary>Slanted red and white stripes across the picture, <paramref name="pairs"/> of each.</summary>
+    static void Stripes(PictureCanvas c, int pairs)
+    {
+        int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
+        float period = w / (float)pairs;
+        var red = new Color(0.8f, 0.12f, 0.1f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = ((x + y * 0.5f) % period + period) % period;
+                c.Set(x, y, u < period / 2 ? red : Color.White);
+            }
     }
 
     static void Loading(PictureCanvas c)
