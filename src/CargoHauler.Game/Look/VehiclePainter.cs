@@ -1,0 +1,114 @@
+using System.Numerics;
+using CargoHauler.Engine;
+
+namespace CargoHauler.Game.Look;
+
+/// <summary>
+/// Drawing steps the vehicle pictures share on top of <see cref="PictureCanvas"/>: gradients, grain, filled
+/// outlines, lettering with a shadow, and a frame of metres mapped to pixels, so a panel is drawn in the units the
+/// meshes are built in.
+/// </summary>
+sealed class VehiclePainter
+{
+    public VehiclePainter(PictureCanvas canvas) { Canvas = canvas; }
+
+    public PictureCanvas Canvas { get; }
+    Picture Target => Canvas.Target;
+
+    public void Rect(float x, float y, float w, float h, Color c) => Canvas.FillRect(x, y, w, h, c);
+
+    /// <summary>Fills a rectangle from one colour at its top to another at its bottom.</summary>
+    public void Gradient(float x, float y, float w, float h, Color top, Color bottom)
+    {
+        int rows = Math.Max(1, (int)MathF.Ceiling(h));
+        for (int r = 0; r < rows; r++)
+            Canvas.FillRect(x, y + r, w, MathF.Min(1, h - r), Color.Lerp(top, bottom, rows > 1 ? r / (float)(rows - 1) : 0));
+    }
+
+    /// <summary>Fills a rectangle from one colour at its left to another at its right.</summary>
+    public void GradientAcross(float x, float y, float w, float h, Color left, Color right)
+    {
+        int cols = Math.Max(1, (int)MathF.Ceiling(w));
+        for (int k = 0; k < cols; k++)
+            Canvas.FillRect(x + k, y, MathF.Min(1, w - k), h, Color.Lerp(left, right, cols > 1 ? k / (float)(cols - 1) : 0));
+    }
+
+    /// <summary>Brightens and darkens the pixels of a rectangle at random by up to <paramref name="amount"/>, in
+    /// specks of <paramref name="grain"/> pixels; stretched along x it gives brushed metal.</summary>
+    public void Grain(int x, int y, int w, int h, float amount, int seed, float grainX = 1, float grainY = 1)
+    {
+        var px = Target.Pixels;
+        int width = Target.PixelWidth;
+        for (int py = Math.Max(0, y); py < Math.Min(Target.PixelHeight, y + h); py++)
+            for (int qx = Math.Max(0, x); qx < Math.Min(width, x + w); qx++)
+            {
+                float n = (Hash((int)(qx / grainX), (int)(py / grainY), seed) - 0.5f) * 2 * amount;
+                int i = (py * width + qx) * 4;
+                for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Clamp(px[i + k] + n * 255f, 0, 255);
+            }
+    }
+
+    /// <summary>A number 0..1 that looks random but is the same for the same cell and seed.</summary>
+    public static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    /// <summary>Fills an outline of pixel points (any shape that does not cross itself), its edges smoothed by
+    /// sampling each pixel 4 x 4 times.</summary>
+    public void Polygon(ReadOnlySpan<Vector2> points, Color c)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in points) { minX = MathF.Min(minX, p.X); minY = MathF.Min(minY, p.Y); maxX = MathF.Max(maxX, p.X); maxY = MathF.Max(maxY, p.Y); }
+        for (int py = (int)MathF.Floor(minY); py < (int)MathF.Ceiling(maxY); py++)
+            for (int qx = (int)MathF.Floor(minX); qx < (int)MathF.Ceiling(maxX); qx++)
+            {
+                int inside = 0;
+                for (int sy = 0; sy < 4; sy++)
+                    for (int sx = 0; sx < 4; sx++)
+                        if (Inside(points, new Vector2(qx + (sx + 0.5f) / 4, py + (sy + 0.5f) / 4))) inside++;
+                if (inside > 0) Canvas.Blend(qx, py, c, inside / 16f);
+            }
+    }
+
+    static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[i];
+            var b = poly[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    /// <summary>Lettering in the pixel font centred on (cx, cy), with a soft dark shadow below and to the right and,
+    /// when given, an outline of <paramref name="outlineWidth"/> pixels.</summary>
+    public void Lettering(string text, float cx, float cy, float scale, Color c, Color shadow, Color? outline = null, float outlineWidth = 0)
+    {
+        float offset = MathF.Max(1, scale * 0.35f);
+        Canvas.TextCentered(text, cx + offset + outlineWidth, cy + offset + outlineWidth, scale, shadow);
+        if (outline is { } o)
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.Tau / 8;
+                Canvas.TextCentered(text, cx + MathF.Cos(a) * outlineWidth, cy + MathF.Sin(a) * outlineWidth, scale, o);
+            }
+        Canvas.TextCentered(text, cx, cy, scale, c);
+    }
+
+    /// <summary>Darkens towards the edges of a rectangle, as a rounded panel catches less light there.</summary>
+    public void EdgeShade(float x, float y, float w, float h, float width, float strength)
+    {
+        for (int k = 0; k < (int)width; k++)
+        {
+            var c = new Color(0, 0, 0, strength * (1 - k / width));
+            Canvas.FillRect(x + k, y, 1, h, c);
+            Canvas.FillRect(x + w - 1 - k, y, 1, h, c);
+        }
+    }
+}
