@@ -60,7 +60,7 @@ internal sealed class LitShader : IDisposable
             if (selfLit > 0.0)
             {
                 rgb *= selfLit;
-                rgb += vec3(0.5 * max(max(rgb.r, max(rgb.g, rgb.b)) - texel.a, 0.0));
+                rgb += vec3(0.3 * max(max(rgb.r, max(rgb.g, rgb.b)) - texel.a, 0.0));
             }
             else rgb *= ambient * sky + lightColor * sun;
             if (fogDensity > 0.0)

@@ -9,7 +9,8 @@ namespace CargoHauler.Game.Look;
 /// blinking once the wheel is turned far that way (until it comes back near the middle, as a self-cancelling
 /// stalk does), and headlamps with the tail and marker lamps while <see cref="headlightsOn"/> is set. A lit lamp is
 /// drawn self-lit (colour above 1), so the picture's glow picks it up.
-/// The lamps are the <see cref="MeshRenderer"/>s of children with the names below, any of which may be missing.
+/// The lamps are the <see cref="MeshRenderer"/>s of children with the names below, any of which may be missing; a
+/// child named like a lamp with " Glow" after it is the soft glow drawn round that lamp while it is lit.
 /// A trailer's lamps follow the truck it is coupled to, and are dark while it stands alone.
 /// </summary>
 public sealed class VehicleLights : Component
@@ -36,16 +37,21 @@ public sealed class VehicleLights : Component
     public Color headlightOn = new(1.35f, 1.33f, 1.25f);
     public Color tailOff = new(0.42f, 0.05f, 0.04f);
     /// <summary>Tail lamps with the headlamps on: lit, but not as bright as braking.</summary>
-    public Color tailOn = new(1.25f, 0.09f, 0.06f);
-    public Color brakeOn = new(2.3f, 0.24f, 0.13f);
+    public Color tailOn = new(1.15f, 0.07f, 0.05f);
+    public Color brakeOn = new(1.9f, 0.14f, 0.08f);
     public Color reversingOff = new(0.70f, 0.70f, 0.72f);
     public Color reversingOn = new(2.3f, 2.3f, 2.2f);
     public Color indicatorOff = new(0.65f, 0.36f, 0.06f);
-    public Color indicatorOn = new(2.4f, 1.05f, 0.12f);
+    public Color indicatorOn = new(2.0f, 0.9f, 0.1f);
     public Color markerOff = new(0.60f, 0.33f, 0.05f);
     public Color markerOn = new(1.5f, 0.72f, 0.10f);
+    /// <summary>How bright a lit lamp's glow is against the lamp.</summary>
+    public float glow = 0.8f;
 
-    MeshRenderer? _head, _tail, _reverse, _left, _right, _marker;
+    /// <summary>A lamp and its glow.</summary>
+    readonly record struct Lamp(MeshRenderer? Lens, MeshRenderer? Glow);
+
+    Lamp _head, _tail, _reverse, _left, _right, _marker;
     Trailer? _trailer;
     int _indicating;          // -1 left, 0 none, 1 right
     double _blinkStart;
@@ -63,16 +69,16 @@ public sealed class VehicleLights : Component
     {
         carController ??= GetComponent<CarController>();
         _trailer = GetComponent<Trailer>();
-        _head = Lamp(HeadlightsName);
-        _tail = Lamp(TailLightsName);
-        _reverse = Lamp(ReversingLightsName);
-        _left = Lamp(LeftIndicatorsName);
-        _right = Lamp(RightIndicatorsName);
-        _marker = Lamp(MarkerLightsName);
+        _head = Find(HeadlightsName);
+        _tail = Find(TailLightsName);
+        _reverse = Find(ReversingLightsName);
+        _left = Find(LeftIndicatorsName);
+        _right = Find(RightIndicatorsName);
+        _marker = Find(MarkerLightsName);
         Show();
     }
 
-    MeshRenderer? Lamp(string name) => Object.FindChild(name)?.GetComponent<MeshRenderer>();
+    Lamp Find(string name) => new(Object.FindChild(name)?.GetComponent<MeshRenderer>(), Object.FindChild(name + " Glow")?.GetComponent<MeshRenderer>());
 
     protected override void OnFrame()
     {
@@ -99,13 +105,21 @@ public sealed class VehicleLights : Component
 
     void Show()
     {
-        bool driven = Driver != null;
-        bool lamps = headlightsOn && driven;
-        if (_head != null) _head.color = lamps ? headlightOn : headlightOff;
-        if (_tail != null) _tail.color = Braking ? brakeOn : lamps ? tailOn : tailOff;
-        if (_reverse != null) _reverse.color = Reversing ? reversingOn : reversingOff;
-        if (_left != null) _left.color = IndicatorLit && _indicating < 0 ? indicatorOn : indicatorOff;
-        if (_right != null) _right.color = IndicatorLit && _indicating > 0 ? indicatorOn : indicatorOff;
-        if (_marker != null) _marker.color = lamps ? markerOn : markerOff;
+        bool lamps = headlightsOn && Driver != null;
+        Set(_head, lamps ? headlightOn : headlightOff);
+        Set(_tail, Braking ? brakeOn : lamps ? tailOn : tailOff);
+        Set(_reverse, Reversing ? reversingOn : reversingOff);
+        Set(_left, IndicatorLit && _indicating < 0 ? indicatorOn : indicatorOff);
+        Set(_right, IndicatorLit && _indicating > 0 ? indicatorOn : indicatorOff);
+        Set(_marker, lamps ? markerOn : markerOff);
+    }
+
+    /// <summary>Colours a lamp; a lit one (a channel above 1) shows its glow too, a dark one hides it.</summary>
+    void Set(in Lamp lamp, Color c)
+    {
+        if (lamp.Lens != null) lamp.Lens.color = c;
+        if (lamp.Glow is null) return;
+        bool lit = c.R > 1f || c.G > 1f || c.B > 1f;
+        lamp.Glow.color = lit ? new Color(c.R * glow, c.G * glow, c.B * glow, 0.99f) : Color.Clear;
     }
 }

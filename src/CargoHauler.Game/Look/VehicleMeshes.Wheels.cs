@@ -111,7 +111,7 @@ public static partial class VehicleMeshes
             yield return (TruckReversingLights, [.. Mirror(new(0.47f, 0.80f, 2.656f), new(0.12f, 0.13f, 0.012f), false)]);
             yield return (TruckIndicatorsLeft, TruckIndicators(-1));
             yield return (TruckIndicatorsRight, TruckIndicators(1));
-            yield return (TruckMarkerLights, [.. Row(new(-0.6f, 4.062f, -1.42f), new(0.3f, 0, 0), 5, new(0.12f, 0.04f, 0.05f))]);
+            yield return (TruckMarkerLights, [.. Row(new(-0.6f, 4.05f, -1.43f), new(0.3f, 0, 0), 5, new(0.12f, 0.05f, 0.03f))]);
             // Trailer: tail, reversing and indicator lamps on the rear light bar with red markers at the top corners,
             // amber markers along the sides.
             yield return (TrailerTailLights, [.. Mirror(new(0.84f, 1.12f, 12.606f), new(0.28f, 0.15f, 0.012f), false),
@@ -141,10 +141,33 @@ public static partial class VehicleMeshes
         for (int i = 0; i < count; i++) yield return new(first + step * i, size, false);
     }
 
+    /// <summary>The suffix of a lamp group's glow mesh.</summary>
+    public const string GlowSuffix = "_glow";
+
     static VehicleMeshBuilder BuildLamps(Lamp[] lamps)
     {
         var b = new VehicleMeshBuilder();
         foreach (var lamp in lamps) b.Box(lamp.Centre, lamp.Size, lamp.Round ? LampAtlas.Round : LampAtlas.Ribbed);
+        return b;
+    }
+
+    /// <summary>A soft square of glow in front of each lamp of a group, a little larger than the lamp, facing the
+    /// way the lamp's face does (along its thinnest side, away from the vehicle's middle).</summary>
+    static VehicleMeshBuilder BuildGlow(Lamp[] lamps)
+    {
+        var b = new VehicleMeshBuilder();
+        foreach (var lamp in lamps)
+        {
+            var s = lamp.Size;
+            var axis = s.X <= s.Y && s.X <= s.Z ? Vector3.UnitX : s.Y <= s.Z ? Vector3.UnitY : Vector3.UnitZ;
+            float along = Vector3.Dot(lamp.Centre, axis);
+            var n = along < 0 ? -axis : axis;
+            var u = axis == Vector3.UnitY ? Vector3.UnitX : Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
+            var v = Vector3.Cross(n, u);
+            float half = (MathF.Max(Vector3.Dot(Vector3.Abs(u), s), Vector3.Dot(Vector3.Abs(v), s)) / 2) + 0.14f;
+            var c = lamp.Centre + n * (Vector3.Dot(axis, s) / 2 + 0.01f);
+            b.Quad(c - u * half - v * half, c + u * half - v * half, c + u * half + v * half, c - u * half + v * half, n, LampAtlas.Glow);
+        }
         return b;
     }
 }

@@ -33,6 +33,11 @@ public static partial class VehicleMeshes
         Add(TrailerBody, BuildTrailerBody);
         Add(TrailerWheelLeft, () => BuildWheel(TrailerWheel, left: true));
         Add(TrailerWheelRight, () => BuildWheel(TrailerWheel, left: false));
+        foreach (var (name, lamps) in LampGroups)
+        {
+            Add(name, () => BuildLamps(lamps));
+            Add(name + GlowSuffix, () => BuildGlow(lamps));
+        }
         foreach (var (name, lamps) in LampGroups) Add(name, () => BuildLamps(lamps));
     }
 
@@ -161,8 +166,13 @@ public static partial class VehicleMeshes
         // Exhaust stack behind the cab with its heat shield; air and power lines coiled on the cab's back.
         b.Cylinder(new(1.0f, 1.25f, -1.02f), new(1.0f, 3.95f, -1.02f), 0.075f, 12, chrome, plastic);
         b.Cylinder(new(1.0f, 1.95f, -1.02f), new(1.0f, 2.95f, -1.02f), 0.09f, 12, S(TruckSwatch.HeatShield));
-        b.Cylinder(new(-0.38f, 2.2f, -1.07f), new(-0.06f, 2.2f, -1.07f), 0.12f, 12, S(TruckSwatch.HoseRed), plastic);
-        b.Cylinder(new(0.06f, 2.2f, -1.07f), new(0.38f, 2.2f, -1.07f), 0.12f, 12, S(TruckSwatch.HoseYellow), plastic);
+        for (int k = 0; k < 5; k++)
+        {
+            float x = 0.08f + k * 0.055f;
+            b.Cylinder(new(-x - 0.035f, 2.2f, -1.08f), new(-x, 2.2f, -1.08f), 0.12f, 12, S(TruckSwatch.HoseRed), S(TruckSwatch.HoseRed));
+            b.Cylinder(new(x, 2.2f, -1.08f), new(x + 0.035f, 2.2f, -1.08f), 0.12f, 12, S(TruckSwatch.HoseYellow), S(TruckSwatch.HoseYellow));
+        }
+        b.Box(new(0, 2.42f, -1.10f), new(0.8f, 0.04f, 0.08f), chassis);
 
         // Name badges on the doors, just off the paint.
         b.Quad(new(-w - 0.004f, 2.02f, -3.0f), new(-w - 0.004f, 2.02f, -2.15f), new(-w - 0.004f, 2.24f, -2.15f), new(-w - 0.004f, 2.24f, -3.0f), -Vector3.UnitX, TruckAtlas.Badge);
@@ -176,13 +186,13 @@ public static partial class VehicleMeshes
     /// drawn): the dashboard, the pillars, the door panels, the roof lining and the back wall.</summary>
     static void AddCabInterior(VehicleMeshBuilder b)
     {
-        var dark = S(TruckSwatch.Plastic);
-        var lining = S(TruckSwatch.Underbody);
+        var dark = S(TruckSwatch.Interior);
+        var lining = S(TruckSwatch.Lining);
         b.Box(new(0, 2.18f, -3.04f), new(2.30f, 0.40f, 0.46f), dark);
         b.Box(new(-0.5f, 2.42f, -2.86f), new(0.62f, 0.12f, 0.20f), dark);
         foreach (float s in new[] { -1f, 1f })
         {
-            b.Box(new(s * 1.13f, 2.95f, -3.14f), new(0.10f, 1.06f, 0.10f), dark);
+            b.Box(new(s * 1.14f, 2.95f, -3.15f), new(0.07f, 1.06f, 0.08f), dark);
             b.Box(new(s * 1.15f, 2.96f, -2.00f), new(0.06f, 1.10f, 0.10f), dark);
             b.Box(new(s * 1.16f, 1.75f, -2.62f), new(0.05f, 1.30f, 1.26f), dark);
         }

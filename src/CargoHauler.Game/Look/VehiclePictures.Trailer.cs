@@ -37,8 +37,8 @@ public static partial class VehiclePictures
         DarkGrey, Yellow, Steel, Mudflap, Amber, Black, Plate, Deck,
     }
 
-    static readonly Color Panel = new(0.90f, 0.90f, 0.88f);
-    static readonly Color PanelShade = new(0.78f, 0.79f, 0.78f);
+    static readonly Color Panel = new(0.80f, 0.80f, 0.78f);
+    static readonly Color PanelShade = new(0.68f, 0.69f, 0.68f);
     static readonly Color Rail = new(0.70f, 0.72f, 0.74f);
     static readonly Color Orange = new(0.95f, 0.50f, 0.08f);
 
@@ -66,7 +66,7 @@ public static partial class VehiclePictures
         float Y(float y) => top + (TrailerAtlas.BoxTop - y) / (TrailerAtlas.BoxTop - TrailerAtlas.BoxBottom) * h;
         Vector2 P(float z, float y) => new(X(z), Y(y));
 
-        p.Gradient(0, top, w, h, White, Panel);
+        p.Gradient(0, top, w, h, new Color(0.86f, 0.86f, 0.84f), Panel);
         p.Grain(0, (int)top, (int)w, (int)h, 0.012f, 31);
         // Posts behind the skin, every 0.62 m.
         for (float z = TrailerAtlas.BoxFront + 0.62f; z < TrailerAtlas.BoxBack - 0.3f; z += 0.62f)
@@ -153,8 +153,8 @@ public static partial class VehiclePictures
             if (grain > 0) p.Grain(sx, sy, 64, 64, grain, 60 + i);
         }
         Fill(TrailerSwatch.White, Panel);
-        Fill(TrailerSwatch.Roof, new Color(0.80f, 0.81f, 0.80f));
-        for (int k = 0; k < 64; k += 4) p.Rect(512 + 64, 352 + k, 64, 1, new Color(0.62f, 0.63f, 0.63f));
+        Fill(TrailerSwatch.Roof, new Color(0.58f, 0.59f, 0.59f));
+        for (int k = 0; k < 64; k += 4) p.Rect(512 + 64, 352 + k, 64, 1, new Color(0.48f, 0.49f, 0.49f));
         Fill(TrailerSwatch.Chassis, ChassisGrey, 0.03f);
         Fill(TrailerSwatch.Rubber, Rubber);
         Fill(TrailerSwatch.Red, new Color(0.78f, 0.1f, 0.08f));

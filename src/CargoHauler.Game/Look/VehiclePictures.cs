@@ -5,7 +5,7 @@ namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// The pictures the truck and trailer meshes read: one atlas per vehicle body (paint, livery, glass, metal and
-/// rubber side by side), one for the wheels and one for the lamp lenses. Each is drawn once per process and copied
+/// rubber side by side), one for the wheels, one for the lamp lenses, and those of the tyre marks and dust. Each is drawn once per process and copied
 /// into every game that asks for it, so many games (tests) do not pay for drawing again.
 /// </summary>
 public static partial class VehiclePictures
@@ -19,6 +19,8 @@ public static partial class VehiclePictures
     static readonly Lazy<Picture> TrailerPicture = new(() => PictureCanvas.Make(Trailer, TrailerAtlas.Width, TrailerAtlas.Height, DrawTrailer));
     static readonly Lazy<Picture> WheelPicture = new(() => PictureCanvas.Make(Wheels, WheelAtlas.Size, WheelAtlas.Size, DrawWheels));
     static readonly Lazy<Picture> LampPicture = new(() => PictureCanvas.Make(Lamps, LampAtlas.Width, LampAtlas.Height, DrawLamps));
+    static readonly Lazy<Picture> MarksPicture = new(() => TyreMarkRing.Draw(TyreMarks.PictureName));
+    static readonly Lazy<Picture> DustPicture = new(() => TyreDust.Draw(TyreDust.PictureName));
 
     public static void Register(PictureRegistry pictures)
     {
@@ -26,6 +28,8 @@ public static partial class VehiclePictures
         pictures.Register(Trailer, () => Copy(TrailerPicture.Value));
         pictures.Register(Wheels, () => Copy(WheelPicture.Value));
         pictures.Register(Lamps, () => Copy(LampPicture.Value));
+        pictures.Register(TyreMarks.PictureName, () => Copy(MarksPicture.Value));
+        pictures.Register(TyreDust.PictureName, () => Copy(DustPicture.Value));
     }
 
     /// <summary>A game's own copy: the backend keeps its upload with the picture.</summary>
@@ -86,18 +90,23 @@ public static partial class VehiclePictures
     {
         Paint, PaintDark, Chrome, Plastic, Chassis, Aluminium, Glass, Rubber,
         StepPlate, MirrorGlass, White, Amber, HeatShield, Underbody, HoseRed, HoseYellow,
+        Interior, Lining,
     }
 
-    /// <summary>A patch of 64 x 64 pixels in rows of eight from <paramref name="top"/>; only its middle is read, so
+    const int SwatchCell = 32;
+
+    /// <summary>A patch of 32 x 32 pixels in rows of sixteen from <paramref name="top"/>; only its middle is read, so
     /// the smaller copies of the picture keep its colour.</summary>
     static UvRect SwatchRect(int index, int top, int width, int height) =>
-        UvRect.Pixels(64 * (index % 8) + 16, top + 64 * (index / 8) + 16, 32, 32, width, height);
+        UvRect.Pixels(SwatchCell * (index % 16) + 8, top + SwatchCell * (index / 16) + 8, 16, 16, width, height);
 
-    static void FillSwatch(VehiclePainter p, int index, int top, Color c, float grain = 0.02f)
+    /// <summary>Fills a swatch's patch; returns its top-left pixel.</summary>
+    static (int X, int Y) FillSwatch(VehiclePainter p, int index, int top, Color c, float grain = 0.02f)
     {
-        int x = 64 * (index % 8), y = top + 64 * (index / 8);
-        p.Rect(x, y, 64, 64, c);
-        if (grain > 0) p.Grain(x, y, 64, 64, grain, index + top);
+        int x = SwatchCell * (index % 16), y = top + SwatchCell * (index / 16);
+        p.Rect(x, y, SwatchCell, SwatchCell, c);
+        if (grain > 0) p.Grain(x, y, SwatchCell, SwatchCell, grain, index + top);
+        return (x, y);
     }
 
     static void DrawTruck(PictureCanvas canvas)
@@ -330,32 +339,34 @@ public static partial class VehiclePictures
 
     static void DrawTruckSwatches(VehiclePainter p)
     {
-        const int top = 384;
+        const int top = 384, n = SwatchCell;
         FillSwatch(p, (int)TruckSwatch.Paint, top, Paint, 0.015f);
         FillSwatch(p, (int)TruckSwatch.PaintDark, top, PaintDark, 0.015f);
-        FillSwatch(p, (int)TruckSwatch.Chrome, top, Chrome, 0);
-        p.Gradient(64 * 2, top, 64, 64, Chrome, ChromeDark);
+        var (cx, cy) = FillSwatch(p, (int)TruckSwatch.Chrome, top, Chrome, 0);
+        p.Gradient(cx, cy, n, n, Chrome, ChromeDark);
         FillSwatch(p, (int)TruckSwatch.Plastic, top, Plastic);
         FillSwatch(p, (int)TruckSwatch.Chassis, top, ChassisGrey, 0.03f);
-        FillSwatch(p, (int)TruckSwatch.Aluminium, top, Aluminium, 0);
-        p.Grain(64 * 5, top, 64, 64, 0.05f, 9, 16, 1);
+        var (ax, ay) = FillSwatch(p, (int)TruckSwatch.Aluminium, top, Aluminium, 0);
+        p.Grain(ax, ay, n, n, 0.05f, 9, 16, 1);
         FillSwatch(p, (int)TruckSwatch.Glass, top, Color.Lerp(GlassDark, GlassSky, 0.3f), 0);
         FillSwatch(p, (int)TruckSwatch.Rubber, top, Rubber);
         // Chequer plate for the steps and the deck behind the cab.
-        FillSwatch(p, (int)TruckSwatch.StepPlate, top, new Color(0.55f, 0.57f, 0.6f), 0);
-        for (int k = 0; k < 64; k += 8)
-            for (int j = 0; j < 64; j += 8)
-                p.Canvas.Line(k + 2, top + 64 + j + ((k / 8) % 2 == 0 ? 2 : 6), k + 6, top + 64 + j + ((k / 8) % 2 == 0 ? 6 : 2), 2, new Color(0.8f, 0.82f, 0.85f));
+        var (sx, sy) = FillSwatch(p, (int)TruckSwatch.StepPlate, top, new Color(0.55f, 0.57f, 0.6f), 0);
+        for (int k = 0; k < n; k += 8)
+            for (int j = 0; j < n; j += 8)
+                p.Canvas.Line(sx + k + 2, sy + j + ((k / 8) % 2 == 0 ? 2 : 6), sx + k + 6, sy + j + ((k / 8) % 2 == 0 ? 6 : 2), 2, new Color(0.8f, 0.82f, 0.85f));
         FillSwatch(p, (int)TruckSwatch.MirrorGlass, top, new Color(0.62f, 0.74f, 0.86f), 0);
         FillSwatch(p, (int)TruckSwatch.White, top, White);
         FillSwatch(p, (int)TruckSwatch.Amber, top, Amber);
-        FillSwatch(p, (int)TruckSwatch.HeatShield, top, new Color(0.72f, 0.73f, 0.75f), 0);
-        for (int k = 4; k < 64; k += 8)
-            for (int j = 4; j < 64; j += 8)
-                p.Canvas.FillCircle(64 * 4 + k, top + 64 + j, 2, new Color(0.2f, 0.2f, 0.22f));
+        var (hx, hy) = FillSwatch(p, (int)TruckSwatch.HeatShield, top, new Color(0.72f, 0.73f, 0.75f), 0);
+        for (int k = 4; k < n; k += 8)
+            for (int j = 4; j < n; j += 8)
+                p.Canvas.FillCircle(hx + k, hy + j, 2, new Color(0.2f, 0.2f, 0.22f));
         FillSwatch(p, (int)TruckSwatch.Underbody, top, new Color(0.28f, 0.29f, 0.30f), 0.03f);
-        FillSwatch(p, (int)TruckSwatch.HoseRed, top, new Color(0.78f, 0.12f, 0.08f));
-        FillSwatch(p, (int)TruckSwatch.HoseYellow, top, Yellow);
+        FillSwatch(p, (int)TruckSwatch.HoseRed, top, new Color(0.45f, 0.10f, 0.08f));
+        FillSwatch(p, (int)TruckSwatch.HoseYellow, top, new Color(0.62f, 0.52f, 0.14f));
+        FillSwatch(p, (int)TruckSwatch.Interior, top, new Color(0.24f, 0.25f, 0.26f), 0.03f);
+        FillSwatch(p, (int)TruckSwatch.Lining, top, new Color(0.52f, 0.50f, 0.46f), 0.03f);
     }
 
     // ---- lamps ----
@@ -363,11 +374,13 @@ public static partial class VehiclePictures
     /// <summary>The lamp lenses, drawn in greys: the lamp's colour tints them, lit or not.</summary>
     internal static class LampAtlas
     {
-        public const int Width = 128, Height = 64;
+        public const int Width = 192, Height = 64;
         /// <summary>A round reflector behind clear glass (headlights).</summary>
         public static readonly UvRect Round = UvRect.Pixels(0, 0, 64, 64, Width, Height);
         /// <summary>A ribbed lens (tail, brake, indicator and reversing lamps).</summary>
         public static readonly UvRect Ribbed = UvRect.Pixels(64, 0, 64, 64, Width, Height);
+        /// <summary>The soft glow round a lit lamp, clear at its edges.</summary>
+        public static readonly UvRect Glow = UvRect.Pixels(129, 1, 62, 62, Width, Height);
     }
 
     static void DrawLamps(PictureCanvas canvas)
@@ -385,5 +398,12 @@ public static partial class VehiclePictures
             p.Rect(64 + k, 0, 1, 64, new Color(0.55f, 0.55f, 0.55f));
         }
         p.EdgeShade(64, 0, 64, 64, 4, 0.3f);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = (x + 0.5f) / 32 - 1, dy = (y + 0.5f) / 32 - 1;
+                float fall = MathUtil.Clamp01(1 - MathF.Sqrt(dx * dx + dy * dy));
+                canvas.Set(128 + x, y, Color.White.WithAlpha(fall * fall * 0.9f));
+            }
     }
 }
