@@ -114,12 +114,14 @@ public sealed class VehicleLights : Component
         Set(_marker, lamps ? markerOn : markerOff);
     }
 
-    /// <summary>Colours a lamp; a lit one (a channel above 1) shows its glow too, a dark one hides it.</summary>
+    /// <summary>Colours a lamp; a lit one (a channel above 1) shows its glow too, a dark one switches it off, so it
+    /// costs no drawing.</summary>
     void Set(in Lamp lamp, Color c)
     {
         if (lamp.Lens != null) lamp.Lens.color = c;
         if (lamp.Glow is null) return;
         bool lit = c.R > 1f || c.G > 1f || c.B > 1f;
-        lamp.Glow.color = lit ? new Color(c.R * glow, c.G * glow, c.B * glow, 0.99f) : Color.Clear;
+        lamp.Glow.Enabled = lit;
+        if (lit) lamp.Glow.color = new Color(c.R * glow, c.G * glow, c.B * glow, 0.99f);
     }
 }
