@@ -107,8 +107,8 @@ public static partial class VehicleMeshes
             yield return (TruckHeadlights, [.. Mirror(new(0.74f, 0.905f, -3.362f), new(0.20f, 0.13f, 0.012f), true),
                 .. Mirror(new(0.96f, 0.905f, -3.362f), new(0.14f, 0.13f, 0.012f), true),
                 .. Mirror(new(0.85f, 0.62f, -3.352f), new(0.12f, 0.08f, 0.012f), true)]);
-            yield return (TruckTailLights, [.. Mirror(new(0.70f, 0.80f, 2.656f), new(0.22f, 0.13f, 0.012f), false)]);
-            yield return (TruckReversingLights, [.. Mirror(new(0.47f, 0.80f, 2.656f), new(0.12f, 0.13f, 0.012f), false)]);
+            yield return (TruckTailLights, [.. Mirror(new(0.68f, 0.80f, 2.656f), new(0.28f, 0.15f, 0.012f), false)]);
+            yield return (TruckReversingLights, [.. Mirror(new(0.43f, 0.80f, 2.656f), new(0.14f, 0.15f, 0.012f), false)]);
             yield return (TruckIndicatorsLeft, TruckIndicators(-1));
             yield return (TruckIndicatorsRight, TruckIndicators(1));
             yield return (TruckMarkerLights, [.. Row(new(-0.6f, 4.05f, -1.43f), new(0.3f, 0, 0), 5, new(0.12f, 0.05f, 0.03f))]);
@@ -133,7 +133,7 @@ public static partial class VehicleMeshes
     [
         new(new(side * 1.12f, 0.905f, -3.362f), new(0.12f, 0.13f, 0.012f), false),
         new(new(side * 1.206f, 1.55f, -3.0f), new(0.012f, 0.05f, 0.12f), false),
-        new(new(side * 0.92f, 0.80f, 2.656f), new(0.14f, 0.13f, 0.012f), false),
+        new(new(side * 0.92f, 0.80f, 2.656f), new(0.16f, 0.15f, 0.012f), false),
     ];
 
     static IEnumerable<Lamp> Row(Vector3 first, Vector3 step, int count, Vector3 size)

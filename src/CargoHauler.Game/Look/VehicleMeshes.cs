@@ -84,7 +84,7 @@ public static partial class VehicleMeshes
         // Cab, its roof deflector and sun visor.
         b.Extrude(CabOutline, -w, w, TruckAtlas.LeftSide, TruckAtlas.RightSide.Mirrored,
             [plastic, TruckAtlas.Back, paint, paint, paint, TruckAtlas.Windscreen.Mirrored, TruckAtlas.Front.Mirrored]);
-        b.Extrude(DeflectorOutline, -1.12f, 1.12f, paint, paint, [paint, S(TruckSwatch.PaintDark), paint, paint, paint]);
+        b.Extrude(DeflectorOutline, -1.12f, 1.12f, paint, paint, [paint, TruckAtlas.DeflectorBack, paint, paint, paint]);
         b.Frame = Matrix4x4.CreateRotationX(-12 * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(0, 3.55f, -3.31f);
         b.Box(Vector3.Zero, new(2.34f, 0.04f, 0.30f), paint);
         b.Frame = Matrix4x4.Identity;

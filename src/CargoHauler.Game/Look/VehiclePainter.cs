@@ -87,9 +87,15 @@ sealed class VehiclePainter
     }
 
     /// <summary>Lettering in the pixel font centred on (cx, cy), with a soft dark shadow below and to the right and,
-    /// when given, an outline of <paramref name="outlineWidth"/> pixels.</summary>
-    public void Lettering(string text, float cx, float cy, float scale, Color c, Color shadow, Color? outline = null, float outlineWidth = 0)
+    /// when given, an outline of <paramref name="outlineWidth"/> pixels; bold letters are a pixel wider.</summary>
+    public void Lettering(string text, float cx, float cy, float scale, Color c, Color shadow, Color? outline = null, float outlineWidth = 0, bool bold = false)
     {
+        if (bold)
+        {
+            Lettering(text, cx - 0.5f, cy, scale, c, shadow, outline, outlineWidth);
+            Canvas.TextCentered(text, cx + 0.5f, cy, scale, c);
+            return;
+        }
         float offset = MathF.Max(1, scale * 0.35f);
         Canvas.TextCentered(text, cx + offset + outlineWidth, cy + offset + outlineWidth, scale, shadow);
         if (outline is { } o)

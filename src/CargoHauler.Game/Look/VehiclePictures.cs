@@ -59,8 +59,8 @@ public static partial class VehiclePictures
     static readonly Color Gap = new(0.05f, 0.02f, 0.02f, 0.85f);
     static readonly Color Shadow = new(0, 0, 0, 0.55f);
 
-    /// <summary>Where the truck's picture keeps what: the cab's two sides (each read front to back), the windscreen
-    /// and the front below it, the back of the cab, the name badge, the fifth wheel's top, and plain swatches.</summary>
+    /// <summary>Where the truck's picture keeps what: the cab's two sides, the windscreen and the front below it, the
+    /// back of the cab and of its roof deflector, the name badge, the fifth wheel's top, and plain swatches.</summary>
     internal static class TruckAtlas
     {
         public const int Size = 512;
@@ -79,6 +79,7 @@ public static partial class VehiclePictures
         public static readonly UvRect Badge = Px(256, 224, 256, 64);
         public static readonly UvRect Back = Px(256, 288, 128, 96);
         public static readonly UvRect FifthWheel = Px(384, 288, 128, 96);
+        public static readonly UvRect DeflectorBack = Px(0, 448, 256, 64);
 
         public static UvRect Swatch(TruckSwatch s) => SwatchRect((int)s, 384, Size, Size);
 
@@ -118,6 +119,7 @@ public static partial class VehiclePictures
         DrawCabFront(p);
         DrawBadge(p, 256, 224, 256, 64);
         DrawCabBack(p);
+        DrawDeflectorBack(p);
         DrawFifthWheel(p);
         DrawTruckSwatches(p);
     }
@@ -306,20 +308,48 @@ public static partial class VehiclePictures
     {
         p.Rect(x + 6, y + 8, w - 12, 2, White);
         p.Rect(x + 6, y + h - 10, w - 12, 2, White);
-        p.Lettering("CARGO HAULER", x + w / 2, y + h / 2, 3.3f, White, Shadow);
+        p.Lettering("CARGO HAULER", x + w / 2, y + h / 2, 3, White, Shadow, bold: true);
     }
 
     /// <summary>The back of the cab: paint with two ribs, darker towards the chassis, the air and power sockets.</summary>
     static void DrawCabBack(VehiclePainter p)
     {
         const float x = 256, y = 288, w = 128, h = 96;
-        p.Gradient(x, y, w, h, Paint, PaintDark);
+        p.Gradient(x, y, w, h, PaintLight, Paint);
+        p.Gradient(x, y + h * 0.62f, w, h * 0.38f, Paint, PaintDark);
         p.Grain((int)x, (int)y, (int)w, (int)h, 0.015f, 5);
-        p.Rect(x + 38, y + 4, 3, h - 8, new Color(0, 0, 0, 0.25f));
-        p.Rect(x + 87, y + 4, 3, h - 8, new Color(0, 0, 0, 0.25f));
-        p.Canvas.FillRoundedRect(x + 50, y + h - 26, 28, 16, 3, Plastic);
-        p.Canvas.FillCircle(x + 57, y + h - 18, 4, new Color(0.8f, 0.15f, 0.1f));
-        p.Canvas.FillCircle(x + 71, y + h - 18, 4, Yellow);
+        // Two small windows of the sleeper at the top corners.
+        foreach (float wx in new[] { x + 9, x + w - 33 })
+        {
+            p.Canvas.FillRoundedRect(wx - 1, y + 7, 26, 15, 4, Plastic);
+            Span<Vector2> pane = [new(wx + 1, y + 20), new(wx + 23, y + 20), new(wx + 23, y + 9), new(wx + 1, y + 9)];
+            DrawGlass(p, pane, wx, wx + 24);
+        }
+        // Pressed ribs and the white sweep carried round from the sides.
+        foreach (float rx in new[] { 0.3f, 0.5f, 0.7f })
+        {
+            p.Rect(x + rx * w - 1, y + 26, 2, h - 40, new Color(0, 0, 0, 0.22f));
+            p.Rect(x + rx * w + 1, y + 26, 1, h - 40, new Color(1, 1, 1, 0.12f));
+        }
+        float Y(float metres) => y + (3.48f - metres) / (3.48f - TruckAtlas.CabBottom) * h;
+        p.Rect(x, Y(2.16f), w, Y(1.82f) - Y(2.16f), White);
+        p.Rect(x, Y(1.82f), w, Y(1.72f) - Y(1.82f), Amber);
+        p.Rect(x, Y(2.02f), w, Y(1.98f) - Y(2.02f), Paint);
+        p.Canvas.FillRoundedRect(x + 50, y + h - 22, 28, 14, 3, Plastic);
+        p.Canvas.FillCircle(x + 57, y + h - 15, 3.5f, new Color(0.6f, 0.12f, 0.1f));
+        p.Canvas.FillCircle(x + 71, y + h - 15, 3.5f, new Color(0.7f, 0.6f, 0.15f));
+        p.EdgeShade(x, y, w, h, 8, 0.3f);
+    }
+
+    /// <summary>The back of the roof deflector, where a driver behind reads the name: white letters on the paint.</summary>
+    static void DrawDeflectorBack(VehiclePainter p)
+    {
+        const float x = 0, y = 448, w = 256, h = 64;
+        p.Gradient(x, y, w, h, PaintLight, Paint);
+        p.Grain((int)x, (int)y, (int)w, (int)h, 0.015f, 13);
+        p.Rect(x + 8, y + h - 12, w - 16, 3, White);
+        p.Rect(x + 8, y + h - 8, w - 16, 2, Amber);
+        p.Lettering("CARGO HAULER", x + w / 2, y + h / 2 - 6, 3, White, Shadow, bold: true);
         p.EdgeShade(x, y, w, h, 8, 0.3f);
     }
 
