@@ -48,16 +48,7 @@ public sealed class TyreDust : Component, IWorldDrawable
         for (int i = 0; i < _wheels.Count; i++) _lastAt[i] = _wheels[i].WorldPosition;
         int n = Math.Max(1, pool);
         _puffs = new Puff[n];
-        var indices = new int[n * 6];
-        for (int q = 0; q < n; q++)
-        {
-            int v = q * 4, i = q * 6;
-            indices[i] = v; indices[i + 1] = v + 1; indices[i + 2] = v + 2;
-            indices[i + 3] = v; indices[i + 4] = v + 2; indices[i + 5] = v + 3;
-        }
-        var normals = new Vector3[n * 4];
-        Array.Fill(normals, Vector3.UnitY);
-        _mesh = new Mesh("tyre_dust", new Vector3[n * 4], normals, new Vector2[n * 4], indices);
+        _mesh = FadingCards.Mesh("tyre_dust", n);
         _picture = Game.Pictures.Load(PictureName);
         _random = new Random(Object.Name.Length * 7919 + _wheels.Count);
     }
@@ -160,21 +151,12 @@ public sealed class TyreDust : Component, IWorldDrawable
     }
 
     /// <summary>The puffs' picture: per fade step a soft, lumpy round cloud of smoke (top row) or dust (bottom row).</summary>
-    public static Picture Draw(string name) => PictureCanvas.Make(name, FadeSteps * Cell, 2 * Cell, c =>
-    {
-        var smoke = new Color(0.86f, 0.86f, 0.88f);
-        var dust = new Color(0.68f, 0.58f, 0.44f);
-        for (int step = 1; step < FadeSteps; step++)
-            for (int row = 0; row < 2; row++)
-                for (int y = 0; y < Cell; y++)
-                    for (int x = 0; x < Cell; x++)
-                    {
-                        float dx = (x + 0.5f) / Cell * 2 - 1, dy = (y + 0.5f) / Cell * 2 - 1;
-                        float r = MathF.Sqrt(dx * dx + dy * dy);
-                        float lumps = 0.75f + 0.25f * VehiclePainter.Hash(x / 4, y / 4, 3 + row);
-                        float alpha = MathUtil.Clamp01(1 - r) * lumps;
-                        alpha = alpha * alpha * (3 - 2 * alpha) * 0.75f * step / (FadeSteps - 1f);
-                        c.Set(step * Cell + x, row * Cell + y, (row == 0 ? smoke : dust).WithAlpha(alpha));
-                    }
-    });
+    public static Picture Draw(string name) =>
+        FadingCards.Picture(name, FadeSteps, Cell, Cell, [new(0.86f, 0.86f, 0.88f), new(0.68f, 0.58f, 0.44f)], static (row, x, y) =>
+        {
+            float dx = (x + 0.5f) / Cell * 2 - 1, dy = (y + 0.5f) / Cell * 2 - 1;
+            float lumps = 0.75f + 0.25f * VehiclePainter.Hash(x / 4, y / 4, 3 + row);
+            float a = MathUtil.Clamp01(1 - MathF.Sqrt(dx * dx + dy * dy)) * lumps;
+            return a * a * (3 - 2 * a) * 0.75f;
+        });
 }

@@ -42,22 +42,12 @@ sealed class TyreMarkRing
     {
         Capacity = Math.Max(1, capacity);
         Lifetime = MathF.Max(0.1f, lifetime);
-        int n = Capacity * 4;
-        var indices = new int[Capacity * 6];
-        for (int q = 0; q < Capacity; q++)
-        {
-            int v = q * 4, i = q * 6;
-            indices[i] = v; indices[i + 1] = v + 2; indices[i + 2] = v + 1;
-            indices[i + 3] = v; indices[i + 4] = v + 3; indices[i + 5] = v + 2;
-        }
-        Mesh = new Mesh("tyre_marks", new Vector3[n], Fill(n, Vector3.UnitY), new Vector2[n], indices);
+        Mesh = FadingCards.Mesh("tyre_marks", Capacity);
         _born = new double[Capacity];
         _strength = new float[Capacity];
         _row = new byte[Capacity];
         _step = new int[Capacity];
     }
-
-    static Vector3[] Fill(int n, Vector3 v) { var a = new Vector3[n]; Array.Fill(a, v); return a; }
 
     public int Capacity { get; }
     public float Lifetime { get; }
@@ -84,7 +74,7 @@ sealed class TyreMarkRing
         var p = Mesh.Positions;
         var n = Mesh.Normals;
         // The quad's triangles face up whichever way the wheel rolled.
-        if (Vector3.Dot(Vector3.Cross(r1 - l0, r0 - l0), normal) < 0) { (l0, r0) = (r0, l0); (l1, r1) = (r1, l1); }
+        if (Vector3.Dot(Vector3.Cross(r0 - l0, r1 - l0), normal) < 0) { (l0, r0) = (r0, l0); (l1, r1) = (r1, l1); }
         p[v] = l0; p[v + 1] = r0; p[v + 2] = r1; p[v + 3] = l1;
         for (int k = 0; k < 4; k++) n[v + k] = normal;
         if (_step[q] == 0) Count++;
@@ -135,23 +125,50 @@ sealed class TyreMarkRing
 
     /// <summary>The marks' picture: per fade step a strip of rubber (top row) or dirt (bottom row), across the
     /// tyre's width with its grooves showing lighter.</summary>
-    public static Picture Draw(string name) => PictureCanvas.Make(name, FadeSteps * CellWidth, 2 * CellHeight, c =>
+    public static Picture Draw(string name) =>
+        FadingCards.Picture(name, FadeSteps, CellWidth, CellHeight, [new(0.03f, 0.03f, 0.035f), new(0.20f, 0.16f, 0.11f)], static (row, x, y) =>
+        {
+            float across = x / (float)(CellWidth - 1);
+            float edge = MathUtil.Clamp01(MathF.Min(across, 1 - across) * 6f);
+            float groove = x % 5 == 2 ? 0.55f : 1f;
+            float grain = 0.85f + 0.15f * VehiclePainter.Hash(x, y, row);
+            return (row == 0 ? 0.78f : 0.65f) * edge * groove * grain;
+        });
+}
+
+/// <summary>
+/// Meshes of many quads that are laid, moved and faded in place (tyre marks, dust), and their pictures: one column
+/// of cells per fade step, one row per kind, the first column clear.
+/// </summary>
+static class FadingCards
+{
+    /// <summary>A mesh of <paramref name="quads"/> quads, four corners each wound counter-clockwise as 0, 1, 2, 3 from
+    /// the side that shows; all corners start at the origin, so nothing is drawn until they are laid.</summary>
+    public static Mesh Mesh(string name, int quads)
     {
-        var rubber = new Color(0.03f, 0.03f, 0.035f);
-        var dirt = new Color(0.20f, 0.16f, 0.11f);
-        for (int step = 1; step < FadeSteps; step++)
-            for (int row = 0; row < 2; row++)
-                for (int y = 0; y < CellHeight; y++)
-                    for (int x = 0; x < CellWidth; x++)
-                    {
-                        float across = x / (float)(CellWidth - 1);
-                        float edge = MathUtil.Clamp01(MathF.Min(across, 1 - across) * 6f);
-                        float groove = (x % 5 == 2) ? 0.55f : 1f;
-                        float grain = 0.85f + 0.15f * VehiclePainter.Hash(x, y, row);
-                        float alpha = (row == 0 ? 0.78f : 0.65f) * step / (FadeSteps - 1f) * edge * groove * grain;
-                        c.Set(step * CellWidth + x, row * CellHeight + y, (row == 0 ? rubber : dirt).WithAlpha(alpha));
-                    }
-    });
+        var indices = new int[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = v; indices[i + 1] = v + 1; indices[i + 2] = v + 2;
+            indices[i + 3] = v; indices[i + 4] = v + 2; indices[i + 5] = v + 3;
+        }
+        var normals = new Vector3[quads * 4];
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh(name, new Vector3[quads * 4], normals, new Vector2[quads * 4], indices);
+    }
+
+    /// <summary>A picture of <paramref name="steps"/> columns by one row per colour; a pixel's alpha at full strength
+    /// comes from <paramref name="alpha"/> (row, x, y within the cell), scaled down by the column's fade step.</summary>
+    public static Picture Picture(string name, int steps, int cellWidth, int cellHeight, Color[] rows, Func<int, int, int, float> alpha) =>
+        PictureCanvas.Make(name, steps * cellWidth, rows.Length * cellHeight, c =>
+        {
+            for (int step = 1; step < steps; step++)
+                for (int row = 0; row < rows.Length; row++)
+                    for (int y = 0; y < cellHeight; y++)
+                        for (int x = 0; x < cellWidth; x++)
+                            c.Set(step * cellWidth + x, row * cellHeight + y, rows[row].WithAlpha(alpha(row, x, y) * step / (steps - 1f)));
+        });
 }
 
 /// <summary>

@@ -37,7 +37,7 @@ public sealed class VehicleLights : Component
     public Color headlightOn = new(1.35f, 1.33f, 1.25f);
     public Color tailOff = new(0.42f, 0.05f, 0.04f);
     /// <summary>Tail lamps with the headlamps on: lit, but not as bright as braking.</summary>
-    public Color tailOn = new(1.15f, 0.07f, 0.05f);
+    public Color tailOn = new(1.1f, 0.07f, 0.05f);
     public Color brakeOn = new(1.9f, 0.14f, 0.08f);
     public Color reversingOff = new(0.70f, 0.70f, 0.72f);
     public Color reversingOn = new(2.3f, 2.3f, 2.2f);
@@ -47,6 +47,8 @@ public sealed class VehicleLights : Component
     public Color markerOn = new(1.5f, 0.72f, 0.10f);
     /// <summary>How bright a lit lamp's glow is against the lamp.</summary>
     public float glow = 0.8f;
+    /// <summary>Brightness from which a lit lamp glows (the tail lamps, dimmer than braking, do not).</summary>
+    public float glowFrom = 1.2f;
 
     /// <summary>A lamp and its glow.</summary>
     readonly record struct Lamp(MeshRenderer? Lens, MeshRenderer? Glow);
@@ -114,14 +116,14 @@ public sealed class VehicleLights : Component
         Set(_marker, lamps ? markerOn : markerOff);
     }
 
-    /// <summary>Colours a lamp; a lit one (a channel above 1) shows its glow too, a dark one switches it off, so it
+    /// <summary>Colours a lamp; a bright one shows its glow too, a dim or dark one switches the glow off, so it
     /// costs no drawing.</summary>
     void Set(in Lamp lamp, Color c)
     {
         if (lamp.Lens != null) lamp.Lens.color = c;
         if (lamp.Glow is null) return;
-        bool lit = c.R > 1f || c.G > 1f || c.B > 1f;
-        lamp.Glow.Enabled = lit;
-        if (lit) lamp.Glow.color = new Color(c.R * glow, c.G * glow, c.B * glow, 0.99f);
+        bool glows = MathF.Max(c.R, MathF.Max(c.G, c.B)) >= glowFrom;
+        lamp.Glow.Enabled = glows;
+        if (glows) lamp.Glow.color = new Color(c.R * glow, c.G * glow, c.B * glow, 0.99f);
     }
 }

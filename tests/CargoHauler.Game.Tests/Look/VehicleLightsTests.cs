@@ -41,6 +41,7 @@ public sealed class VehicleLightsTests
         // Standing with the lamps on: headlamps and tail lamps lit, the tail lamps dimmer than braking.
         Assert.True(Lit(yard.Lamp(yard.Truck, VehicleLights.HeadlightsName).color));
         Assert.Equal(lights.tailOn, tail.color);
+        Assert.False(tailGlow.Enabled);
         Assert.False(lights.Braking);
 
         yard.Hold(3, Key.W);
