@@ -86,25 +86,28 @@ sealed class VehiclePainter
         return inside;
     }
 
-    /// <summary>Lettering in the pixel font centred on (cx, cy), with a soft dark shadow below and to the right and,
-    /// when given, an outline of <paramref name="outlineWidth"/> pixels; bold letters are a pixel wider.</summary>
-    public void Lettering(string text, float cx, float cy, float scale, Color c, Color shadow, Color? outline = null, float outlineWidth = 0, bool bold = false)
+    /// <summary>Lettering in the pixel font centred on (cx, cy), each dot drawn as a rounded square a little larger
+    /// than the dot, so neighbours run together into smooth strokes; with a soft dark shadow below and to the right
+    /// and, when given, an outline of <paramref name="outlineWidth"/> pixels.</summary>
+    public void Lettering(string text, float cx, float cy, float scale, Color c, Color shadow, Color? outline = null, float outlineWidth = 0)
     {
-        if (bold)
-        {
-            Lettering(text, cx - 0.5f, cy, scale, c, shadow, outline, outlineWidth);
-            Canvas.TextCentered(text, cx + 0.5f, cy, scale, c);
-            return;
-        }
+        int cols = (int)MathF.Ceiling(BitmapFont.Measure(text, 1)), rows = BitmapFont.GlyphHeight;
+        if (cols <= 0) return;
+        var dots = PictureCanvas.Make("lettering", cols, rows, d => d.Text(text, 0, 0, 1, Color.White));
+        float x0 = cx - cols * scale / 2, y0 = cy - rows * scale / 2;
         float offset = MathF.Max(1, scale * 0.35f);
-        Canvas.TextCentered(text, cx + offset + outlineWidth, cy + offset + outlineWidth, scale, shadow);
-        if (outline is { } o)
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.Tau / 8;
-                Canvas.TextCentered(text, cx + MathF.Cos(a) * outlineWidth, cy + MathF.Sin(a) * outlineWidth, scale, o);
-            }
-        Canvas.TextCentered(text, cx, cy, scale, c);
+        Dots(dots, x0 + offset, y0 + offset, scale, outlineWidth, shadow);
+        if (outline is { } o) Dots(dots, x0, y0, scale, outlineWidth, o);
+        Dots(dots, x0, y0, scale, 0, c);
+    }
+
+    void Dots(Picture dots, float x0, float y0, float scale, float grow, Color c)
+    {
+        float e = scale * 0.22f + grow;
+        for (int y = 0; y < dots.PixelHeight; y++)
+            for (int x = 0; x < dots.PixelWidth; x++)
+                if (dots.Pixels[(y * dots.PixelWidth + x) * 4 + 3] > 127)
+                    Canvas.FillRoundedRect(x0 + x * scale - e, y0 + y * scale - e, scale + 2 * e, scale + 2 * e, scale * 0.5f + grow, c);
     }
 
     /// <summary>Darkens towards the edges of a rectangle, as a rounded panel catches less light there.</summary>

@@ -308,7 +308,7 @@ public static partial class VehiclePictures
     {
         p.Rect(x + 6, y + 8, w - 12, 2, White);
         p.Rect(x + 6, y + h - 10, w - 12, 2, White);
-        p.Lettering("CARGO HAULER", x + w / 2, y + h / 2, 3, White, Shadow, bold: true);
+        p.Lettering("CARGO HAULER", x + w / 2, y + h / 2, 3, White, Shadow);
     }
 
     /// <summary>The back of the cab: paint with two ribs, darker towards the chassis, the air and power sockets.</summary>
@@ -349,7 +349,7 @@ public static partial class VehiclePictures
         p.Grain((int)x, (int)y, (int)w, (int)h, 0.015f, 13);
         p.Rect(x + 8, y + h - 12, w - 16, 3, White);
         p.Rect(x + 8, y + h - 8, w - 16, 2, Amber);
-        p.Lettering("CARGO HAULER", x + w / 2, y + h / 2 - 6, 3, White, Shadow, bold: true);
+        p.Lettering("CARGO HAULER", x + w / 2, y + h / 2 - 6, 3, White, Shadow);
         p.EdgeShade(x, y, w, h, 8, 0.3f);
     }
 
