@@ -15,14 +15,26 @@ sealed class VehiclePainter
     public PictureCanvas Canvas { get; }
     Picture Target => Canvas.Target;
 
-    public void Rect(float x, float y, float w, float h, Color c) => Canvas.FillRect(x, y, w, h, c);
+    /// <summary>Fills a rectangle; pixels it covers in part are blended by how much of them it covers.</summary>
+    public void Rect(float x, float y, float w, float h, Color c)
+    {
+        if (w <= 0 || h <= 0) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(x)), x1 = Math.Min(Target.PixelWidth, (int)MathF.Ceiling(x + w));
+        int y0 = Math.Max(0, (int)MathF.Floor(y)), y1 = Math.Min(Target.PixelHeight, (int)MathF.Ceiling(y + h));
+        for (int py = y0; py < y1; py++)
+        {
+            float cy = MathF.Min(py + 1, y + h) - MathF.Max(py, y);
+            for (int px = x0; px < x1; px++)
+                Canvas.Blend(px, py, c, cy * (MathF.Min(px + 1, x + w) - MathF.Max(px, x)));
+        }
+    }
 
     /// <summary>Fills a rectangle from one colour at its top to another at its bottom.</summary>
     public void Gradient(float x, float y, float w, float h, Color top, Color bottom)
     {
         int rows = Math.Max(1, (int)MathF.Ceiling(h));
         for (int r = 0; r < rows; r++)
-            Canvas.FillRect(x, y + r, w, MathF.Min(1, h - r), Color.Lerp(top, bottom, rows > 1 ? r / (float)(rows - 1) : 0));
+            Rect(x, y + r, w, MathF.Min(1, h - r), Color.Lerp(top, bottom, rows > 1 ? r / (float)(rows - 1) : 0));
     }
 
     /// <summary>Fills a rectangle from one colour at its left to another at its right.</summary>
@@ -30,7 +42,7 @@ sealed class VehiclePainter
     {
         int cols = Math.Max(1, (int)MathF.Ceiling(w));
         for (int k = 0; k < cols; k++)
-            Canvas.FillRect(x + k, y, MathF.Min(1, w - k), h, Color.Lerp(left, right, cols > 1 ? k / (float)(cols - 1) : 0));
+            Rect(x + k, y, MathF.Min(1, w - k), h, Color.Lerp(left, right, cols > 1 ? k / (float)(cols - 1) : 0));
     }
 
     /// <summary>Brightens and darkens the pixels of a rectangle at random by up to <paramref name="amount"/>, in
@@ -57,33 +69,40 @@ sealed class VehiclePainter
         return (h & 0xFFFFFF) / (float)0x1000000;
     }
 
-    /// <summary>Fills an outline of pixel points (any shape that does not cross itself), its edges smoothed by
-    /// sampling each pixel 4 x 4 times.</summary>
+    /// <summary>Fills an outline of pixel points (any shape that does not cross itself), its edges smoothed: each
+    /// pixel row is cut by four lines, and each pixel gets the share of those lines' spans that lies in it.</summary>
     public void Polygon(ReadOnlySpan<Vector2> points, Color c)
     {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var p in points) { minX = MathF.Min(minX, p.X); minY = MathF.Min(minY, p.Y); maxX = MathF.Max(maxX, p.X); maxY = MathF.Max(maxY, p.Y); }
-        for (int py = (int)MathF.Floor(minY); py < (int)MathF.Ceiling(maxY); py++)
-            for (int qx = (int)MathF.Floor(minX); qx < (int)MathF.Ceiling(maxX); qx++)
-            {
-                int inside = 0;
-                for (int sy = 0; sy < 4; sy++)
-                    for (int sx = 0; sx < 4; sx++)
-                        if (Inside(points, new Vector2(qx + (sx + 0.5f) / 4, py + (sy + 0.5f) / 4))) inside++;
-                if (inside > 0) Canvas.Blend(qx, py, c, inside / 16f);
-            }
-    }
-
-    static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        float minY = float.MaxValue, maxY = float.MinValue, minX = float.MaxValue, maxX = float.MinValue;
+        foreach (var p in points) { minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y); minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); }
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Target.PixelWidth, (int)MathF.Ceiling(maxX) + 1);
+        if (x1 <= x0) return;
+        var cover = new float[x1 - x0];
+        Span<float> cuts = points.Length <= 64 ? stackalloc float[points.Length] : new float[points.Length];
+        for (int py = Math.Max(0, (int)MathF.Floor(minY)); py < Math.Min(Target.PixelHeight, (int)MathF.Ceiling(maxY)); py++)
         {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            Array.Clear(cover);
+            for (int sy = 0; sy < 4; sy++)
+            {
+                float y = py + (sy + 0.5f) / 4;
+                int n = 0;
+                for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                {
+                    var a = points[i];
+                    var b = points[j];
+                    if ((a.Y > y) != (b.Y > y)) cuts[n++] = a.X + (y - a.Y) / (b.Y - a.Y) * (b.X - a.X);
+                }
+                cuts[..n].Sort();
+                for (int k = 0; k + 1 < n; k += 2)
+                {
+                    float from = MathF.Max(cuts[k], x0), to = MathF.Min(cuts[k + 1], x1);
+                    for (int px = (int)MathF.Floor(from); px < MathF.Ceiling(to); px++)
+                        cover[px - x0] += (MathF.Min(px + 1, to) - MathF.Max(px, from)) / 4;
+                }
+            }
+            for (int i = 0; i < cover.Length; i++)
+                if (cover[i] > 0) Canvas.Blend(x0 + i, py, c, MathF.Min(1, cover[i]));
         }
-        return inside;
     }
 
     /// <summary>Lettering in the pixel font centred on (cx, cy), each dot drawn as a rounded square a little larger
