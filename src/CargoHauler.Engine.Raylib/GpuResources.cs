@@ -21,6 +21,7 @@ internal sealed class RenderTarget
 internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh Mesh;
+    public int Version;
 }
 
 /// <summary>Uploads pictures and meshes on first use and keeps them with the object that owns them.</summary>
@@ -95,13 +96,42 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The uploaded mesh, or null for a mesh without triangles.</summary>
     public GpuMesh? Mesh(Engine.Mesh mesh)
     {
-        if (mesh.Handle is GpuMesh gm) return gm;
+        if (mesh.Handle is GpuMesh gm)
+        {
+            if (gm.Version != mesh.Version) Refresh(mesh, gm);
+            return gm;
+        }
         if (mesh.Indices.Length < 3 || mesh.Positions.Length == 0) return null;
-        gm = new GpuMesh { Mesh = Build(mesh) };
+        gm = new GpuMesh { Mesh = Build(mesh), Version = mesh.Version };
         RL.UploadMesh(ref gm.Mesh, false);
         mesh.Handle = gm;
         _meshes.Add(mesh);
         return gm;
+    }
+
+    // Buffers of an uploaded mesh, in the order the native upload makes them.
+    const int PositionBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2;
+
+    /// <summary>Sends a mesh's changed vertices to its buffers (through the native copies, kept in step); a mesh drawn
+    /// as a plain triangle list is built again.</summary>
+    void Refresh(Engine.Mesh src, GpuMesh gm)
+    {
+        gm.Version = src.Version;
+        var m = gm.Mesh;
+        if (m.Indices == null || m.VertexCount != src.Positions.Length)
+        {
+            RL.UnloadMesh(gm.Mesh);
+            gm.Mesh = Build(src);
+            RL.UploadMesh(ref gm.Mesh, false);
+            return;
+        }
+        src.Positions.CopyTo(m.VerticesAs<System.Numerics.Vector3>());
+        src.Normals.CopyTo(m.NormalsAs<System.Numerics.Vector3>());
+        src.Uvs.CopyTo(m.TexCoordsAs<System.Numerics.Vector2>());
+        int n = m.VertexCount;
+        RL.UpdateMeshBuffer(m, PositionBuffer, m.Vertices, n * 12, 0);
+        RL.UpdateMeshBuffer(m, NormalBuffer, m.Normals, n * 12, 0);
+        RL.UpdateMeshBuffer(m, TexCoordBuffer, m.TexCoords, n * 8, 0);
     }
 
     // The native draw call takes 16-bit indices; larger meshes are drawn as plain triangle lists.

@@ -158,7 +158,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         if (gpu is null) return;
         uint tex = texture != null ? _resources.TextureId(texture, out _) : 0;
         _material.Maps[0].Texture = new Texture2D { Id = tex != 0 ? tex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _material.Maps[0].Color = Straight(color);
+        // A colour brighter than 1 is self-lit: its hue goes through the material, its brightness to the program.
+        float peak = MathF.Max(color.R, MathF.Max(color.G, color.B));
+        bool selfLit = peak > 1f;
+        _lit.SetSelfLit(selfLit ? peak : 0f);
+        _material.Maps[0].Color = Straight(selfLit ? new Color(color.R / peak, color.G / peak, color.B / peak, color.A) : color);
         // A mirrored transform turns the triangles inside out.
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(0);

@@ -8,7 +8,8 @@ using RL = Raylib_cs.Raylib;
 using RlShader = Raylib_cs.Shader;
 
 /// <summary>The lighting program every mesh is drawn with: one sun, ambient light brighter from the sky than from
-/// the ground, optional distance fog, colour times picture. Output is premultiplied, as everything on screen is.</summary>
+/// the ground, optional distance fog, colour times picture. A self-lit mesh (a lamp) skips the shading and runs to
+/// white where it is brighter than white. Output is premultiplied, as everything on screen is.</summary>
 internal sealed class LitShader : IDisposable
 {
     const string Vertex = """
@@ -44,6 +45,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPosition;
+        uniform float selfLit;        // brightness of a self-lit mesh, 0 for a shaded one
         out vec4 finalColor;
         void main()
         {
@@ -54,7 +56,13 @@ internal sealed class LitShader : IDisposable
             if (!gl_FrontFacing) n = -n;
             float sun = max(dot(n, -lightDirection), 0.0);
             float sky = 0.8 + 0.2 * n.y;
-            vec3 rgb = texel.rgb * colDiffuse.rgb * (ambient * sky + lightColor * sun);
+            vec3 rgb = texel.rgb * colDiffuse.rgb;
+            if (selfLit > 0.0)
+            {
+                rgb *= selfLit;
+                rgb += vec3(0.3 * max(max(rgb.r, max(rgb.g, rgb.b)) - texel.a, 0.0));
+            }
+            else rgb *= ambient * sky + lightColor * sun;
             if (fogDensity > 0.0)
             {
                 float d = length(worldPosition - viewPosition) * fogDensity;
@@ -64,7 +72,8 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    readonly int _lightDirection, _lightColor, _ambient, _fogColor, _fogDensity, _viewPosition;
+    readonly int _lightDirection, _lightColor, _ambient, _fogColor, _fogDensity, _viewPosition, _selfLit;
+    float _selfLitValue = -1f;
 
     public LitShader()
     {
@@ -77,6 +86,7 @@ internal sealed class LitShader : IDisposable
         _fogColor = RL.GetShaderLocation(Shader, "fogColor");
         _fogDensity = RL.GetShaderLocation(Shader, "fogDensity");
         _viewPosition = RL.GetShaderLocation(Shader, "viewPosition");
+        _selfLit = RL.GetShaderLocation(Shader, "selfLit");
     }
 
     public RlShader Shader { get; }
@@ -91,6 +101,14 @@ internal sealed class LitShader : IDisposable
         RL.SetShaderValue(Shader, _fogColor, new Vector3(view.FogColor.R, view.FogColor.G, view.FogColor.B), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _fogDensity, MathF.Max(view.FogDensity, 0f), ShaderUniformDataType.Float);
         RL.SetShaderValue(Shader, _viewPosition, view.Position, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Brightness of the meshes drawn next when they are self-lit, or 0 for shaded ones.</summary>
+    public void SetSelfLit(float brightness)
+    {
+        if (brightness == _selfLitValue) return;
+        _selfLitValue = brightness;
+        RL.SetShaderValue(Shader, _selfLit, brightness, ShaderUniformDataType.Float);
     }
 
     public void Dispose() => RL.UnloadShader(Shader);

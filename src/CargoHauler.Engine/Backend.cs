@@ -62,6 +62,8 @@ public interface IGraphicsDevice
     void EndFrame();
 
     void BeginView(in ViewSetup view, RenderTexture? target);
+    /// <summary>Draws a lit mesh, colour times texture; a colour with a channel above 1 is self-lit (see
+    /// <see cref="MeshRenderer.color"/>). A mesh whose <see cref="Mesh.Version"/> changed is uploaded again.</summary>
     void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, Texture? texture);
     void EndView();
 

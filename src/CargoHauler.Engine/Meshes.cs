@@ -19,6 +19,10 @@ public sealed class Mesh
     public int[] Indices { get; }
     /// <summary>Backend-side data, owned by the graphics device.</summary>
     public object? Handle { get; set; }
+    /// <summary>Raised to tell the backend to upload again after positions, normals or texture coordinates were
+    /// changed in place (a mesh that moves every frame; its indices stay as they are).</summary>
+    public int Version { get; private set; }
+    public void MarkChanged() => Version++;
 }
 
 /// <summary>Builds the basic shapes. Each is centred on the origin with size 1 (cylinders stand along Y).</summary>
@@ -129,6 +133,7 @@ public static class Meshes
 public sealed class MeshLibrary
 {
     readonly Dictionary<string, Mesh> _meshes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Mesh>> _generators = new(StringComparer.Ordinal);
 
     public MeshLibrary()
     {
@@ -138,9 +143,29 @@ public sealed class MeshLibrary
         Register(Meshes.Sphere());
     }
 
-    public void Register(Mesh mesh) => _meshes[mesh.Name] = mesh;
-    public Mesh? Get(string name) => _meshes.GetValueOrDefault(name);
-    public IEnumerable<string> Names => _meshes.Keys;
+    public void Register(Mesh mesh)
+    {
+        _generators.Remove(mesh.Name);
+        _meshes[mesh.Name] = mesh;
+    }
+
+    /// <summary>Registers a mesh built on first use, so start-up stays quick.</summary>
+    public void Register(string name, Func<Mesh> generator)
+    {
+        _meshes.Remove(name);
+        _generators[name] = generator;
+    }
+
+    public Mesh? Get(string name)
+    {
+        if (_meshes.TryGetValue(name, out var mesh)) return mesh;
+        if (!_generators.Remove(name, out var generate)) return null;
+        mesh = generate();
+        _meshes[name] = mesh;
+        return mesh;
+    }
+
+    public IEnumerable<string> Names => _meshes.Keys.Concat(_generators.Keys);
 }
 
 /// <summary>Draws a mesh with a colour (and optionally a picture) at its object's transform.</summary>
@@ -148,6 +173,8 @@ public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
 {
     /// <summary>Shape name from the mesh library: "box", "plane", "cylinder", "sphere", or one the game registered.</summary>
     public string mesh = "box";
+    /// <summary>Times the picture. A channel above 1 makes the mesh self-lit, as a lamp is: drawn without shading at
+    /// that brightness, running to white where it is brighter than white.</summary>
     public Color color = Color.White;
     public Picture? picture;
     /// <summary>Local offset and scale of the drawn shape relative to the object.</summary>

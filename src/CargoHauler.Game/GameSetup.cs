@@ -22,6 +22,8 @@ public static class GameSetup
         Driving.DrivingPictures.Register(game.Pictures);
         LevelPlay.LevelPictures.Register(game.Pictures);
         Menus.MenuPictures.Register(game.Pictures);
+        Look.VehiclePictures.Register(game.Pictures);
+        Look.VehicleMeshes.Register(game.Meshes);
         Driving.VehicleTelemetry.Attach(game);
         Driving.EffectShaders.Register(game.Shaders);
         Sound.SoundSetup.Attach(game);

@@ -106,7 +106,7 @@ public sealed partial class WindowTests
         using var reader = new StreamReader(s);
         string? last = null;
         for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
-            if (line.EndsWith('}')) last = line;
+            if (line.StartsWith('{') && line.EndsWith('}')) last = line;
         return JsonDocument.Parse(last ?? "{}").RootElement;
     }
 
