@@ -10,7 +10,8 @@ namespace CargoHauler;
 /// the asked-for number of frames has run.</summary>
 public static class GameRunner
 {
-    public const string FirstScene = Game.LevelPlay.LevelScenes.MainMenu;
+    /// <summary>The scene a player starts in: the promotion screen, which gives way to the title screen when offline.</summary>
+    public const string FirstScene = "promo";
 
     // Exit codes: 0 done, 1 the game could not start or failed, 2 bad command line, 3 no window possible here.
     public const int Ok = 0, Failed = 1, BadUsage = 2, NoWindow = 3;
@@ -38,6 +39,12 @@ public static class GameRunner
             Console.Error.WriteLine($"error: {option}: cannot write '{path}': {problem.TrimEnd('.')}.");
             return BadUsage;
         }
+
+        // The pictures are made on worker threads while the window opens; a scene that needs one before it is
+        // ready waits for that one only.
+        var pictures = new PictureRegistry();
+        GameSetup.RegisterPictures(pictures);
+        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
 
         var log = new DevLog(DevLog.DefaultPath);
         var platform = o.Platform ?? PlatformSetting(settings, log);
@@ -71,8 +78,12 @@ public static class GameRunner
             ContainHookFaults = true,
             QualityLevel = IntSetting(settings, "graphics.qualityLevel", 3),
             Http = new SystemHttpClient(log, TimeSpan.FromSeconds(HttpTimeoutSeconds(settings, log))),
+            Pictures = pictures,
         });
-        GameSetup.Configure(game);
+        GameSetup.Configure(game, picturesRegistered: true);
+        // Ads are our own, offline; store links open the store's web pages, as there is no store app here.
+        game.Ads = new HouseAds(game, HouseAdSettings.From(settings, log));
+        game.App.StoreWebPages = new StoreWebPages(settings);
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
 
         try
@@ -118,6 +129,10 @@ public static class GameRunner
 
         long previous = Stopwatch.GetTimestamp();
         int frames = 0;
+        // A scene change takes effect at the end of the frame that asked for it (the frame that read the click); it
+        // is on the screen when the next frame ends.
+        var scene = game.Scenes.Current;
+        long switchAskedAt = 0;
         while (!game.ShouldStop && !Volatile.Read(ref interrupted) && (o.Frames is null || frames < o.Frames))
         {
             if (o.ScreenshotPath != null && frames + 1 == o.Frames) graphics.CaptureFrames = true;
@@ -129,6 +144,16 @@ public static class GameRunner
             frames++;
             if (frames == 1 && report != null) report.StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
             report?.Add(ms);
+            if (report != null)
+            {
+                if (switchAskedAt != 0) report.AddSceneSwitch(scene.Name, Stopwatch.GetElapsedTime(switchAskedAt).TotalMilliseconds);
+                switchAskedAt = 0;
+                if (!ReferenceEquals(game.Scenes.Current, scene))
+                {
+                    scene = game.Scenes.Current;
+                    switchAskedAt = start;
+                }
+            }
             try { telemetry?.WriteFrame(game); }
             catch (IOException e) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
         }
@@ -147,7 +172,11 @@ public static class GameRunner
             try { WriteLayoutDump(o.LayoutDumpPath, game.Renderer.Layout.Elements); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the layout dump", o.LayoutDumpPath, e.Message); }
         }
-        if (report != null) Console.Out.WriteLine(report.Line(allocated));
+        if (report != null)
+        {
+            Console.Out.WriteLine(report.Line(allocated));
+            foreach (var line in report.SceneSwitchLines()) Console.Out.WriteLine(line);
+        }
         return Ok;
     }
 
