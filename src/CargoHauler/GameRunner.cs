@@ -40,6 +40,16 @@ public static class GameRunner
             return BadUsage;
         }
 
+        if (o.ScreenshotFolder != null)
+        {
+            try { Directory.CreateDirectory(o.ScreenshotFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"error: --screenshots: cannot make the folder '{o.ScreenshotFolder}': {e.Message.TrimEnd('.')}.");
+                return BadUsage;
+            }
+        }
+
         // The pictures are made on worker threads while the window opens; a scene that needs one before it is
         // ready waits for that one only.
         var pictures = new PictureRegistry();
@@ -133,26 +143,36 @@ public static class GameRunner
         // is on the screen when the next frame ends.
         var scene = game.Scenes.Current;
         long switchAskedAt = 0;
+        int framesOfScene = 0;
+        var shots = o.ScreenshotFolder != null ? new ScreenshotFolder(o.ScreenshotFolder) : null;
         while (!game.ShouldStop && !Volatile.Read(ref interrupted) && (o.Frames is null || frames < o.Frames))
         {
             if (o.ScreenshotPath != null && frames + 1 == o.Frames) graphics.CaptureFrames = true;
+            bool keep = shots?.Wants(framesOfScene) == true;
+            bool capturing = graphics.CaptureFrames;
+            if (keep) graphics.CaptureFrames = true;
             long start = Stopwatch.GetTimestamp();
             float dt = o.FixedFrameTime ?? (frames == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(previous, start).TotalSeconds);
             previous = start;
             game.RunFrame(dt);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             frames++;
+            framesOfScene++;
             if (frames == 1 && report != null) report.StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
             report?.Add(ms);
-            if (report != null)
+            if (keep)
             {
-                if (switchAskedAt != 0) report.AddSceneSwitch(scene.Name, Stopwatch.GetElapsedTime(switchAskedAt).TotalMilliseconds);
-                switchAskedAt = 0;
-                if (!ReferenceEquals(game.Scenes.Current, scene))
-                {
-                    scene = game.Scenes.Current;
-                    switchAskedAt = start;
-                }
+                graphics.CaptureFrames = capturing;
+                if (!shots!.Save(graphics, scene.Name, out var shot)) return WriteFailed("a screenshot", shot, "the picture could not be saved there");
+            }
+            shots?.AfterFrame(game);
+            if (switchAskedAt != 0) report?.AddSceneSwitch(scene.Name, Stopwatch.GetElapsedTime(switchAskedAt).TotalMilliseconds);
+            switchAskedAt = 0;
+            if (!ReferenceEquals(game.Scenes.Current, scene))
+            {
+                scene = game.Scenes.Current;
+                switchAskedAt = start;
+                framesOfScene = 0;
             }
             try { telemetry?.WriteFrame(game); }
             catch (IOException e) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
