@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Raylib;
 using CargoHauler.Game;
@@ -54,7 +55,9 @@ public static class GameRunner
         // ready waits for that one only.
         var pictures = new PictureRegistry();
         GameSetup.RegisterPictures(pictures);
-        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
+        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 4),
+            o.RenderCheck ? null : [.. PicturesOf(Path.Combine(content, "scenes"), pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
+                settings.GetValueOrDefault("ads.bannerPicture", ""), settings.GetValueOrDefault("ads.interstitialPicture", "")]);
 
         var log = new DevLog(DevLog.DefaultPath);
         var platform = o.Platform ?? PlatformSetting(settings, log);
@@ -198,6 +201,35 @@ public static class GameRunner
             foreach (var line in report.SceneSwitchLines()) Console.Out.WriteLine(line);
         }
         return Ok;
+    }
+
+    /// <summary>The registered pictures that these scene files name, the first scene's first: the ones the player
+    /// meets first are made first.</summary>
+    static List<string> PicturesOf(string folder, PictureRegistry pictures, params string[] scenes)
+    {
+        var names = new List<string>();
+        foreach (var scene in scenes)
+        {
+            string file = Path.Combine(folder, scene + ".json");
+            if (!File.Exists(file)) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                Collect(doc.RootElement);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+        }
+        return names;
+
+        void Collect(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Collect(p.Value); break;
+                case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) Collect(item); break;
+                case JsonValueKind.String when pictures.Contains(e.GetString()!): names.Add(e.GetString()!); break;
+            }
+        }
     }
 
     static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements)

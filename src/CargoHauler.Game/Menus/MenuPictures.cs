@@ -4,8 +4,8 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// Pictures of the menus, the pause button and the promotion screens, drawn in code. Each is drawn at about the
-/// size it takes on a 1920 x 1080 screen, so it only ever shrinks (smoothly) on smaller ones.
+/// Pictures of the menus, the pause button and the promotion screens, drawn in code. Buttons and icons are drawn at
+/// about the size they take on a 1920 x 1080 screen, so they only ever shrink (smoothly) on smaller ones.
 /// </summary>
 public static class MenuPictures
 {
@@ -22,11 +22,15 @@ public static class MenuPictures
 
     public static void Register(PictureRegistry pictures)
     {
-        Add(pictures, "MenuBackground", 1680, 1080, c => Yard(c, title: true, truckAt: 0.78f, truckWidth: 0.5f));
+        // Backgrounds are drawn at the size they take on a 1280 x 720 screen: a full-screen picture is the costliest
+        // thing a menu draws, and a smaller one costs less to draw and to make; their soft shapes bear enlarging.
+        Add(pictures, "MenuBackground", 1120, 720, c => Yard(c, title: true, truckAt: 0.78f, truckWidth: 0.5f));
+        // Left of the home picture on screens wider than it: the same sky and asphalt, with no bay lines to meet.
+        Add(pictures, "MenuEdge", 448, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0, bays: false));
         // The title screen's: a smaller truck in the gap between the name on the left and the buttons on the right.
-        Add(pictures, "TitleBackground", 1920, 1080, c => Yard(c, title: false, truckAt: 0.62f, truckWidth: 0.2f));
+        Add(pictures, "TitleBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0.62f, truckWidth: 0.2f));
         // Behind lists and forms: the yard with nothing in the way.
-        Add(pictures, "PlainBackground", 1920, 1080, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
+        Add(pictures, "PlainBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
 
         Add(pictures, "MenuStart", 450, 128, c => Button(c, "START", Amber));
         Add(pictures, "MenuFree", 450, 128, c => Button(c, "FREE DRIVE", Amber));
@@ -122,7 +126,7 @@ public static class MenuPictures
 
     /// <summary>The yard at dusk: sky, distant hills, the asphalt with bay lines and perhaps a truck with its trailer
     /// (its front at <paramref name="truckAt"/> of the width, as wide as <paramref name="truckWidth"/> of it; none at 0).</summary>
-    static void Yard(PictureCanvas c, bool title, float truckAt, float truckWidth)
+    static void Yard(PictureCanvas c, bool title, float truckAt, float truckWidth, bool bays = true)
     {
         int w = W(c), h = H(c);
         float horizon = h * 0.62f;
@@ -137,7 +141,7 @@ public static class MenuPictures
         Rows(c, (int)horizon, h, 0, w, y => Color.Lerp(Asphalt, new Color(0.12f, 0.12f, 0.14f), (y - horizon) / (h - horizon)));
         Rows(c, (int)horizon, (int)(horizon + h * 0.012f), 0, w, _ => new Color(0.35f, 0.35f, 0.33f));
         // Parking bay lines running towards the viewer.
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; bays && i < 9; i++)
         {
             float x0 = w * (0.05f + i * 0.115f);
             c.Line(x0, horizon + h * 0.04f, x0 + (x0 - w / 2f) * 0.35f, h, h * 0.008f, new Color(0.92f, 0.9f, 0.8f, 0.8f));
