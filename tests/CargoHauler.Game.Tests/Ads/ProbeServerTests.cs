@@ -18,11 +18,13 @@ public sealed class ProbeServerTests
             [ortala.ProbeAddressSetting] = probe,
             [ortala.TimeoutSetting] = timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
+        // The headless clock moves a frame time per frame, not with the wall clock: frames of a millisecond keep
+        // the screen's own patience close to the client's real time-out.
         return new HeadlessHost(TestContent.Scenes(), settings: settings, configure: g =>
         {
             GameSetup.Configure(g);
             g.Http = new SystemHttpClient(g.Log, TimeSpan.FromSeconds(timeoutSeconds));
-        });
+        }) { FrameTime = 0.001f };
     }
 
     [Theory]
@@ -60,7 +62,7 @@ public sealed class ProbeServerTests
             Thread.Sleep(1);
         }
         Assert.Equal("anasayfaa", host.Game.Scenes.CurrentName);
-        // Half a second of waiting at a frame every millisecond or so: many frames, none held up by the request.
+        // Half a second of waiting, a frame every millisecond or so: many frames, none held up by the request.
         Assert.True(paintedWhileWaiting >= 20, $"{paintedWhileWaiting} frames painted while the probe waited");
         Assert.True(wall.Elapsed < TimeSpan.FromSeconds(3), $"gave up after {wall.Elapsed.TotalSeconds:0.0} s");
     }

@@ -143,12 +143,12 @@ public sealed class MenuSceneTests
         host.Game.Renderer.Layout.Enabled = true;
         host.Frame();
         var screen = new RectF(0, 0, width, height);
-        // What a player presses or reads as a unit: buttons, text fields and pictures short of a background (the
-        // banner strip counts as one).
+        // What a player presses or reads as a unit: buttons, text fields and pictures short of a background (a
+        // picture of the screen's height or half its size), the banner strip as one.
         var shown = host.Game.Renderer.Layout.Elements
             .Where(e => e.Kind is DrawnKind.Button or DrawnKind.TextField || (e.Kind == DrawnKind.Texture && e.ObjectName != "Banner")
                 || (e.Kind == DrawnKind.Box && e.ObjectName == "Banner"))
-            .Where(e => e.Rect.Width * e.Rect.Height < 0.4f * width * height)
+            .Where(e => e.Rect.Width * e.Rect.Height < 0.4f * width * height && e.Rect.Height < 0.9f * height)
             .ToList();
         Assert.NotEmpty(shown);
         foreach (var e in shown)
