@@ -59,6 +59,8 @@ public static class GameRunner
             o.RenderCheck ? null : [.. PicturesOf(Path.Combine(content, "scenes"), pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
                 settings.GetValueOrDefault("ads.bannerPicture", ""), settings.GetValueOrDefault("ads.interstitialPicture", "")]);
 
+        var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), pictures, settings, scene);
+
         var log = new DevLog(DevLog.DefaultPath);
         var platform = o.Platform ?? PlatformSetting(settings, log);
         bool measured = o.FixedFrameTime.HasValue || o.FrameReport;
@@ -99,6 +101,8 @@ public static class GameRunner
         game.App.StoreWebPages = new StoreWebPages(settings);
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
 
+        // The compiled code and the pictures are what it leaves behind; it is done well before the window is up.
+        warmup.Wait(TimeSpan.FromSeconds(2));
         try
         {
             try { game.Start(scene); }
