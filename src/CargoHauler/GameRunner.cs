@@ -55,9 +55,12 @@ public static class GameRunner
         // ready waits for that one only.
         var pictures = new PictureRegistry();
         GameSetup.RegisterPictures(pictures);
-        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 4),
-            o.RenderCheck ? null : [.. PicturesOf(Path.Combine(content, "scenes"), pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
-                settings.GetValueOrDefault("ads.bannerPicture", ""), settings.GetValueOrDefault("ads.interstitialPicture", "")]);
+        List<string> firstPictures = o.RenderCheck ? [] :
+        [
+            .. PicturesOf(Path.Combine(content, "scenes"), pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
+            settings.GetValueOrDefault("ads.bannerPicture", ""), settings.GetValueOrDefault("ads.interstitialPicture", ""),
+        ];
+        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 4), firstPictures);
 
         var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), pictures, settings, scene);
 
@@ -99,6 +102,7 @@ public static class GameRunner
         // Ads are our own, offline; store links open the store's web pages, as there is no store app here.
         game.Ads = new HouseAds(game, HouseAdSettings.From(settings, log));
         game.App.StoreWebPages = new StoreWebPages(settings);
+        game.Overlays.Add(new TexturePreloader(game, firstPictures));
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
 
         // The compiled code and the pictures are what it leaves behind; it is done well before the window is up.
