@@ -72,12 +72,12 @@ public sealed class PictureRegistry
     /// <summary>Names in the order they were registered.</summary>
     public IEnumerable<string> Names => _registered;
 
-    /// <summary>Makes every registered picture not yet made on up to <paramref name="workers"/> worker threads, in
-    /// the order of <paramref name="first"/> and then of registration. A generator that fails fails again where the picture
+    /// <summary>Makes the named pictures (every registered one when none are named) that are not made yet, in that
+    /// order, on up to <paramref name="workers"/> worker threads. A generator that fails fails again where the picture
     /// is loaded. The task ends when all are made.</summary>
-    public Task WarmInBackground(int workers, IEnumerable<string>? first = null)
+    public Task WarmInBackground(int workers, IEnumerable<string>? names = null)
     {
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<string>((first ?? []).Concat(_registered).Distinct(StringComparer.Ordinal));
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<string>((names ?? _registered).Distinct(StringComparer.Ordinal));
         var tasks = new Task[Math.Max(1, workers)];
         for (int i = 0; i < tasks.Length; i++)
             tasks[i] = Task.Factory.StartNew(() =>

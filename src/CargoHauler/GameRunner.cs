@@ -60,7 +60,9 @@ public static class GameRunner
             .. PicturesOf(Path.Combine(content, "scenes"), pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
             settings.GetValueOrDefault("ads.bannerPicture", ""), settings.GetValueOrDefault("ads.interstitialPicture", ""),
         ];
-        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 4), firstPictures);
+        // The rest follow on one thread, leaving the others to the game and the graphics device.
+        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), firstPictures)
+            .ContinueWith(_ => pictures.WarmInBackground(1), TaskScheduler.Default);
 
         var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), pictures, settings, scene);
 
