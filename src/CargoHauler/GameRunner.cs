@@ -55,13 +55,15 @@ public static class GameRunner
         // ready waits for that one only.
         var pictures = new PictureRegistry();
         GameSetup.RegisterPictures(pictures);
+        // Those of the first menu screens, then those of the first level and the free drive.
         List<string> firstPictures = o.RenderCheck ? [] :
         [
-            .. PicturesOf(Path.Combine(content, "scenes"), pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
+            .. PicturesOf(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
             settings.GetValueOrDefault("ads.bannerPicture", ""), settings.GetValueOrDefault("ads.interstitialPicture", ""),
         ];
+        List<string> drivingPictures = o.RenderCheck ? [] : PicturesOf(content, pictures, "level_1", "free");
         // The rest follow on one thread, leaving the others to the game and the graphics device.
-        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), firstPictures)
+        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), [.. firstPictures, .. drivingPictures])
             .ContinueWith(_ => pictures.WarmInBackground(1), TaskScheduler.Default);
 
         var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), pictures, settings, scene);
@@ -213,15 +215,18 @@ public static class GameRunner
         return Ok;
     }
 
-    /// <summary>The registered pictures that these scene files name, the first scene's first: the ones the player
-    /// meets first are made first.</summary>
-    static List<string> PicturesOf(string folder, PictureRegistry pictures, params string[] scenes)
+    /// <summary>The registered pictures that these scene files and the prefabs they use name, the first scene's
+    /// first: the ones the player meets first are made first.</summary>
+    static List<string> PicturesOf(string content, PictureRegistry pictures, params string[] scenes)
     {
         var names = new List<string>();
-        foreach (var scene in scenes)
+        var read = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var scene in scenes) Read(Path.Combine(content, "scenes", scene + ".json"));
+        return names;
+
+        void Read(string file)
         {
-            string file = Path.Combine(folder, scene + ".json");
-            if (!File.Exists(file)) continue;
+            if (!read.Add(file) || !File.Exists(file)) return;
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(file));
@@ -229,13 +234,18 @@ public static class GameRunner
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
         }
-        return names;
 
         void Collect(JsonElement e)
         {
             switch (e.ValueKind)
             {
-                case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Collect(p.Value); break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        if (p.Name == "prefab" && p.Value.ValueKind == JsonValueKind.String) Read(Path.Combine(content, "prefabs", p.Value.GetString() + ".json"));
+                        else Collect(p.Value);
+                    }
+                    break;
                 case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) Collect(item); break;
                 case JsonValueKind.String when pictures.Contains(e.GetString()!): names.Add(e.GetString()!); break;
             }
