@@ -65,7 +65,7 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
     double _closesAt;
     float _timeScaleAfter = 1;
     Picture? _adPicture, _bannerPicture;
-    bool _picturesLooked;
+    bool _adPictureLooked, _bannerPictureLooked;
 
     static readonly Color Backdrop = new(0.04f, 0.05f, 0.07f, 1f);
     static readonly Color Strip = new(0.07f, 0.08f, 0.1f, 0.94f);
@@ -134,6 +134,12 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
 
     void Begin(Interstitial ad)
     {
+        // Each picture is looked up when it is first needed, long after start-up has had the time to make it.
+        if (!_adPictureLooked)
+        {
+            _adPictureLooked = true;
+            _adPicture = Settings.InterstitialPicture.Length > 0 ? _game.Pictures.Load(Settings.InterstitialPicture) : null;
+        }
         _showing = ad;
         ShownCount++;
         _closesAt = Clock + ShowSeconds;
@@ -174,10 +180,9 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
 
     public void Draw(in DrawPass pass)
     {
-        if (!_picturesLooked && (_showing != null || _banners.Count > 0))
+        if (!_bannerPictureLooked && _banners.Count > 0)
         {
-            _picturesLooked = true;
-            _adPicture = Settings.InterstitialPicture.Length > 0 ? _game.Pictures.Load(Settings.InterstitialPicture) : null;
+            _bannerPictureLooked = true;
             _bannerPicture = Settings.BannerPicture.Length > 0 ? _game.Pictures.Load(Settings.BannerPicture) : null;
         }
         for (int i = 0; i < _banners.Count; i++)

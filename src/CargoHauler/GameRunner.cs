@@ -55,11 +55,13 @@ public static class GameRunner
         // ready waits for that one only.
         var pictures = new PictureRegistry();
         GameSetup.RegisterPictures(pictures);
-        // Those of the first menu screens, then those of the first level and the free drive.
+        // The banner's (it shows on the first menus), those of the first menu screens, the house ad's, then those of
+        // the first level and the free drive.
         List<string> firstPictures = o.RenderCheck ? [] :
         [
+            settings.GetValueOrDefault("ads.bannerPicture", ""),
             .. PicturesOf(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
-            settings.GetValueOrDefault("ads.bannerPicture", ""), settings.GetValueOrDefault("ads.interstitialPicture", ""),
+            settings.GetValueOrDefault("ads.interstitialPicture", ""),
         ];
         List<string> drivingPictures = o.RenderCheck ? [] : PicturesOf(content, pictures, "level_1", "free");
         // The rest follow on one thread, leaving the others to the game and the graphics device.
