@@ -12,7 +12,10 @@ public sealed class MenuSceneTests
 {
     /// <summary>Every scene the menus, the pause menu, the result panel and the loading scene ask for by name.</summary>
     static readonly string[] FlowScenes =
-        ["main_menu", "loading", "anasayfa", "anasayfaa", "free", "dilseceng", "dilsectr", "girissayfasieng", "girissayfasitr", "yaziyaz"];
+    [
+        "main_menu", "loading", "anasayfa", "anasayfaa", "free", "dilseceng", "dilsectr", "girissayfasieng", "girissayfasitr", "yaziyaz",
+        .. Enumerable.Range(1, 15).Select(n => $"level_{n}"),
+    ];
 
     static string SceneFile(string name) => Path.Combine(TestContent.Root, "scenes", name + ".json");
 
@@ -109,6 +112,13 @@ public sealed class MenuSceneTests
         Assert.Equal((true, 0f), (pause.pausemi, host.Game.Time.TimeScale));
         ClickGui(host, pause.ButtonRect(2));
         Assert.Equal(("anasayfa", 1f), (scenes.CurrentName, host.Game.Time.TimeScale));
+
+        // START leads to the level select, and its HOME button back.
+        ClickGui(host, scenes.Find("Promotion")!.GetComponent<tanitim>()!.CloseButtonRect);
+        ClickPicture(host, "Start");
+        Assert.Equal("main_menu", scenes.CurrentName);
+        ClickPicture(host, "Home");
+        Assert.Equal("anasayfa", scenes.CurrentName);
         Assert.Equal(0, host.Game.Faults.Count);
     }
 
@@ -127,7 +137,7 @@ public sealed class MenuSceneTests
     public static TheoryData<string, int, int> ScreensAndSizes()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { "anasayfaa", "anasayfa", "girissayfasieng", "girissayfasitr", "dilseceng", "dilsectr", "yaziyaz" })
+        foreach (var scene in new[] { "main_menu", "anasayfaa", "anasayfa", "girissayfasieng", "girissayfasitr", "dilseceng", "dilsectr", "yaziyaz" })
             // Wide screens, as phones and desktop windows are: on a 4:3 screen the title screen's buttons, placed by
             // the width and sized by the height, reach past the right edge.
             foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2340, 1080), (640, 350) })
