@@ -90,9 +90,16 @@ public sealed class AppServices
     /// <summary>The number format in force (the user's culture).</summary>
     public CultureInfo NumberCulture { get; set; } = CultureInfo.CurrentCulture;
 
+    /// <summary>Where store links go on a machine without the store's app; null hands them to the opener as they are.</summary>
+    public StoreWebPages? StoreWebPages { get; set; }
+
+    readonly HashSet<string> _unmappedReported = new(StringComparer.Ordinal);
+
     /// <summary>Opens a link with the desktop's opener. Links with a scheme outside the allowed list, or that are
     /// not absolute addresses, are refused; failures are logged and otherwise ignored. The opener gets the address
-    /// as parsed and written back, never the text as given.</summary>
+    /// as parsed and written back, never the text as given. With <see cref="StoreWebPages"/> set, a store link
+    /// ("market://") opens its page on the store's website instead, and one with no such page opens nothing and is
+    /// logged once.</summary>
     public void OpenLink(string url)
     {
         OpenedLinks.Add(url);
@@ -100,6 +107,15 @@ public sealed class AppServices
         {
             _log.Error($"Link refused (not an allowed address): {url}");
             return;
+        }
+        if (StoreWebPages != null && address.StartsWith("market:", StringComparison.Ordinal))
+        {
+            if (StoreWebPages.WebAddress(address) is not { } page || Normalised(page) is not { } web)
+            {
+                if (_unmappedReported.Add(address)) _log.Info($"No web page is set for the store link {address}, so it opens nothing.");
+                return;
+            }
+            address = web;
         }
         try { Launcher.Launch(address); }
         catch (Exception e)
@@ -151,4 +167,47 @@ public sealed class AppServices
     /// <summary><see cref="FloatToText"/> into a buffer, for a number rewritten every frame without making a string.</summary>
     public bool TryFormatFloat(float value, Span<char> destination, out int written) =>
         (value == 0 ? 0f : value).TryFormat(destination, out written, "G7", NumberCulture);
+}
+
+/// <summary>
+/// The store's web pages for store links, from build settings: "store.webPage." followed by an application
+/// identifier gives that application's page; otherwise "store.webDetails" turns "market://details?id=X" into a page,
+/// with "{id}" standing for X, and "store.webSearch" turns "market://search?q=X" into one, with "{q}" standing for X.
+/// The identifier or query goes into the address escaped.
+/// </summary>
+public sealed class StoreWebPages
+{
+    public const string PagePrefix = "store.webPage.", DetailsRule = "store.webDetails", SearchRule = "store.webSearch";
+
+    readonly IReadOnlyDictionary<string, string> _settings;
+
+    public StoreWebPages(IReadOnlyDictionary<string, string> settings) { _settings = settings; }
+
+    /// <summary>The web page for a store link, or null when none is set (or it is no store link of those forms).</summary>
+    public string? WebAddress(string marketLink)
+    {
+        if (!Uri.TryCreate(marketLink, UriKind.Absolute, out var uri) || uri.Scheme != "market") return null;
+        switch (uri.Host)
+        {
+            case "details" when Query(uri, "id") is { Length: > 0 } id:
+                if (Setting(PagePrefix + id) is { } page) return page;
+                return Setting(DetailsRule)?.Replace("{id}", Uri.EscapeDataString(id), StringComparison.Ordinal);
+            case "search" when Query(uri, "q") is { Length: > 0 } q:
+                return Setting(SearchRule)?.Replace("{q}", Uri.EscapeDataString(q), StringComparison.Ordinal);
+            default:
+                return null;
+        }
+    }
+
+    string? Setting(string key) => _settings.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
+
+    static string? Query(Uri uri, string key)
+    {
+        foreach (var part in uri.Query.TrimStart('?').Split('&'))
+        {
+            int eq = part.IndexOf('=');
+            if (eq > 0 && part[..eq] == key) return Uri.UnescapeDataString(part[(eq + 1)..].Replace('+', ' '));
+        }
+        return null;
+    }
 }

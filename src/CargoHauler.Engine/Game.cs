@@ -19,6 +19,8 @@ public sealed class GameOptions
     public int QualityLevel { get; init; } = 3;
     /// <summary>Settings of the build (links, identifiers, addresses), read by the game's components.</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
+    /// <summary>Pictures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
+    public PictureRegistry? Pictures { get; init; }
     /// <summary>Log a throwing hook and go on (the shipped game) instead of letting it end the frame (tests).</summary>
     public bool ContainHookFaults { get; init; }
 }
@@ -51,6 +53,7 @@ public sealed class Game : IDisposable
         Quality = new QualitySettings(options.QualityLevels ?? QualitySettings.DefaultLevelNames, options.QualityLevel);
         Renderer = new SceneRenderer(this);
         Settings = options.Settings ?? new Dictionary<string, string>();
+        Pictures = options.Pictures ?? new PictureRegistry();
         Scenes.SceneLoaded += s => { foreach (var sys in _systems) sys.OnSceneLoaded(s); };
         Scenes.SceneUnloading += s => { foreach (var sys in _systems) sys.OnSceneUnloading(s); };
     }
@@ -76,13 +79,15 @@ public sealed class Game : IDisposable
     public IAudioDevice Audio => _backend.Audio;
     public IScreen Screen => _backend.Screen;
     public SharedState Shared { get; } = new();
-    public PictureRegistry Pictures { get; } = new();
+    public PictureRegistry Pictures { get; }
     public MeshLibrary Meshes { get; } = new();
     public ShaderLibrary Shaders { get; } = new();
     public AssetRegistry Assets { get; } = new();
     public TelemetryValues Telemetry { get; } = new();
     public IReadOnlyDictionary<string, string> Settings { get; }
     public IReadOnlyList<IGameSystem> Systems => _systems;
+    /// <summary>What the platform draws over every frame, after the GUI (see <see cref="IScreenOverlay"/>).</summary>
+    public List<IScreenOverlay> Overlays { get; } = new();
 
     /// <summary>The frame loop stops: quit was asked for or the window was closed.</summary>
     public bool ShouldStop => App.QuitRequested || _backend.CloseRequested;
@@ -118,6 +123,7 @@ public sealed class Game : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/>. The order of one frame:
     ///  1. input is polled; the mouse becomes finger 0; touch sources (keys and pads driving on-screen controls) add theirs;
+    ///     the overlays see it first, and while one covers the screen the game's components get none of it;
     ///  2. the clock advances: frame time = min(real, cap) x time scale;
     ///  3. start hooks of components that became live since the last start point;
     ///  4. physics steps of the fixed length while the accumulated frame time allows (at most the cap per frame):
@@ -131,7 +137,7 @@ public sealed class Game : IDisposable
     ///  8. start hooks of components shown during the frame steps;
     ///  9. GUI passes: layout, one per input event (mouse down, mouse up, keys), then drawing (the scene renderer):
     ///     cameras render their world drawables at the drawn poses (and their effects get the camera-rendered hook),
-    ///     screen drawables by layer, then the repaint pass draws the GUI on top;
+    ///     screen drawables by layer, then the repaint pass draws the GUI on top, then the overlays over everything;
     /// 10. start hooks of components shown by GUI handlers;
     /// 11. objects destroyed in this frame are removed; preferences written in this frame are saved;
     /// 12. a scene requested in this frame replaces the current one.
@@ -141,6 +147,7 @@ public sealed class Game : IDisposable
     {
         // 1
         Input.BeginFrame(_backend.InputSource);
+        RunOverlays();
 
         // 2
         float unscaled = MathF.Min(MathF.Max(realDeltaSeconds, 0f), Time.MaxFrameTime);
@@ -191,6 +198,19 @@ public sealed class Game : IDisposable
 
         // 12
         Scenes.ApplyRequest();
+    }
+
+    void RunOverlays()
+    {
+        bool captured = false;
+        for (int i = 0; i < Overlays.Count; i++)
+        {
+            var overlay = Overlays[i];
+            // Whether it covered the screen when the frame began: the input that closes it is its own as well.
+            captured |= overlay.CapturesInput;
+            Faults.Run(overlay, Hook.Frame, overlay, static o => o.BeginFrame());
+        }
+        if (captured) Input.Withhold();
     }
 
     /// <summary>Runs a hook of every started, live component of a hook list.</summary>

@@ -151,6 +151,21 @@ public sealed class Input
     public void AddTouchSource(ITouchSource source) { if (!_touchSources.Contains(source)) _touchSources.Add(source); }
     public void RemoveTouchSource(ITouchSource source) => _touchSources.Remove(source);
 
+    /// <summary>Takes this frame's input away from the game, after an overlay that covers the screen has seen it: no
+    /// touches, clicks, keys, typed text or gamepad. What is held carries on as usual in the frames after.</summary>
+    internal void Withhold()
+    {
+        _touches.Clear();
+        _raw.MouseEvents.Clear();
+        _raw.KeysPressed.Clear();
+        _raw.KeysHeld.Clear();
+        _raw.Chars.Clear();
+        _raw.ExtraTouches.Clear();
+        _raw.MouseHeld = false;
+        _raw.GamepadConnected = false;
+        _mouseWentDown = false;
+    }
+
     internal void BeginFrame(IInputSource source)
     {
         _raw.ClearEvents();

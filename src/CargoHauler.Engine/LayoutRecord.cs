@@ -43,13 +43,19 @@ public sealed class LayoutRecord
     /// <summary>Adds an element drawn by a component's object (rectangle in device pixels from the top-left).</summary>
     public void Add(Component? owner, DrawnKind kind, RectF rect, string? text, float fontSize, Texture? picture, Color color, Color textColor)
     {
+        if (Enabled) Add(owner?.Object.Name, kind, rect, text, fontSize, picture, color, textColor);
+    }
+
+    /// <summary>Adds an element drawn by something that is no scene object (an overlay of the platform), under a name of its own.</summary>
+    public void Add(string? name, DrawnKind kind, RectF rect, string? text, float fontSize, Texture? picture, Color color, Color textColor)
+    {
         if (!Enabled) return;
         // A rectangle drawn with a negative width or height (a bar growing up or left) covers the same pixels as its mirror.
         if (rect.Width < 0) rect = new RectF(rect.X + rect.Width, rect.Y, -rect.Width, rect.Height);
         if (rect.Height < 0) rect = new RectF(rect.X, rect.Y + rect.Height, rect.Width, -rect.Height);
         _elements.Add(new DrawnElement
         {
-            ObjectName = owner?.Object.Name, Kind = kind, Rect = rect, Text = text, FontSize = text is null ? 0 : fontSize,
+            ObjectName = name, Kind = kind, Rect = rect, Text = text, FontSize = text is null ? 0 : fontSize,
             Picture = (picture as Picture)?.Name, Color = color, TextColor = text is null ? default : textColor,
         });
     }

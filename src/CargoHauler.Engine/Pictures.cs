@@ -40,35 +40,58 @@ public sealed class Picture : Texture
 }
 
 /// <summary>
-/// Pictures by resource name. Our own code fills it (generators run on first use); a name with no picture
-/// loads as null, and an element given null shows no picture.
+/// Pictures by resource name. Our own code fills it (generators run on first use, once); a name with no picture
+/// loads as null, and an element given null shows no picture. Generators can also be run ahead on worker threads
+/// (<see cref="WarmInBackground"/>): a load then takes the finished picture, or waits for the one being made.
 /// </summary>
 public sealed class PictureRegistry
 {
-    readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Func<Picture>> _generators = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Picture>> _pictures = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> _registered = new();
 
-    public void Register(Picture picture) => _pictures[picture.Name] = picture;
+    public void Register(Picture picture) => Add(picture.Name, new Lazy<Picture>(picture));
 
     /// <summary>Registers a picture made on first use, so start-up stays quick.</summary>
-    public void Register(string name, Func<Picture> generator) => _generators[name] = generator;
+    public void Register(string name, Func<Picture> generator) =>
+        Add(name, new Lazy<Picture>(generator, LazyThreadSafetyMode.ExecutionAndPublication));
 
-    public bool Contains(string name) => _pictures.ContainsKey(name) || _generators.ContainsKey(name);
-
-    /// <summary>The picture of that name, or null when there is none.</summary>
-    public Picture? Load(string name)
+    void Add(string name, Lazy<Picture> entry)
     {
-        if (_pictures.TryGetValue(name, out var p)) return p;
-        if (_generators.Remove(name, out var gen))
-        {
-            p = gen();
-            _pictures[name] = p;
-            return p;
-        }
-        return null;
+        if (!_pictures.ContainsKey(name)) _registered.Enqueue(name);
+        _pictures[name] = entry;
     }
 
-    public IEnumerable<string> Names => _pictures.Keys.Concat(_generators.Keys);
+    public bool Contains(string name) => _pictures.ContainsKey(name);
+
+    /// <summary>The picture of that name, or null when there is none.</summary>
+    public Picture? Load(string name) => _pictures.TryGetValue(name, out var p) ? p.Value : null;
+
+    /// <summary>Whether the picture exists already (no generator would run to load it).</summary>
+    public bool IsMade(string name) => _pictures.TryGetValue(name, out var p) && p.IsValueCreated;
+
+    /// <summary>Names in the order they were registered.</summary>
+    public IEnumerable<string> Names => _registered;
+
+    /// <summary>Makes the named pictures (every registered one when none are named) that are not made yet, in that
+    /// order, on up to <paramref name="workers"/> worker threads. A generator that fails fails again where the picture
+    /// is loaded. The task ends when all are made.</summary>
+    public Task WarmInBackground(int workers, IEnumerable<string>? names = null)
+    {
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<string>((names ?? _registered).Distinct(StringComparer.Ordinal));
+        var tasks = new Task[Math.Max(1, workers)];
+        for (int i = 0; i < tasks.Length; i++)
+            tasks[i] = Task.Factory.StartNew(() =>
+            {
+                while (queue.TryDequeue(out var name))
+                {
+                    if (!_pictures.TryGetValue(name, out var entry) || entry.IsValueCreated) continue;
+                    // A generator that throws throws again for whoever loads the picture, where its fault is reported.
+                    try { _ = entry.Value; }
+                    catch (Exception) { }
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return Task.WhenAll(tasks);
+    }
 }
 
 /// <summary>Draws shapes and text into a picture: enough to make buttons, dials, icons and signs in code.</summary>

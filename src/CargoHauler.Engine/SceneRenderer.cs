@@ -37,6 +37,21 @@ public interface IScreenDrawable
 }
 
 /// <summary>
+/// Something of the platform drawn over the whole frame, after the GUI, whatever the scene (an advertisement, a
+/// banner strip). It belongs to the game, not to a scene, and lasts across scene changes. While one
+/// <see cref="CapturesInput"/>, it has the frame's input to itself and the game's components see none.
+/// </summary>
+public interface IScreenOverlay
+{
+    /// <summary>True while it covers the screen and the player's input is for it alone.</summary>
+    bool CapturesInput { get; }
+    /// <summary>At the start of every frame, with the frame's input already read and before the clock advances.</summary>
+    void BeginFrame();
+    /// <summary>After the GUI, on top of everything (2D calls in GUI coordinates).</summary>
+    void Draw(in DrawPass pass);
+}
+
+/// <summary>
 /// Draws the current scene: every enabled camera in depth order with its world drawables and its effects, then the
 /// screen drawables by layer. The frame loop calls it in the order written on <see cref="Game.RunFrame"/>; the GUI's
 /// repaint pass draws last, on top.
@@ -61,10 +76,17 @@ public sealed class SceneRenderer
         Device.BeginFrame();
     }
 
-    /// <summary>Shows what the GUI drew on top, then ends the frame.</summary>
+    /// <summary>Shows what the GUI drew on top, then the overlays over all of it, then ends the frame.</summary>
     internal void EndFrame()
     {
         _game.Gui.EndRepaint(Device);
+        var overlays = _game.Overlays;
+        if (overlays.Count > 0)
+        {
+            var pass = new DrawPass(Device, _game.Screen.Width, _game.Screen.Height, null);
+            for (int i = 0; i < overlays.Count; i++)
+                _game.Faults.Run(overlays[i], Hook.Draw, (overlays[i], pass), static a => a.Item1.Draw(a.pass));
+        }
         Device.EndFrame();
     }
 

@@ -14,18 +14,29 @@ public static class GameSetup
         typeof(GameSetup).Assembly,
     ];
 
-    public static void Configure(Engine.Game game)
+    public static void Configure(Engine.Game game) => Configure(game, picturesRegistered: false);
+
+    /// <param name="game">The game to fill.</param>
+    /// <param name="picturesRegistered">The game's registry already holds this game's pictures
+    /// (<see cref="RegisterPictures"/> ran on it before the game was built).</param>
+    public static void Configure(Engine.Game game, bool picturesRegistered)
     {
         PhysicsSetup.Configure(game);
-        DemoPictures.Register(game.Pictures);
-        Driving.DashBoardPictures.Register(game.Pictures);
-        Driving.DrivingPictures.Register(game.Pictures);
-        LevelPlay.LevelPictures.Register(game.Pictures);
-        Menus.MenuPictures.Register(game.Pictures);
-        Look.VehiclePictures.Register(game.Pictures);
+        if (!picturesRegistered) RegisterPictures(game.Pictures);
         Look.VehicleMeshes.Register(game.Meshes);
         Driving.VehicleTelemetry.Attach(game);
         Driving.EffectShaders.Register(game.Shaders);
         Sound.SoundSetup.Attach(game);
+    }
+
+    /// <summary>Every picture the game draws, made on first use (the menus' first, so a warm-up makes them first).</summary>
+    public static void RegisterPictures(PictureRegistry pictures)
+    {
+        Menus.MenuPictures.Register(pictures);
+        DemoPictures.Register(pictures);
+        Driving.DashBoardPictures.Register(pictures);
+        Driving.DrivingPictures.Register(pictures);
+        LevelPlay.LevelPictures.Register(pictures);
+        Look.VehiclePictures.Register(pictures);
     }
 }

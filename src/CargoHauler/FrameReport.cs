@@ -4,8 +4,9 @@ namespace CargoHauler;
 
 /// <summary>
 /// Frame-time and allocation figures of a run: the work of each frame (input, update, drawing, buffer swap),
-/// median and 99th percentile, and managed bytes allocated per frame on the game thread. The first frames warm
-/// caches, compile shaders and upload pictures, so they are left out of every figure.
+/// median and 99th percentile, managed bytes allocated per frame on the game thread, and how long each scene change
+/// took to reach the screen. The first frames warm caches, compile shaders and upload pictures, so they are left out
+/// of the frame figures.
 /// </summary>
 public sealed class FrameReport
 {
@@ -27,6 +28,16 @@ public sealed class FrameReport
         if (_frames == WarmupFrames) _allocatedAtWarmupEnd = GC.GetAllocatedBytesForCurrentThread();
         if (_frames > WarmupFrames) _milliseconds.Add(milliseconds);
     }
+
+    readonly List<(string Scene, double Milliseconds)> _switches = new();
+
+    /// <summary>A scene change: from the start of the frame that asked for it (and read the input that did) to the
+    /// end of the new scene's first frame.</summary>
+    public void AddSceneSwitch(string scene, double milliseconds) => _switches.Add((scene, milliseconds));
+
+    /// <summary>One line per scene change of the run: "scene-switch scene=NAME ms=N".</summary>
+    public IEnumerable<string> SceneSwitchLines() =>
+        _switches.Select(s => string.Create(CultureInfo.InvariantCulture, $"scene-switch scene={s.Scene} ms={s.Milliseconds:F0}"));
 
     public int Frames => _frames;
     public int MeasuredFrames => _milliseconds.Count;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Raylib;
 using CargoHauler.Game;
@@ -10,7 +11,8 @@ namespace CargoHauler;
 /// the asked-for number of frames has run.</summary>
 public static class GameRunner
 {
-    public const string FirstScene = Game.LevelPlay.LevelScenes.MainMenu;
+    /// <summary>The scene a player starts in: the promotion screen, which gives way to the title screen when offline.</summary>
+    public const string FirstScene = "promo";
 
     // Exit codes: 0 done, 1 the game could not start or failed, 2 bad command line, 3 no window possible here.
     public const int Ok = 0, Failed = 1, BadUsage = 2, NoWindow = 3;
@@ -38,6 +40,35 @@ public static class GameRunner
             Console.Error.WriteLine($"error: {option}: cannot write '{path}': {problem.TrimEnd('.')}.");
             return BadUsage;
         }
+
+        if (o.ScreenshotFolder != null)
+        {
+            try { Directory.CreateDirectory(o.ScreenshotFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"error: --screenshots: cannot make the folder '{o.ScreenshotFolder}': {e.Message.TrimEnd('.')}.");
+                return BadUsage;
+            }
+        }
+
+        // The pictures are made on worker threads while the window opens; a scene that needs one before it is
+        // ready waits for that one only.
+        var pictures = new PictureRegistry();
+        GameSetup.RegisterPictures(pictures);
+        // The banner's (it shows on the first menus), those of the first menu screens, the house ad's, then those of
+        // the first level and the free drive.
+        List<string> firstPictures = o.RenderCheck ? [] :
+        [
+            settings.GetValueOrDefault("ads.bannerPicture", ""),
+            .. PicturesOf(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
+            settings.GetValueOrDefault("ads.interstitialPicture", ""),
+        ];
+        List<string> drivingPictures = o.RenderCheck ? [] : PicturesOf(content, pictures, "level_1", "free");
+        // The rest follow on one thread, leaving the others to the game and the graphics device.
+        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), [.. firstPictures, .. drivingPictures])
+            .ContinueWith(_ => pictures.WarmInBackground(1), TaskScheduler.Default);
+
+        var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), pictures, settings, scene);
 
         var log = new DevLog(DevLog.DefaultPath);
         var platform = o.Platform ?? PlatformSetting(settings, log);
@@ -71,10 +102,17 @@ public static class GameRunner
             ContainHookFaults = true,
             QualityLevel = IntSetting(settings, "graphics.qualityLevel", 3),
             Http = new SystemHttpClient(log, TimeSpan.FromSeconds(HttpTimeoutSeconds(settings, log))),
+            Pictures = pictures,
         });
-        GameSetup.Configure(game);
+        GameSetup.Configure(game, picturesRegistered: true);
+        // Ads are our own, offline; store links open the store's web pages, as there is no store app here.
+        game.Ads = new HouseAds(game, HouseAdSettings.From(settings, log));
+        game.App.StoreWebPages = new StoreWebPages(settings);
+        game.Overlays.Add(new TexturePreloader(game, firstPictures));
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
 
+        // The compiled code and the pictures are what it leaves behind; it is done well before the window is up.
+        warmup.Wait(TimeSpan.FromSeconds(2));
         try
         {
             try { game.Start(scene); }
@@ -118,17 +156,41 @@ public static class GameRunner
 
         long previous = Stopwatch.GetTimestamp();
         int frames = 0;
+        // A scene change takes effect at the end of the frame that asked for it (the frame that read the click); it
+        // is on the screen when the next frame ends.
+        var scene = game.Scenes.Current;
+        long switchAskedAt = 0;
+        int framesOfScene = 0;
+        var shots = o.ScreenshotFolder != null ? new ScreenshotFolder(o.ScreenshotFolder) : null;
         while (!game.ShouldStop && !Volatile.Read(ref interrupted) && (o.Frames is null || frames < o.Frames))
         {
             if (o.ScreenshotPath != null && frames + 1 == o.Frames) graphics.CaptureFrames = true;
+            bool keep = shots?.Wants(framesOfScene) == true;
+            bool capturing = graphics.CaptureFrames;
+            if (keep) graphics.CaptureFrames = true;
             long start = Stopwatch.GetTimestamp();
             float dt = o.FixedFrameTime ?? (frames == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(previous, start).TotalSeconds);
             previous = start;
             game.RunFrame(dt);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             frames++;
+            framesOfScene++;
             if (frames == 1 && report != null) report.StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
             report?.Add(ms);
+            if (keep)
+            {
+                graphics.CaptureFrames = capturing;
+                if (!shots!.Save(graphics, scene.Name, out var shot)) return WriteFailed("a screenshot", shot, "the picture could not be saved there");
+            }
+            shots?.AfterFrame(game);
+            if (switchAskedAt != 0) report?.AddSceneSwitch(scene.Name, Stopwatch.GetElapsedTime(switchAskedAt).TotalMilliseconds);
+            switchAskedAt = 0;
+            if (!ReferenceEquals(game.Scenes.Current, scene))
+            {
+                scene = game.Scenes.Current;
+                switchAskedAt = start;
+                framesOfScene = 0;
+            }
             try { telemetry?.WriteFrame(game); }
             catch (IOException e) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
         }
@@ -147,8 +209,49 @@ public static class GameRunner
             try { WriteLayoutDump(o.LayoutDumpPath, game.Renderer.Layout.Elements); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the layout dump", o.LayoutDumpPath, e.Message); }
         }
-        if (report != null) Console.Out.WriteLine(report.Line(allocated));
+        if (report != null)
+        {
+            Console.Out.WriteLine(report.Line(allocated));
+            foreach (var line in report.SceneSwitchLines()) Console.Out.WriteLine(line);
+        }
         return Ok;
+    }
+
+    /// <summary>The registered pictures that these scene files and the prefabs they use name, the first scene's
+    /// first: the ones the player meets first are made first.</summary>
+    static List<string> PicturesOf(string content, PictureRegistry pictures, params string[] scenes)
+    {
+        var names = new List<string>();
+        var read = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var scene in scenes) Read(Path.Combine(content, "scenes", scene + ".json"));
+        return names;
+
+        void Read(string file)
+        {
+            if (!read.Add(file) || !File.Exists(file)) return;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                Collect(doc.RootElement);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+        }
+
+        void Collect(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        if (p.Name == "prefab" && p.Value.ValueKind == JsonValueKind.String) Read(Path.Combine(content, "prefabs", p.Value.GetString() + ".json"));
+                        else Collect(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) Collect(item); break;
+                case JsonValueKind.String when pictures.Contains(e.GetString()!): names.Add(e.GetString()!); break;
+            }
+        }
     }
 
     static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements)

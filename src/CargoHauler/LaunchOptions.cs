@@ -14,6 +14,8 @@ public sealed class LaunchOptions
     public bool FrameReport { get; private set; }
     public string? TelemetryPath { get; private set; }
     public string? LayoutDumpPath { get; private set; }
+    /// <summary>Folder for a picture of every screen shown and of the frame after each F12.</summary>
+    public string? ScreenshotFolder { get; private set; }
     /// <summary>Window size asked for, in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public RuntimePlatform? Platform { get; private set; }
@@ -36,6 +38,7 @@ public sealed class LaunchOptions
           --telemetry FILE      write one JSON line per frame
           --window WxH          open the window at this size, for example 1920x1080
           --layout-dump FILE    at quit, write one JSON line per screen element and GUI control of the last frame
+          --screenshots DIR     save a PNG of every screen once it has settled, and of the frame after each F12
           --platform NAME       android (default), iphone, windows-editor or desktop
           --autopilot           the autopilot drives each level through the on-screen controls
           --help                show this text
@@ -65,6 +68,7 @@ public sealed class LaunchOptions
                 case "--screenshot": o.ScreenshotPath = Png(name, Value()); break;
                 case "--telemetry": o.TelemetryPath = NonEmpty(name, Value()); break;
                 case "--layout-dump": o.LayoutDumpPath = NonEmpty(name, Value()); break;
+                case "--screenshots": o.ScreenshotFolder = NonEmpty(name, Value()); break;
                 case "--window": o.WindowSize = WindowSizeValue(name, Value()); break;
                 case "--frames": o.Frames = PositiveInt(name, Value()); break;
                 case "--fixed-dt": o.FixedFrameTime = FrameTime(name, Value()); break;

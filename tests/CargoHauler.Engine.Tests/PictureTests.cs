@@ -29,6 +29,33 @@ public sealed class PictureTests
     }
 
     [Fact]
+    public async Task Pictures_made_ahead_on_worker_threads_are_made_once_and_a_load_meanwhile_waits_for_the_same_one()
+    {
+        var reg = new PictureRegistry();
+        int made = 0;
+        using var gate = new ManualResetEventSlim();
+        reg.Register("Slow", () => { Interlocked.Increment(ref made); gate.Wait(); return new Picture("Slow", 2, 2); });
+        for (int i = 0; i < 8; i++) reg.Register($"P{i}", () => { Interlocked.Increment(ref made); return new Picture("P", 2, 2); });
+        reg.Register("Broken", () => throw new InvalidOperationException("no paint"));
+
+        var warm = reg.WarmInBackground(3, ["Slow", "Broken"]);
+        var load = Task.Run(() => reg.Load("Slow"));
+        // The load waits for the picture being made; it does not make another.
+        Assert.NotSame(load, await Task.WhenAny(load, Task.Delay(50)));
+        gate.Set();
+        var slow = await load.WaitAsync(TimeSpan.FromSeconds(5));
+        await warm.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Same(slow, reg.Load("Slow"));
+        Assert.Equal(1, made);
+        Assert.False(reg.IsMade("P0")); // only the named ones
+        Assert.Throws<InvalidOperationException>(() => reg.Load("Broken"));
+
+        await reg.WarmInBackground(2).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(9, made);
+        Assert.True(reg.IsMade("P7"));
+    }
+
+    [Fact]
     public void Pixel_font_text_marks_pixels_inside_its_measured_width()
     {
         var p = PictureCanvas.Make("t", 64, 16, c => c.Text("15", 1, 1, 2, Color.White));

@@ -58,8 +58,8 @@ public sealed class LevelWindowTests
         string telemetry = WindowTests.Result("select-telemetry.jsonl"), shot = WindowTests.Result("select-level1.png"),
             dump = WindowTests.Result("select-level1-layout.jsonl");
         foreach (var f in new[] { telemetry, shot, dump }) File.Delete(f);
-        // No --scene: the game opens on the level select. Paced at the monitor rate, so the click lands while it runs.
-        using var game = GameProcess.Start(_display.Name, "--frames", "240", "--telemetry", telemetry, "--screenshot", shot, "--layout-dump", dump);
+        // Paced at the monitor rate, so the click lands while it runs.
+        using var game = GameProcess.Start(_display.Name, "--scene", "main_menu", "--frames", "240", "--telemetry", telemetry, "--screenshot", shot, "--layout-dump", dump);
         WindowTests.WaitForFrames(game, telemetry, 30);
         string window = Tools.Run("xdotool", _display.Name, "search", "--sync", "--name", "^CARGO HAULER$").Split('\n')[0].Trim();
         // Level 1's tile: the first cell of the grid, 98 pixels square with its top-left corner at (127, 56).

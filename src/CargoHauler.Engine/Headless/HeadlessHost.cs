@@ -28,6 +28,18 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAudio Audio => Backend.RecordingAudio;
     public float FrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>The offline advertising service, once <see cref="WithHouseAds"/> has put it in.</summary>
+    public HouseAds? HouseAds { get; private set; }
+
+    /// <summary>Gives the game the offline advertising service the executable uses, with these settings (the
+    /// defaults, or the build's ads.* settings).</summary>
+    public HeadlessHost WithHouseAds(HouseAdSettings? settings = null)
+    {
+        HouseAds = new HouseAds(Game, settings ?? HouseAdSettings.From(Game.Settings, Log));
+        Game.Ads = HouseAds;
+        return this;
+    }
+
     public HeadlessHost Start(string scene) { Game.Start(scene); return this; }
 
     /// <summary>Runs one frame with the fixed frame time.</summary>

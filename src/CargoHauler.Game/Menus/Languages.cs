@@ -12,6 +12,9 @@ public static class Languages
     /// <summary>The codes in the order a screen compares them: English, Turkish, Russian, German.</summary>
     public static IReadOnlyList<string> Codes { get; } = ["eng", "tr", "ru", "alman"];
 
+    /// <summary>Each language's name in its own tongue, in the order of <see cref="Codes"/>.</summary>
+    public static IReadOnlyList<string> NativeNames { get; } = ["English", "Türkçe", "Русский", "Deutsch"];
+
     /// <summary>The row of a text table for this code: the first of "eng", "tr", "ru", "alman" that is equal
     /// (exact, case-sensitive), or -1 when none is, in which case the screen keeps the text it had.</summary>
     public static int IndexOf(string? code) =>

@@ -4,8 +4,8 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// Pictures of the menus, the pause button and the promotion screens, drawn in code. Each is drawn at about the
-/// size it takes on a 1920 x 1080 screen, so it only ever shrinks (smoothly) on smaller ones.
+/// Pictures of the menus, the pause button and the promotion screens, drawn in code. Buttons and icons are drawn at
+/// about the size they take on a 1920 x 1080 screen, so they only ever shrink (smoothly) on smaller ones.
 /// </summary>
 public static class MenuPictures
 {
@@ -22,8 +22,15 @@ public static class MenuPictures
 
     public static void Register(PictureRegistry pictures)
     {
-        Add(pictures, "MenuBackground", 1680, 1080, c => Yard(c, title: true));
-        Add(pictures, "ScreenBackground", 1920, 1080, c => Yard(c, title: false));
+        // Backgrounds are drawn at the size they take on a 1280 x 720 screen: a full-screen picture is the costliest
+        // thing a menu draws, and a smaller one costs less to draw and to make; their soft shapes bear enlarging.
+        Add(pictures, "MenuBackground", 1120, 720, c => Yard(c, title: true, truckAt: 0.78f, truckWidth: 0.5f));
+        // Left of the home picture on screens wider than it: the same sky and asphalt, with no bay lines to meet.
+        Add(pictures, "MenuEdge", 448, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0, bays: false));
+        // The title screen's: a smaller truck in the gap between the name on the left and the buttons on the right.
+        Add(pictures, "TitleBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0.62f, truckWidth: 0.2f));
+        // Behind lists and forms: the yard with nothing in the way.
+        Add(pictures, "PlainBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
 
         Add(pictures, "MenuStart", 450, 128, c => Button(c, "START", Amber));
         Add(pictures, "MenuFree", 450, 128, c => Button(c, "FREE DRIVE", Amber));
@@ -36,15 +43,33 @@ public static class MenuPictures
         Add(pictures, "EntryStore", 420, 126, c => Button(c, "MORE GAMES", Amber));
         Add(pictures, "EntryName", 420, 126, c => Button(c, "YOUR NAME", Amber));
         Add(pictures, "EntryLoading", 640, 160, c => Button(c, "LOADING..", Edge));
-        Add(pictures, "BackHome", 270, 100, c => Button(c, "< HOME", Edge));
-        Add(pictures, "BackLevels", 270, 100, c => Button(c, "< LEVELS", Edge));
+        // The Turkish entry screen's buttons.
+        Add(pictures, "EntryPlayTr", 420, 126, c => Button(c, "OYNA", Amber));
+        Add(pictures, "EntryLanguageTr", 420, 126, c => Button(c, "DIL", Amber));
+        Add(pictures, "EntryStoreTr", 420, 126, c => Button(c, "OYUNLAR", Amber));
+        Add(pictures, "EntryNameTr", 420, 126, c => Button(c, "ISMIN", Amber));
+        Add(pictures, "EntryLoadingTr", 640, 160, c => Button(c, "YUKLENIYOR..", Edge));
+        Add(pictures, "BackHome", 270, 100, c => BackButton(c, "HOME"));
+        Add(pictures, "BackHomeTr", 270, 100, c => BackButton(c, "ANA SAYFA"));
+        Add(pictures, "BackLevels", 270, 100, c => BackButton(c, "LEVELS"));
+        Add(pictures, "BackEntry", 270, 100, c => BackButton(c, "BACK"));
+        Add(pictures, "BackEntryTr", 270, 100, c => BackButton(c, "GERI"));
+        Add(pictures, "Profile", 300, 100, c => Button(c, "PROFILE", Edge));
+        Add(pictures, "ShowEnglish", 300, 100, c => Button(c, "ENGLISH", Edge));
+        Add(pictures, "ShowTurkish", 300, 100, c => Button(c, "TURKCE", Edge));
+
+        Add(pictures, "TitleLogo", 960, 300, TitleLogo);
+        Add(pictures, "TitleLanguages", 620, 100, c => Plate(c, "LANGUAGES"));
+        Add(pictures, "TitleLanguagesTr", 620, 100, c => Plate(c, "DILLER"));
 
         Add(pictures, "StoreIcon", 320, 320, StoreIcon);
         Add(pictures, "PauseButton", 144, 144, PauseButton);
 
         Add(pictures, "PromoPicture", 1530, 900, c => Promotion(c, "LONG HAUL", "TAP TO GET IT FREE"));
         Add(pictures, "PromoClose", 240, 240, CloseButton);
-        Add(pictures, "PromoScreen", 1372, 676, c => Promotion(c, "LONG HAUL", "OUR NEW TRUCK GAME"));
+        // The promotion screen's download button opens our farming game, so the screen shows that game.
+        Add(pictures, "PromoScreen", 1372, 676, c => Promotion(c, "FARM YARD", "OUR NEW FARM GAME"));
+        Add(pictures, "HouseAd", 1600, 900, c => Promotion(c, "LONG HAUL", "FREE ON THE STORE"));
         Add(pictures, "PromoDownload", 360, 100, c => Button(c, "DOWNLOAD", new Color(0.3f, 0.7f, 0.3f)));
         Add(pictures, "PromoCloseButton", 360, 100, c => Button(c, "CLOSE", Edge));
         Add(pictures, "PromoBanner", 1280, 148, FarmBanner);
@@ -67,6 +92,20 @@ public static class MenuPictures
         Caption(c, caption, w / 2, h / 2, w - 4 * b - h * 0.3f, h * 0.5f, Cream);
     }
 
+    /// <summary>A button that leads back: a plate with an arrow head pointing left before its caption.</summary>
+    static void BackButton(PictureCanvas c, string caption)
+    {
+        float w = W(c), h = H(c), r = h * 0.28f, b = MathF.Max(3, h * 0.07f);
+        c.FillRoundedRect(0, 0, w, h, r, Edge);
+        c.FillRoundedRect(b, b, w - 2 * b, h - 2 * b, r - b, Slate);
+        c.FillRoundedRect(b, b, w - 2 * b, (h - 2 * b) * 0.5f, r - b, new Color(1, 1, 1, 0.06f));
+        float ax = h * 0.3f, ay = h / 2, arm = h * 0.2f, stroke = h * 0.08f;
+        c.Line(ax + arm, ay - arm, ax, ay, stroke, Amber);
+        c.Line(ax, ay, ax + arm, ay + arm, stroke, Amber);
+        float left = ax + arm + h * 0.15f;
+        Caption(c, caption, (left + w - 2 * b) / 2, h / 2, w - 2 * b - left - h * 0.12f, h * 0.5f, Cream);
+    }
+
     /// <summary>Text centred on a point at the largest whole dot size that fits the box.</summary>
     static void Caption(PictureCanvas c, string text, float cx, float cy, float maxWidth, float maxHeight, Color color)
     {
@@ -85,8 +124,9 @@ public static class MenuPictures
         c.Text(text, x, y, scale, color);
     }
 
-    /// <summary>The yard at dusk: sky, distant hills, the asphalt with bay lines and a truck with its trailer.</summary>
-    static void Yard(PictureCanvas c, bool title)
+    /// <summary>The yard at dusk: sky, distant hills, the asphalt with bay lines and perhaps a truck with its trailer
+    /// (its front at <paramref name="truckAt"/> of the width, as wide as <paramref name="truckWidth"/> of it; none at 0).</summary>
+    static void Yard(PictureCanvas c, bool title, float truckAt, float truckWidth, bool bays = true)
     {
         int w = W(c), h = H(c);
         float horizon = h * 0.62f;
@@ -101,12 +141,12 @@ public static class MenuPictures
         Rows(c, (int)horizon, h, 0, w, y => Color.Lerp(Asphalt, new Color(0.12f, 0.12f, 0.14f), (y - horizon) / (h - horizon)));
         Rows(c, (int)horizon, (int)(horizon + h * 0.012f), 0, w, _ => new Color(0.35f, 0.35f, 0.33f));
         // Parking bay lines running towards the viewer.
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; bays && i < 9; i++)
         {
             float x0 = w * (0.05f + i * 0.115f);
             c.Line(x0, horizon + h * 0.04f, x0 + (x0 - w / 2f) * 0.35f, h, h * 0.008f, new Color(0.92f, 0.9f, 0.8f, 0.8f));
         }
-        Truck(c, w * 0.78f, horizon + h * 0.2f, w * 0.5f / 340f);
+        if (truckWidth > 0) Truck(c, w * truckAt, horizon + h * 0.2f, w * truckWidth / 340f);
         if (title)
         {
             float s = MathF.Floor(h / 64f);
@@ -133,6 +173,23 @@ public static class MenuPictures
             c.FillCircle(x + wx * s, y - 14 * s, 16 * s, new Color(0.08f, 0.08f, 0.09f));
             c.FillCircle(x + wx * s, y - 14 * s, 7 * s, new Color(0.6f, 0.6f, 0.62f));
         }
+    }
+
+    /// <summary>The game's name in two lines, amber over cream, with a shadow, on a clear ground.</summary>
+    static void TitleLogo(PictureCanvas c)
+    {
+        float w = W(c), h = H(c);
+        Caption(c, "CARGO", w / 2, h * 0.27f, w * 0.9f, h * 0.42f, Amber);
+        Caption(c, "HAULER", w / 2, h * 0.73f, w * 0.9f, h * 0.42f, Cream);
+    }
+
+    /// <summary>A dark title plate with an amber rim.</summary>
+    static void Plate(PictureCanvas c, string caption)
+    {
+        float w = W(c), h = H(c), b = MathF.Max(3, h * 0.06f);
+        c.FillRoundedRect(0, 0, w, h, h * 0.3f, Amber);
+        c.FillRoundedRect(b, b, w - 2 * b, h - 2 * b, h * 0.3f - b, Night);
+        Caption(c, caption, w / 2, h / 2, w - 6 * b, h * 0.55f, Cream);
     }
 
     static void StoreIcon(PictureCanvas c)
