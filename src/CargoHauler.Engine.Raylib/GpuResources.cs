@@ -21,6 +21,8 @@ internal sealed class RenderTarget
 internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh Mesh;
+    /// <summary>The mesh's <see cref="Engine.Mesh.Version"/> the GPU copy holds.</summary>
+    public int Version;
 }
 
 /// <summary>Uploads pictures and meshes on first use and keeps them with the object that owns them.</summary>
@@ -95,9 +97,13 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The uploaded mesh, or null for a mesh without triangles.</summary>
     public GpuMesh? Mesh(Engine.Mesh mesh)
     {
-        if (mesh.Handle is GpuMesh gm) return gm;
+        if (mesh.Handle is GpuMesh gm)
+        {
+            if (gm.Version != mesh.Version) Refresh(mesh, gm);
+            return gm;
+        }
         if (mesh.Indices.Length < 3 || mesh.Positions.Length == 0) return null;
-        gm = new GpuMesh { Mesh = Build(mesh) };
+        gm = new GpuMesh { Mesh = Build(mesh), Version = mesh.Version };
         RL.UploadMesh(ref gm.Mesh, false);
         mesh.Handle = gm;
         _meshes.Add(mesh);
@@ -135,6 +141,34 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
         return m;
+    }
+
+    // A mesh whose vertices were written in place: the same copies as Build, sent again into the buffers it has.
+    static void Refresh(Engine.Mesh src, GpuMesh gm)
+    {
+        ref var m = ref gm.Mesh;
+        var pos = m.VerticesAs<System.Numerics.Vector3>();
+        var nor = m.NormalsAs<System.Numerics.Vector3>();
+        var uv = m.TexCoordsAs<System.Numerics.Vector2>();
+        if (src.Positions.Length <= ushort.MaxValue)
+        {
+            src.Positions.CopyTo(pos);
+            src.Normals.CopyTo(nor);
+            src.Uvs.CopyTo(uv);
+        }
+        else
+        {
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                int k = src.Indices[i];
+                pos[i] = src.Positions[k]; nor[i] = src.Normals[k]; uv[i] = src.Uvs[k];
+            }
+        }
+        // The buffers are positions, texture coordinates and normals, in that order.
+        RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 12, 0);
+        RL.UpdateMeshBuffer(m, 1, m.TexCoords, m.VertexCount * 8, 0);
+        RL.UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * 12, 0);
+        gm.Version = src.Version;
     }
 
     public void Release(object resource)

@@ -19,6 +19,12 @@ public sealed class Mesh
     public int[] Indices { get; }
     /// <summary>Backend-side data, owned by the graphics device.</summary>
     public object? Handle { get; set; }
+    /// <summary>Counts the changes made to the vertices in place; a graphics device that holds an older count
+    /// sends the mesh again before drawing it.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Says that positions, normals or texture coordinates were written in place (the triangles stay).</summary>
+    public void MarkChanged() => Version++;
 }
 
 /// <summary>Builds the basic shapes. Each is centred on the origin with size 1 (cylinders stand along Y).</summary>

@@ -22,8 +22,10 @@ public static class GameSetup
         Driving.DrivingPictures.Register(game.Pictures);
         LevelPlay.LevelPictures.Register(game.Pictures);
         Menus.MenuPictures.Register(game.Pictures);
+        Aids.AidPictures.Register(game.Pictures);
         Driving.VehicleTelemetry.Attach(game);
         Driving.EffectShaders.Register(game.Shaders);
         Sound.SoundSetup.Attach(game);
+        Aids.AidsSetup.Attach(game);
     }
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using CargoHauler.Engine;
+using CargoHauler.Physics;
+
+namespace CargoHauler.Game.Aids;
+
+/// <summary>
+/// Guide lines on the ground: where the corners of the truck, and with a trailer coupled those of the trailer, will
+/// run over the next metres if the wheel stays where it is. They show while reverse is in or the truck is slow, from
+/// the end that leads: backward from the rear (the trailer's rear), forward from the front bumper and the trailer's
+/// axle. The lines live in the truck's own space, so they ride with the truck as it is drawn.
+/// </summary>
+public sealed class GuideLines : Component, IWorldDrawable
+{
+    /// <summary>The truck; the controller on this object when not set.</summary>
+    public CarController? car;
+    /// <summary>How far ahead the lines reach, m.</summary>
+    public float length = 10f;
+    /// <summary>Moving forward faster than this (m/s) hides the lines.</summary>
+    public float showBelowSpeed = 2.5f;
+    public float lineWidth = 0.14f;
+    /// <summary>Height over the ground the tyres stand on, m.</summary>
+    public float lift = 0.05f;
+    public Color truckColor = new(1f, 0.82f, 0.16f, 0.9f);
+    public Color trailerColor = new(0.25f, 0.85f, 1f, 0.9f);
+
+    public const int Points = 41;
+
+    readonly PredictedPath _path = new(Points);
+    readonly Vector2[] _line = new Vector2[Points];
+    readonly List<Wheel> _wheels = new();
+    Ribbon? _truckLines, _trailerLines;
+    RigGeometry? _truck, _trailer;
+    Trailer? _measured;
+    TrailerHitch? _hitch;
+
+    /// <summary>The lines are drawn this frame.</summary>
+    public bool Visible { get; private set; }
+    public bool TrailerVisible { get; private set; }
+    /// <summary>The path the lines were made from.</summary>
+    public PredictedPath Path => _path;
+    public Ribbon? TruckLines => _truckLines;
+    public Ribbon? TrailerLines => _trailerLines;
+
+    protected override void OnSceneStart()
+    {
+        car ??= GetComponent<CarController>();
+        if (car is null) return;
+        _truck = RigGeometry.Measure(car.Object);
+        _hitch = car.GetComponent<TrailerHitch>();
+        _wheels.Clear();
+        var axles = new List<Axle>();
+        car.GetComponent<Axles>()?.CollectAxles(axles);
+        foreach (var a in axles) a.CollectWheels(_wheels);
+        _truckLines = new Ribbon("guide lines (truck)", 2, Points);
+        _trailerLines = new Ribbon("guide lines (trailer)", 2, Points);
+    }
+
+    protected override void OnFrame()
+    {
+        Visible = TrailerVisible = false;
+        var c = car;
+        if (c is null || _truck is null || c.Object.Destroyed || !AidSettings.Enabled(Game, Aid.GuideLines)) return;
+        var drive = c.drivetrain;
+        bool reverse = drive != null && drive.TargetGear < drive.NeutralGear;
+        float speed = c.Speed;
+        bool backward = speed < -0.3f || (reverse && speed < 0.3f);
+        if (!backward && MathF.Abs(speed) > showBelowSpeed) return;
+        if (_truck.Wheelbase <= 0f) return;
+
+        var body = c.Transform;
+        float ground = GroundHeight(body);
+        var trailer = _hitch?.CoupledTrailer;
+        if (trailer != null && trailer != _measured) { _trailer = RigGeometry.Measure(trailer.Object); _measured = trailer; }
+
+        float step = (backward ? -length : length) / (Points - 1);
+        Vector2 hitch = default;
+        Vector2? axle = null;
+        if (trailer != null && _hitch != null && _trailer != null)
+        {
+            hitch = Flat(_hitch.fifthWheel);
+            // The trailer's axle now, in the truck's space.
+            axle = Flat(body.InverseTransformPoint(trailer.Transform.TransformPoint(new Vector3(0f, 0f, _trailer.ReferenceZ))));
+        }
+        _path.Predict(_truck.ReferenceZ, _truck.Curvature(), step, hitch, axle);
+
+        float y = ground + lift;
+        float endZ = backward ? _truck.Rear : _truck.Front;
+        for (int side = 0; side < 2; side++)
+        {
+            float x = side == 0 ? _truck.Left : _truck.Right;
+            for (int i = 0; i < Points; i++) _line[i] = _path.TruckPoint(i, x, endZ, _truck.ReferenceZ);
+            _truckLines!.SetStrip(side, _line, y, lineWidth);
+        }
+        _truckLines!.Mesh.MarkChanged();
+
+        if (_path.HasTrailer)
+        {
+            var t = _trailer!;
+            // Backward the trailer's rear leads; forward its axle shows how far inside it cuts.
+            float along = backward ? -(t.Rear - t.ReferenceZ) : 0f;
+            for (int side = 0; side < 2; side++)
+            {
+                float x = side == 0 ? t.Left : t.Right;
+                for (int i = 0; i < Points; i++) _line[i] = _path.TrailerPoint(i, x, along);
+                _trailerLines!.SetStrip(side, _line, y, lineWidth);
+            }
+            _trailerLines!.Mesh.MarkChanged();
+            TrailerVisible = true;
+        }
+        Visible = true;
+    }
+
+    public void DrawWorld(in DrawPass pass)
+    {
+        if (!Visible || car is null) return;
+        var world = car.Transform.DrawLocalToWorld;
+        pass.Device.DrawMesh(_truckLines!.Mesh, world, truckColor, null);
+        if (TrailerVisible) pass.Device.DrawMesh(_trailerLines!.Mesh, world, trailerColor, null);
+    }
+
+    /// <summary>The height of the ground under the tyres in the truck's space (0 with every wheel in the air).</summary>
+    float GroundHeight(Transform body)
+    {
+        float sum = 0f;
+        int n = 0;
+        foreach (var w in _wheels)
+        {
+            if (!w.IsGrounded) continue;
+            sum += body.InverseTransformPoint(w.ContactPoint).Y;
+            n++;
+        }
+        return n > 0 ? sum / n : 0f;
+    }
+
+    static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+}
