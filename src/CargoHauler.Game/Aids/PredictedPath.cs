@@ -29,11 +29,14 @@ public sealed class PredictedPath
     public Vector2[] Hitch { get; }
     public Vector2[] TrailerAxle { get; }
     public bool HasTrailer { get; private set; }
+    /// <summary>The curvature the path was made for, 1/m, positive turning right.</summary>
+    public float Curvature { get; private set; }
 
     /// <summary>The truck's geometry and the step: the reference point's z, the hitch (x, z), the curvature (1/m,
     /// positive right), the travel between points (m, negative backward).</summary>
     public void Predict(float referenceZ, float curvature, float step, Vector2 hitch = default, Vector2? trailerAxle = null)
     {
+        Curvature = curvature;
         var p = new Vector2(0f, referenceZ);
         float heading = 0f;
         var hitchOffset = hitch - p;

@@ -116,27 +116,37 @@ public sealed class ChaseCamera : Component
         var fwd = Flat(t.DrawForward);
         var truckFront = pos + fwd * -(_shape?.Front ?? -3f);
         var centre = pos;
+        var rigRear = pos + fwd * -(_shape?.Rear ?? 3f);
         float rigLength = (_shape?.Rear ?? 3f) - (_shape?.Front ?? -3f);
         if (_framed != null && _framedShape != null)
         {
             var tt = _framed.Transform;
-            var trailerRear = tt.DrawPosition + Flat(tt.DrawForward) * -_framedShape.Rear;
-            var rigMiddle = (truckFront + trailerRear) / 2f;
-            centre = Vector3.Lerp(pos, rigMiddle, _overTrailer);
-            rigLength += _overTrailer * (Vector3.Distance(truckFront, trailerRear) - rigLength);
+            rigRear = tt.DrawPosition + Flat(tt.DrawForward) * -_framedShape.Rear;
+            centre = Vector3.Lerp(pos, (truckFront + rigRear) / 2f, _overTrailer);
+            rigLength += _overTrailer * (Vector3.Distance(truckFront, rigRear) - rigLength);
         }
 
         // Following: behind the way the view faces, which swings round (by the left) to look back.
         float swing = MathF.PI * Smooth(_back);
         var facing = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing));
-        float dist = distance + (rigDistance - distance) * _overTrailer;
-        float high = height + (rigHeight - height) * _overTrailer;
-        var lookAt = Vector3.Lerp(pos + facing * 4f, centre, _overTrailer) + Vector3.UnitY * 1.5f;
-        var follow = Vector3.Lerp(pos, centre, _overTrailer) - facing * dist + Vector3.UnitY * high;
-
-        // From above: over the rig's middle, high enough for all of it, the truck's front at the top of the picture.
         float halfFov = (_camera?.fieldOfView ?? 55f) * 0.5f * MathUtil.Deg2Rad;
-        float above = MathF.Max(topDownHeight, (rigLength / 2f + 6f) / MathF.Tan(halfFov));
+        var lookAt = Vector3.Lerp(pos + facing * 4f, centre, _overTrailer) + Vector3.UnitY * 1.5f;
+        var follow = pos - facing * distance + Vector3.UnitY * height;
+        if (_overTrailer > 0f && _framed != null)
+        {
+            // Over a rig: at the angle the rig's distance and height give, far enough back for both of its ends.
+            float pitch = MathF.Atan2(rigHeight, rigDistance);
+            float reach = MathF.Sqrt(rigDistance * rigDistance + rigHeight * rigHeight);
+            float margin = halfFov * 0.8f;
+            reach = MathF.Max(reach, FitDistance(Vector3.Dot(truckFront - centre, facing), pitch, margin));
+            reach = MathF.Max(reach, FitDistance(Vector3.Dot(rigRear - centre, facing), pitch, margin));
+            var overRig = centre - facing * (reach * MathF.Cos(pitch)) + Vector3.UnitY * (reach * MathF.Sin(pitch));
+            follow = Vector3.Lerp(follow, overRig, _overTrailer);
+        }
+
+        // From above: over the rig's middle, high enough for all of it and the ground round it, the truck's front at
+        // the top of the picture.
+        float above = MathF.Max(topDownHeight, (rigLength / 2f + 9f) / MathF.Tan(halfFov));
         var overhead = centre + Vector3.UnitY * above;
 
         float top = Smooth(_top);
@@ -205,6 +215,22 @@ public sealed class ChaseCamera : Component
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// How far from a point the camera must stand, looking down at it at <paramref name="pitch"/>, to see a point
+    /// <paramref name="ahead"/> metres further along the view's heading (negative: nearer the camera) within
+    /// <paramref name="margin"/> of the view's middle. A point at offset s seen from distance D lies at
+    /// atan2(D sin(pitch), D cos(pitch) + s) below the horizon; keeping that within pitch ± margin bounds D below.
+    /// </summary>
+    public static float FitDistance(float ahead, float pitch, float margin)
+    {
+        float edge = ahead >= 0f ? pitch - margin : pitch + margin;
+        // A view that reaches the horizon sees any point ahead; one that reaches straight down any point below.
+        if (edge <= 0f || edge >= MathF.PI / 2f) return 0f;
+        float tan = MathF.Tan(edge);
+        float denom = ahead >= 0f ? MathF.Sin(pitch) - tan * MathF.Cos(pitch) : tan * MathF.Cos(pitch) - MathF.Sin(pitch);
+        return denom > 1e-6f ? tan * MathF.Abs(ahead) / denom : float.PositiveInfinity;
     }
 
     static Vector3 Flat(Vector3 v)
