@@ -8,6 +8,8 @@ namespace CargoHauler.Game.Aids;
 public sealed class CouplingMessage : Component
 {
     public const string Attached = "Trailer attached", Released = "Trailer released";
+    /// <summary>Published every frame: the message on the screen, or null.</summary>
+    public const string TelemetryKey = "aids.message";
 
     /// <summary>The truck's fifth wheel; the one on this object when not set.</summary>
     public TrailerHitch? hitch;
@@ -42,6 +44,7 @@ public sealed class CouplingMessage : Component
 
     protected override void OnDestroyed()
     {
+        Game.Telemetry.Remove(TelemetryKey);
         if (_listening is null) return;
         _listening.Coupled -= _onCoupled;
         _listening.Uncoupled -= _onUncoupled;
@@ -58,6 +61,8 @@ public sealed class CouplingMessage : Component
     protected override void OnFrame()
     {
         if (Text != null && (Game.Time.Time - _shownAt >= duration || !AidSettings.Enabled(Game, Aid.CoupleMessage))) Text = null;
+        if (Text is null) Game.Telemetry.Set(TelemetryKey, double.NaN);
+        else Game.Telemetry.Set(TelemetryKey, Text);
     }
 
     protected override void OnGui()

@@ -18,13 +18,15 @@ public sealed class GuideLines : Component, IWorldDrawable
     public float length = 10f;
     /// <summary>Moving forward faster than this (m/s) hides the lines.</summary>
     public float showBelowSpeed = 2.5f;
-    public float lineWidth = 0.14f;
+    public float lineWidth = 0.18f;
     /// <summary>Height over the ground the tyres stand on, m.</summary>
     public float lift = 0.05f;
     public Color truckColor = new(1f, 0.82f, 0.16f, 0.9f);
     public Color trailerColor = new(0.25f, 0.85f, 1f, 0.9f);
 
     public const int Points = 41;
+    /// <summary>Published every frame: 0 no lines, 1 the truck's, 2 the truck's and the trailer's.</summary>
+    public const string TelemetryKey = "aids.guideLines";
 
     readonly PredictedPath _path = new(Points);
     readonly Vector2[] _line = new Vector2[Points];
@@ -57,6 +59,14 @@ public sealed class GuideLines : Component, IWorldDrawable
     }
 
     protected override void OnFrame()
+    {
+        Update();
+        Game.Telemetry.Set(TelemetryKey, TrailerVisible ? 2 : Visible ? 1 : 0);
+    }
+
+    protected override void OnDestroyed() => Game.Telemetry.Remove(TelemetryKey);
+
+    void Update()
     {
         Visible = TrailerVisible = false;
         var c = car;

@@ -13,6 +13,8 @@ namespace CargoHauler.Game.Aids;
 public sealed class JackknifeLight : Component
 {
     public const string PictureName = "DashLightJackknife";
+    /// <summary>Published every frame: 1 while the light is lit, else 0.</summary>
+    public const string TelemetryKey = "aids.jackknife";
 
     /// <summary>The dashboard whose row the light joins; the one on this object when not set.</summary>
     public DashBoard? dashboard;
@@ -46,6 +48,14 @@ public sealed class JackknifeLight : Component
     }
 
     protected override void OnFrame()
+    {
+        Update();
+        Game.Telemetry.Set(TelemetryKey, IsOn ? 1 : 0);
+    }
+
+    protected override void OnDestroyed() => Game.Telemetry.Remove(TelemetryKey);
+
+    void Update()
     {
         var trailer = hitch?.CoupledTrailer;
         if (trailer is null || !AidSettings.Enabled(Game, Aid.Jackknife))

@@ -32,6 +32,10 @@ public sealed class ProximitySensor : Component
     public float rayHeight = 0.6f;
     public float volume = 0.6f;
 
+    /// <summary>Published every frame: the nearest wall the rays found (m, null when none) and the seconds between
+    /// pips (0 while silent).</summary>
+    public const string DistanceKey = "aids.wallDistance", IntervalKey = "aids.beepInterval";
+
     const float Push = 0.05f;
     static readonly float Diagonal = MathF.Sqrt(0.5f);
 
@@ -72,6 +76,8 @@ public sealed class ProximitySensor : Component
     {
         Distance = Sense();
         Interval = IntervalFor(Distance, range, nearest, fastestInterval, slowestInterval);
+        Game.Telemetry.Set(DistanceKey, float.IsFinite(Distance) ? Distance : double.NaN);
+        Game.Telemetry.Set(IntervalKey, Interval);
         if (Interval <= 0f)
         {
             // The first pip comes at once when a wall comes into reach.
@@ -83,6 +89,12 @@ public sealed class ProximitySensor : Component
         _countdown = MathF.Max(_countdown + Interval, 0f);
         Beeps++;
         SoundBank.Play(Game, Sfx.ProximityBeep, volume);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Game.Telemetry.Remove(DistanceKey);
+        Game.Telemetry.Remove(IntervalKey);
     }
 
     /// <summary>The nearest wall in reach of the rays, or infinity while the sensors are off.</summary>

@@ -42,6 +42,10 @@ public sealed class ChaseCamera : Component
     /// <summary>Space kept between the camera and a wall in the way, m.</summary>
     public float wallMargin = 0.5f;
 
+    /// <summary>Published every frame: how far the view has gone over to looking down (0..1) and round to looking
+    /// back (0..1).</summary>
+    public const string TopDownKey = "camera.topDown", LookBackKey = "camera.lookBack";
+
     bool _placed;
     /// <summary>0 following the vehicle alone, 1 over its trailer.</summary>
     float _overTrailer;
@@ -77,6 +81,12 @@ public sealed class ChaseCamera : Component
     // Shown again (after the cab view), the camera starts where it should be rather than sweeping there.
     protected override void OnEnabled() => _placed = false;
 
+    protected override void OnDestroyed()
+    {
+        Game.Telemetry.Remove(TopDownKey);
+        Game.Telemetry.Remove(LookBackKey);
+    }
+
     protected override void OnFrame()
     {
         if (target is null) return;
@@ -110,6 +120,8 @@ public sealed class ChaseCamera : Component
             _top = topDown ? 1f : 0f;
         }
         if (_overTrailer < 0.001f && over == 0f) _framed = null;
+        Game.Telemetry.Set(TopDownKey, _top);
+        Game.Telemetry.Set(LookBackKey, _back);
 
         // Where the rig is: the truck alone, or the middle between the cab's front and the trailer's rear.
         var pos = t.DrawPosition;
