@@ -8,7 +8,8 @@ namespace CargoHauler.Game.Aids;
 /// Guide lines on the ground: where the corners of the truck, and with a trailer coupled those of the trailer, will
 /// run over the next metres if the wheel stays where it is. They show while reverse is in or the truck is slow, from
 /// the end that leads: backward from the rear (the trailer's rear), forward from the front bumper and the trailer's
-/// axle. The lines live in the truck's own space, so they ride with the truck as it is drawn.
+/// axle. The path is worked out in the truck's own space and laid on the ground as the truck is drawn this frame:
+/// at the height of the ground found under a few of its points, between them in straight runs.
 /// </summary>
 public sealed class GuideLines : Component, IWorldDrawable
 {
@@ -19,7 +20,7 @@ public sealed class GuideLines : Component, IWorldDrawable
     /// <summary>Moving forward faster than this (m/s) hides the lines.</summary>
     public float showBelowSpeed = 2.5f;
     public float lineWidth = 0.18f;
-    /// <summary>Height over the ground the tyres stand on, m.</summary>
+    /// <summary>Height of the lines over the ground, m.</summary>
     public float lift = 0.05f;
     public Color truckColor = new(1f, 0.82f, 0.16f, 0.9f);
     public Color trailerColor = new(0.25f, 0.85f, 1f, 0.9f);
@@ -28,17 +29,24 @@ public sealed class GuideLines : Component, IWorldDrawable
     /// <summary>Published every frame: 0 no lines, 1 the truck's, 2 the truck's and the trailer's.</summary>
     public const string TelemetryKey = "aids.guideLines";
 
+    /// <summary>Every this many points the ground's height is looked for.</summary>
+    const int GroundEvery = 8;
+
     readonly PredictedPath _path = new(Points);
-    readonly Vector2[] _line = new Vector2[Points];
+    readonly Vector2[] _flat = new Vector2[Points];
+    readonly Vector3[] _line = new Vector3[Points];
     readonly List<Wheel> _wheels = new();
     Ribbon? _truckLines, _trailerLines;
     RigGeometry? _truck, _trailer;
     Trailer? _measured;
     TrailerHitch? _hitch;
+    PhysicsWorld? _physics;
 
     /// <summary>The lines are drawn this frame.</summary>
     public bool Visible { get; private set; }
     public bool TrailerVisible { get; private set; }
+    /// <summary>Where the lines' vertices are measured from, in the world (they are drawn at it).</summary>
+    public Vector3 Origin { get; private set; }
     /// <summary>The path the lines were made from.</summary>
     public PredictedPath Path => _path;
     public Ribbon? TruckLines => _truckLines;
@@ -50,6 +58,7 @@ public sealed class GuideLines : Component, IWorldDrawable
         if (car is null) return;
         _truck = RigGeometry.Measure(car.Object);
         _hitch = car.GetComponent<TrailerHitch>();
+        _physics = PhysicsWorld.Of(Game);
         _wheels.Clear();
         var axles = new List<Axle>();
         car.GetComponent<Axles>()?.CollectAxles(axles);
@@ -79,7 +88,6 @@ public sealed class GuideLines : Component, IWorldDrawable
         if (_truck.Wheelbase <= 0f) return;
 
         var body = c.Transform;
-        float ground = GroundHeight(body);
         var trailer = _hitch?.CoupledTrailer;
         if (trailer != null && trailer != _measured) { _trailer = RigGeometry.Measure(trailer.Object); _measured = trailer; }
 
@@ -94,13 +102,15 @@ public sealed class GuideLines : Component, IWorldDrawable
         }
         _path.Predict(_truck.ReferenceZ, _truck.Curvature(), step, hitch, axle);
 
-        float y = ground + lift;
+        var drawn = body.DrawLocalToWorld;
+        Origin = drawn.Translation;
+        float ground = GroundHeight();
         float endZ = backward ? _truck.Rear : _truck.Front;
         for (int side = 0; side < 2; side++)
         {
             float x = side == 0 ? _truck.Left : _truck.Right;
-            for (int i = 0; i < Points; i++) _line[i] = _path.TruckPoint(i, x, endZ, _truck.ReferenceZ);
-            _truckLines!.SetStrip(side, _line, y, lineWidth);
+            for (int i = 0; i < Points; i++) _flat[i] = _path.TruckPoint(i, x, endZ, _truck.ReferenceZ);
+            _truckLines!.SetStrip(side, OnGround(drawn, ground), lineWidth);
         }
         _truckLines!.Mesh.MarkChanged();
 
@@ -112,8 +122,8 @@ public sealed class GuideLines : Component, IWorldDrawable
             for (int side = 0; side < 2; side++)
             {
                 float x = side == 0 ? t.Left : t.Right;
-                for (int i = 0; i < Points; i++) _line[i] = _path.TrailerPoint(i, x, along);
-                _trailerLines!.SetStrip(side, _line, y, lineWidth);
+                for (int i = 0; i < Points; i++) _flat[i] = _path.TrailerPoint(i, x, along);
+                _trailerLines!.SetStrip(side, OnGround(drawn, ground), lineWidth);
             }
             _trailerLines!.Mesh.MarkChanged();
             TrailerVisible = true;
@@ -123,24 +133,61 @@ public sealed class GuideLines : Component, IWorldDrawable
 
     public void DrawWorld(in DrawPass pass)
     {
-        if (!Visible || car is null) return;
-        var world = car.Transform.DrawLocalToWorld;
+        if (!Visible) return;
+        var world = Matrix4x4.CreateTranslation(Origin);
         pass.Device.DrawMesh(_truckLines!.Mesh, world, truckColor, null);
         if (TrailerVisible) pass.Device.DrawMesh(_trailerLines!.Mesh, world, trailerColor, null);
     }
 
-    /// <summary>The height of the ground under the tyres in the truck's space (0 with every wheel in the air).</summary>
-    float GroundHeight(Transform body)
+    /// <summary>The points of <see cref="_flat"/> (the truck's space) in the world, relative to <see cref="Origin"/>,
+    /// on the ground: its height is looked for under every few points and under the last, and runs straight between.
+    /// Where nothing fixed is found (under the rig, in a wall) the height of the ground under the tyres stands.</summary>
+    ReadOnlySpan<Vector3> OnGround(in Matrix4x4 drawn, float tyres)
+    {
+        int from = 0;
+        float fromY = Ground(drawn, 0, tyres);
+        for (int i = 0; i < Points; i++)
+        {
+            var w = Vector3.Transform(new Vector3(_flat[i].X, 0f, _flat[i].Y), drawn);
+            _line[i] = new Vector3(w.X - Origin.X, 0f, w.Z - Origin.Z);
+        }
+        _line[0].Y = fromY;
+        while (from < Points - 1)
+        {
+            int to = Math.Min(from + GroundEvery, Points - 1);
+            float toY = Ground(drawn, to, tyres);
+            for (int i = from + 1; i <= to; i++) _line[i].Y = fromY + (toY - fromY) * (i - from) / (to - from);
+            from = to;
+            fromY = toY;
+        }
+        for (int i = 0; i < Points; i++) _line[i].Y += lift - Origin.Y;
+        return _line;
+    }
+
+    float Ground(in Matrix4x4 drawn, int i, float tyres)
+    {
+        var w = Vector3.Transform(new Vector3(_flat[i].X, 0f, _flat[i].Y), drawn);
+        var from = new Vector3(w.X, tyres + RayStart, w.Z);
+        if (_physics != null && _physics.Raycast(from, -Vector3.UnitY, RayStart + RayReach, out var hit) && hit.Body is null && hit.Distance > 0f)
+            return hit.Point.Y;
+        return tyres;
+    }
+
+    // The ground is looked for from under the rig's frame to a metre below the tyres.
+    const float RayStart = 0.5f, RayReach = 1f;
+
+    /// <summary>The height of the ground under the tyres in the world (the truck's own height with every wheel in the air).</summary>
+    float GroundHeight()
     {
         float sum = 0f;
         int n = 0;
         foreach (var w in _wheels)
         {
             if (!w.IsGrounded) continue;
-            sum += body.InverseTransformPoint(w.ContactPoint).Y;
+            sum += w.ContactPoint.Y;
             n++;
         }
-        return n > 0 ? sum / n : 0f;
+        return n > 0 ? sum / n : Origin.Y;
     }
 
     static Vector2 Flat(Vector3 p) => new(p.X, p.Z);

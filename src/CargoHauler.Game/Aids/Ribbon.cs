@@ -6,7 +6,7 @@ namespace CargoHauler.Game.Aids;
 /// <summary>
 /// Thin flat strips on the ground, one mesh for all of them: each strip follows a line of points at a fixed width,
 /// facing up. The mesh is made once with room for a fixed number of strips and points; <see cref="SetStrip"/>
-/// moves its vertices in place, and a strip that is not wanted collapses to nothing.
+/// moves its vertices in place.
 /// </summary>
 public sealed class Ribbon
 {
@@ -44,9 +44,9 @@ public sealed class Ribbon
     public int Strips => Mesh.Positions.Length / (_points * 2);
     public int Points => _points;
 
-    /// <summary>Lays strip <paramref name="strip"/> along the points (x, z) at height y. Call
+    /// <summary>Lays strip <paramref name="strip"/> along the points, flat across (its width level). Call
     /// <see cref="Mesh.MarkChanged"/> once all strips are set.</summary>
-    public void SetStrip(int strip, ReadOnlySpan<Vector2> line, float y, float width)
+    public void SetStrip(int strip, ReadOnlySpan<Vector3> line, float width)
     {
         var pos = Mesh.Positions;
         int first = strip * _points * 2;
@@ -55,19 +55,10 @@ public sealed class Ribbon
         {
             // The side direction at a point halves the turn between its two segments.
             var ahead = line[Math.Min(i + 1, _points - 1)] - line[Math.Max(i - 1, 0)];
-            float length = ahead.Length();
-            var side = length > 1e-6f ? new Vector2(-ahead.Y, ahead.X) / length * half : new Vector2(half, 0f);
-            var c = line[i];
-            pos[first + 2 * i] = new Vector3(c.X - side.X, y, c.Y - side.Y);
-            pos[first + 2 * i + 1] = new Vector3(c.X + side.X, y, c.Y + side.Y);
+            float length = MathF.Sqrt(ahead.X * ahead.X + ahead.Z * ahead.Z);
+            var side = length > 1e-6f ? new Vector3(-ahead.Z, 0f, ahead.X) / length * half : new Vector3(half, 0f, 0f);
+            pos[first + 2 * i] = line[i] - side;
+            pos[first + 2 * i + 1] = line[i] + side;
         }
-    }
-
-    /// <summary>Folds a strip into a point, so it draws nothing.</summary>
-    public void ClearStrip(int strip)
-    {
-        var pos = Mesh.Positions;
-        int first = strip * _points * 2;
-        Array.Fill(pos, Vector3.Zero, first, _points * 2);
     }
 }

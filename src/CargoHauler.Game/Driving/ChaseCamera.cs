@@ -7,9 +7,9 @@ namespace CargoHauler.Game.Driving;
 
 /// <summary>
 /// The main camera: follows a vehicle from behind and above, smoothly, looking a little ahead of it. With a trailer
-/// coupled or close behind, it rises and frames the whole rig, from the cab's front to the trailer's rear. While the
-/// vehicle reverses it may swing round to look back over it (the player's setting; see <see cref="LookBackSwitch"/>
-/// for when). V (or the gamepad's left face button) switches to a view straight down on the rig and back. The camera
+/// coupled or close behind, it rises and frames the whole rig, from the cab's front to the trailer's rear, and while
+/// the rig backs also the ground behind the trailer. A truck without a trailer that reverses may swing the view round
+/// to look back over it (the player's setting; see <see cref="LookBackSwitch"/> for when). V (or the gamepad's left face button) switches to a view straight down on the rig and back. The camera
 /// never stands behind a wall from the vehicle: a ray from over the cab finds the first wall on the way and the
 /// camera comes in front of it.
 /// </summary>
@@ -39,6 +39,8 @@ public sealed class ChaseCamera : Component
     public float lookForwardAfter = 4f;
     /// <summary>Seconds the swing takes.</summary>
     public float swingTime = 1.6f;
+    /// <summary>Backing a rig, this much ground behind its rear is kept in the picture too, m.</summary>
+    public float reverseRoom = 7f;
     /// <summary>Space kept between the camera and a wall in the way, m.</summary>
     public float wallMargin = 0.5f;
 
@@ -49,7 +51,7 @@ public sealed class ChaseCamera : Component
     bool _placed;
     /// <summary>0 following the vehicle alone, 1 over its trailer.</summary>
     float _overTrailer;
-    float _back, _top;
+    float _back, _top, _backing;
     readonly LookBackSwitch _lookBack = new();
     readonly List<Trailer> _trailers = new();
     readonly List<RigGeometry> _trailerShapes = new();
@@ -104,7 +106,9 @@ public sealed class ChaseCamera : Component
         float speed = car?.Speed ?? drive?.VehicleSpeed ?? 0f;
         _lookBack.enterSpeed = lookBackSpeed; _lookBack.enterDistance = lookBackAfter;
         _lookBack.leaveSpeed = lookForwardSpeed; _lookBack.leaveDistance = lookForwardAfter;
-        bool back = _lookBack.Update(reverse, speed, dt, AidSettings.Enabled(Game, Aid.LookBack));
+        // A rig is backed from behind its trailer, which is where it goes: only a truck alone swings round.
+        bool coupled = target.GetComponent<TrailerHitch>()?.IsCoupled ?? false;
+        bool back = _lookBack.Update(reverse, speed, dt, !coupled && AidSettings.Enabled(Game, Aid.LookBack));
         float over = TrailerBehind(out var trailer, out var trailerShape) ? 1f : 0f;
         if (trailer != null) { _framed = trailer; _framedShape = trailerShape; }
         if (_placed)
@@ -112,6 +116,7 @@ public sealed class ChaseCamera : Component
             _overTrailer += (over - _overTrailer) * k;
             _back = Toward(_back, back ? 1f : 0f, dt / MathF.Max(swingTime, 1e-3f));
             _top = Toward(_top, topDown ? 1f : 0f, dt / MathF.Max(topDownBlend, 1e-3f));
+            _backing += ((reverse || speed < -0.3f ? 1f : 0f) - _backing) * k;
         }
         else
         {
@@ -129,11 +134,14 @@ public sealed class ChaseCamera : Component
         var truckFront = pos + fwd * -(_shape?.Front ?? -3f);
         var centre = pos;
         var rigRear = pos + fwd * -(_shape?.Rear ?? 3f);
+        var behindRig = rigRear;
         float rigLength = (_shape?.Rear ?? 3f) - (_shape?.Front ?? -3f);
         if (_framed != null && _framedShape != null)
         {
             var tt = _framed.Transform;
-            rigRear = tt.DrawPosition + Flat(tt.DrawForward) * -_framedShape.Rear;
+            var trailerForward = Flat(tt.DrawForward);
+            rigRear = tt.DrawPosition + trailerForward * -_framedShape.Rear;
+            behindRig = rigRear - trailerForward * (reverseRoom * _backing);
             centre = Vector3.Lerp(pos, (truckFront + rigRear) / 2f, _overTrailer);
             rigLength += _overTrailer * (Vector3.Distance(truckFront, rigRear) - rigLength);
         }
@@ -146,12 +154,14 @@ public sealed class ChaseCamera : Component
         var follow = pos - facing * distance + Vector3.UnitY * height;
         if (_overTrailer > 0f && _framed != null)
         {
-            // Over a rig: at the angle the rig's distance and height give, far enough back for both of its ends.
+            // Over a rig: at the angle the rig's distance and height give, far enough back for both of its ends (and,
+            // backing, for the ground it backs into).
             float pitch = MathF.Atan2(rigHeight, rigDistance);
             float reach = MathF.Sqrt(rigDistance * rigDistance + rigHeight * rigHeight);
             float margin = halfFov * 0.8f;
             reach = MathF.Max(reach, FitDistance(Vector3.Dot(truckFront - centre, facing), pitch, margin));
             reach = MathF.Max(reach, FitDistance(Vector3.Dot(rigRear - centre, facing), pitch, margin));
+            reach = MathF.Max(reach, FitDistance(Vector3.Dot(behindRig - centre, facing), pitch, margin));
             var overRig = centre - facing * (reach * MathF.Cos(pitch)) + Vector3.UnitY * (reach * MathF.Sin(pitch));
             follow = Vector3.Lerp(follow, overRig, _overTrailer);
         }

@@ -49,7 +49,8 @@ public sealed class AidsTests
         Assert.True(lines.Visible);
         Assert.False(lines.TrailerVisible);
         var mesh = lines.TruckLines!.Mesh;
-        var pos = mesh.Positions;
+        // In the world: the truck stands at the origin looking along -z.
+        var pos = mesh.Positions.Select(p => p + lines.Origin).ToArray();
         // Each line starts at a rear corner and leaves backward, bending with the wheel.
         var first = (pos[0] + pos[1]) / 2f;
         var firstRight = (pos[2 * GuideLines.Points] + pos[2 * GuideLines.Points + 1]) / 2f;
@@ -59,8 +60,8 @@ public sealed class AidsTests
         var end = (pos[2 * GuideLines.Points - 2] + pos[2 * GuideLines.Points - 1]) / 2f;
         Assert.InRange(end.Z, shape.Rear + lines.length * 0.8f, shape.Rear + lines.length);
         Assert.True(MathF.Abs(end.X - first.X) > 1f, "the lines do not bend with the wheel");
-        // Flat on the ground just above it, every triangle facing up.
-        Assert.All(pos, p => Assert.InRange(p.Y, 0f, 0.15f));
+        // On the ground just above it, every triangle facing up.
+        Assert.All(pos, p => Assert.InRange(p.Y, 0.01f, 0.1f));
         var idx = mesh.Indices;
         for (int i = 0; i < idx.Length; i += 3)
         {
@@ -80,7 +81,8 @@ public sealed class AidsTests
         yard.Host.Frame();
         Assert.False(lines.Visible);
         Assert.True(yard.RunUntil(() => lines.Visible, 20f, () => { yard.Car.throttle = 0f; yard.Car.brake = 0.5f; }));
-        Assert.Equal(shape.Front, ((pos[0] + pos[1]) / 2f).Z, 0.05f);
+        var front = yard.Truck.Root.Transform.InverseTransformPoint(lines.Origin + (mesh.Positions[0] + mesh.Positions[1]) / 2f);
+        Assert.Equal(shape.Front, front.Z, 0.05f);
     }
 
     [Fact]
@@ -93,10 +95,11 @@ public sealed class AidsTests
         yard.Host.RunFor(2f);
         Assert.True(lines.TrailerVisible);
         var pos = lines.TrailerLines!.Mesh.Positions;
-        var truck = yard.Truck.Root.Transform;
-        var leftStart = truck.TransformPoint((pos[0] + pos[1]) / 2f);
+        var leftStart = lines.Origin + (pos[0] + pos[1]) / 2f;
         var expected = yard.Trailer.Root.Transform.TransformPoint(new Vector3(trailerShape.Left, 0f, trailerShape.Rear));
         Assert.True(Vector2.Distance(new(leftStart.X, leftStart.Z), new(expected.X, expected.Z)) < 0.1f, $"{leftStart} against {expected}");
+        // On the ground all the way, though the trailer's weight tips the truck.
+        Assert.All(pos, p => Assert.InRange(lines.Origin.Y + p.Y, 0.01f, 0.1f));
     }
 
     [Theory]

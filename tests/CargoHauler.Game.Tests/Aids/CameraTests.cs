@@ -159,4 +159,22 @@ public sealed class CameraTests
         Assert.Equal(0f, chase.TopDownBlend);
         Assert.True(Vector3.Dot(camera.Position - truck.Position, -truck.Forward) > chase.distance * 0.8f);
     }
+
+    [Fact]
+    public void Backing_a_rig_the_view_stays_behind_the_trailer_and_takes_in_the_ground_it_backs_into()
+    {
+        ChaseCamera chase = null!;
+        using var yard = new AidsYard(trailer: true, more: (g, y) => chase = AddCamera(g, y.Truck.Root));
+        var camera = chase.Object.GetComponent<Camera>()!;
+        var trailer = yard.Trailer!.Root.Transform;
+        float rear = RigGeometry.Measure(yard.Trailer.Root).Rear;
+        yard.RunUntil(() => false, 8f, () => yard.Creep(Reverse, 1.4f, 0f));
+        Assert.False(chase.LookingBack);
+        Assert.Equal(0f, chase.Swing);
+        foreach (var local in new[] { new Vector3(0f, 0f, rear), new Vector3(0f, 0f, rear + chase.reverseRoom) })
+        {
+            var p = camera.WorldToScreenPoint(trailer.TransformPoint(local));
+            Assert.True(p.Z > 0f && p.X > 0f && p.X < 1280f && p.Y > 0f && p.Y < 720f, $"{local} behind the trailer is off the picture at {p}");
+        }
+    }
 }
