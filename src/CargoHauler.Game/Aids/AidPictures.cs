@@ -11,22 +11,18 @@ public static class AidPictures
     public static void Register(PictureRegistry pictures) =>
         pictures.Register(JackknifeLight.PictureName, () => PictureCanvas.Make(JackknifeLight.PictureName, 64, 64, Jackknife));
 
-    /// <summary>A tractor and its trailer seen from above, folded at the hitch, over an arc with a stop.</summary>
+    /// <summary>A tractor and its trailer seen from above, the trailer folded far round at the hitch, and a warning mark.</summary>
     static void Jackknife(PictureCanvas c)
     {
         c.FillRoundedRect(1, 1, 62, 62, 10, Back);
-        // The tractor, upright, and the trailer swung far to one side of it.
-        c.FillRoundedRect(34, 8, 12, 17, 3, Warning);
-        c.Line(38, 29, 15, 44, 9, Warning);
-        c.FillCircle(39, 28, 3.5f, Warning);
-        // The arc the trailer swings on, ending in its stop.
-        for (int i = 0; i < 12; i++)
-        {
-            float a0 = (95f + i * 7f) * MathUtil.Deg2Rad, a1 = (95f + (i + 1) * 7f) * MathUtil.Deg2Rad;
-            c.Line(39 + 20 * MathF.Cos(a0), 28 + 20 * MathF.Sin(a0), 39 + 20 * MathF.Cos(a1), 28 + 20 * MathF.Sin(a1), 2.2f, Warning);
-        }
-        c.Line(39 + 16 * MathF.Cos(179f * MathUtil.Deg2Rad), 28 + 16 * MathF.Sin(179f * MathUtil.Deg2Rad),
-            39 + 25 * MathF.Cos(179f * MathUtil.Deg2Rad), 28 + 25 * MathF.Sin(179f * MathUtil.Deg2Rad), 3f, Warning);
-        c.TextCentered("!", 52, 50, 2, Warning);
+        // The tractor upright, its cab at the top.
+        c.FillRoundedRect(33, 7, 15, 20, 3, Warning);
+        c.FillRect(36, 11, 9, 3, Back);
+        // The trailer swung down to the left from the fifth wheel, short of the tractor's side.
+        c.Line(38, 33, 13, 50, 11, Warning);
+        c.FillCircle(40.5f, 30.5f, 2.5f, Warning);
+        // The mark.
+        c.FillRoundedRect(50, 34, 5, 13, 2, Warning);
+        c.FillCircle(52.5f, 53, 3, Warning);
     }
 }

@@ -7,15 +7,15 @@ namespace CargoHauler.Game.Driving;
 /// <summary>
 /// The cab camera's view: from the driver's seat, tipped down a little so that the road in front of the bumper and
 /// the instruments show, and out through the windscreen. Whatever opaque part of the vehicle stands right in front
-/// of the eye (the windscreen pane) turns to tinted glass while this camera is on, and back when it is off. Sits on
-/// the cab camera's object; its place is the scene's.
+/// of the eye (the windscreen pane) turns see-through while this camera is on, and back when it is off. Sits on the
+/// cab camera's object; its place is the scene's.
 /// </summary>
 public sealed class CabView : Component
 {
     /// <summary>Degrees the view tips down from the pose the scene gives it.</summary>
     public float pitch = -9f;
-    /// <summary>Opacity of the glass while the view is on.</summary>
-    public float glassAlpha = 0.16f;
+    /// <summary>Opacity of the panes while the view is on (0: clear glass, not drawn at all).</summary>
+    public float glassAlpha = 0f;
     /// <summary>Parts further ahead of the eye than this (m) are outside the cab and stay as they are.</summary>
     public float reach = 2.5f;
 
@@ -24,7 +24,7 @@ public sealed class CabView : Component
     Camera? _camera;
     bool _viewing;
 
-    /// <summary>The parts that turn to glass.</summary>
+    /// <summary>The parts that turn see-through.</summary>
     public IReadOnlyList<MeshRenderer> Panes => _panes;
 
     protected override void OnSceneStart()

@@ -11,7 +11,7 @@ namespace CargoHauler.Game.Tests.Aids;
 public sealed class CabViewTests
 {
     [Fact]
-    public void The_aids_join_the_test_lot_and_the_cab_camera_sees_out_through_glass_only_while_it_is_on()
+    public void The_aids_join_the_test_lot_and_the_cab_camera_sees_out_through_the_windscreen_while_it_is_on()
     {
         using var host = TestContent.Host().Start("drive_test");
         host.Frame();
@@ -27,10 +27,10 @@ public sealed class CabViewTests
         var eye = cab.Transform;
         Assert.True(eye.Forward.Y < -0.1f, "the cab view does not look down at the road");
 
-        // Whatever stands in the way (the windscreen pane, while it is opaque) is what turns to glass.
+        // Whatever stands in the way (the windscreen pane, while it is opaque) is what turns see-through.
         Assert.All(OpaqueAhead(truck, eye.Position, eye.Forward), r => Assert.Contains(r, view.Panes));
 
-        // On, the panes are glass; off again, as they were.
+        // On, the panes are see-through; off again, as they were.
         var before = view.Panes.Select(r => r.color).ToList();
         camera.Enabled = true;
         host.Frame();
