@@ -37,9 +37,7 @@ public sealed class GuideLines : Component, IWorldDrawable
     readonly Vector3[] _line = new Vector3[Points];
     readonly List<Wheel> _wheels = new();
     Ribbon? _truckLines, _trailerLines;
-    RigGeometry? _truck, _trailer;
-    Trailer? _measured;
-    TrailerHitch? _hitch;
+    RigView? _rig;
     PhysicsWorld? _physics;
 
     /// <summary>The lines are drawn this frame.</summary>
@@ -56,8 +54,7 @@ public sealed class GuideLines : Component, IWorldDrawable
     {
         car ??= GetComponent<CarController>();
         if (car is null) return;
-        _truck = RigGeometry.Measure(car.Object);
-        _hitch = car.GetComponent<TrailerHitch>();
+        _rig = new RigView(car);
         _physics = PhysicsWorld.Of(Game);
         _wheels.Clear();
         var axles = new List<Axle>();
@@ -78,45 +75,42 @@ public sealed class GuideLines : Component, IWorldDrawable
     void Update()
     {
         Visible = TrailerVisible = false;
-        var c = car;
-        if (c is null || _truck is null || c.Object.Destroyed || !AidSettings.Enabled(Game, Aid.GuideLines)) return;
-        var drive = c.drivetrain;
-        bool reverse = drive != null && drive.TargetGear < drive.NeutralGear;
-        float speed = c.Speed;
-        bool backward = speed < -0.3f || (reverse && speed < 0.3f);
-        if (!backward && MathF.Abs(speed) > showBelowSpeed) return;
-        if (_truck.Wheelbase <= 0f) return;
+        var rig = _rig;
+        if (rig is null || rig.Car.Object.Destroyed || !AidSettings.Enabled(Game, Aid.GuideLines)) return;
+        bool backward = rig.Backing(0.3f);
+        if (!backward && MathF.Abs(rig.Car.Speed) > showBelowSpeed) return;
+        var truck = rig.Truck;
+        if (truck.Wheelbase <= 0f) return;
 
-        var body = c.Transform;
-        var trailer = _hitch?.CoupledTrailer;
-        if (trailer != null && trailer != _measured) { _trailer = RigGeometry.Measure(trailer.Object); _measured = trailer; }
+        var body = rig.Car.Transform;
+        var trailer = rig.Trailer(out var trailerShape);
 
         float step = (backward ? -length : length) / (Points - 1);
         Vector2 hitch = default;
         Vector2? axle = null;
-        if (trailer != null && _hitch != null && _trailer != null)
+        if (trailer != null && trailerShape != null)
         {
-            hitch = Flat(_hitch.fifthWheel);
+            hitch = Flat(rig.Hitch!.fifthWheel);
             // The trailer's axle now, in the truck's space.
-            axle = Flat(body.InverseTransformPoint(trailer.Transform.TransformPoint(new Vector3(0f, 0f, _trailer.ReferenceZ))));
+            axle = Flat(body.InverseTransformPoint(trailer.Transform.TransformPoint(new Vector3(0f, 0f, trailerShape.ReferenceZ))));
         }
-        _path.Predict(_truck.ReferenceZ, _truck.Curvature(), step, hitch, axle);
+        _path.Predict(truck.ReferenceZ, truck.Curvature(), step, hitch, axle);
 
         var drawn = body.DrawLocalToWorld;
         Origin = drawn.Translation;
         float ground = GroundHeight();
-        float endZ = backward ? _truck.Rear : _truck.Front;
+        float endZ = backward ? truck.Rear : truck.Front;
         for (int side = 0; side < 2; side++)
         {
-            float x = side == 0 ? _truck.Left : _truck.Right;
-            for (int i = 0; i < Points; i++) _flat[i] = _path.TruckPoint(i, x, endZ, _truck.ReferenceZ);
+            float x = side == 0 ? truck.Left : truck.Right;
+            for (int i = 0; i < Points; i++) _flat[i] = _path.TruckPoint(i, x, endZ, truck.ReferenceZ);
             _truckLines!.SetStrip(side, OnGround(drawn, ground), lineWidth);
         }
         _truckLines!.Mesh.MarkChanged();
 
         if (_path.HasTrailer)
         {
-            var t = _trailer!;
+            var t = trailerShape!;
             // Backward the trailer's rear leads; forward its axle shows how far inside it cuts.
             float along = backward ? -(t.Rear - t.ReferenceZ) : 0f;
             for (int side = 0; side < 2; side++)

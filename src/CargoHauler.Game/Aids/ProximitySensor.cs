@@ -39,9 +39,7 @@ public sealed class ProximitySensor : Component
     const float Push = 0.05f;
     static readonly float Diagonal = MathF.Sqrt(0.5f);
 
-    RigGeometry? _truck, _trailer;
-    Trailer? _measured;
-    TrailerHitch? _hitch;
+    RigView? _rig;
     PhysicsWorld? _physics;
     LevelManager? _level;
     float _countdown;
@@ -66,8 +64,7 @@ public sealed class ProximitySensor : Component
     {
         car ??= GetComponent<CarController>();
         if (car is null) return;
-        _truck = RigGeometry.Measure(car.Object);
-        _hitch = car.GetComponent<TrailerHitch>();
+        _rig = new RigView(car);
         _physics = PhysicsWorld.Of(Game);
         _level = Game.Scenes.FindComponent<LevelManager>();
     }
@@ -100,31 +97,26 @@ public sealed class ProximitySensor : Component
     /// <summary>The nearest wall in reach of the rays, or infinity while the sensors are off.</summary>
     float Sense()
     {
-        var c = car;
-        if (c is null || _truck is null || _physics is null || c.Object.Destroyed) return float.PositiveInfinity;
+        var rig = _rig;
+        if (rig is null || _physics is null || rig.Car.Object.Destroyed) return float.PositiveInfinity;
         if (!AidSettings.Enabled(Game, Aid.Proximity) || Game.Time.TimeScale <= 0f || _level?.Outcome != null) return float.PositiveInfinity;
-        var drive = c.drivetrain;
-        bool reverse = drive != null && drive.TargetGear < drive.NeutralGear;
-        float speed = c.Speed;
+        float speed = rig.Car.Speed;
         if (MathF.Abs(speed) > maxSpeed) return float.PositiveInfinity;
-        bool backward = speed < -0.2f || (reverse && speed < 0.2f);
+        bool backward = rig.Backing(0.2f);
         if (!backward && speed < 0.2f) return float.PositiveInfinity;
 
-        var trailer = _hitch?.CoupledTrailer;
-        if (trailer != null && trailer != _measured) { _trailer = RigGeometry.Measure(trailer.Object); _measured = trailer; }
-        var rig = trailer != null ? _trailer : null;
-
+        var trailer = rig.Trailer(out var trailerShape);
         float nearestWall = float.PositiveInfinity;
-        var truck = _truck;
-        var body = c.Transform;
+        var truck = rig.Truck;
+        var body = rig.Car.Transform;
         // The truck's front corners look forward; its rear ones only when no trailer stands over them.
-        Look(body, truck, truck.Front, -1f, !backward, rig is null, ref nearestWall);
-        if (rig is null) Look(body, truck, truck.Rear, 1f, backward, true, ref nearestWall);
+        Look(body, truck, truck.Front, -1f, !backward, trailerShape is null, ref nearestWall);
+        if (trailer is null || trailerShape is null) Look(body, truck, truck.Rear, 1f, backward, true, ref nearestWall);
         else
         {
-            var tb = trailer!.Transform;
-            Look(tb, rig, rig.Front, -1f, false, true, ref nearestWall);
-            Look(tb, rig, rig.Rear, 1f, backward, true, ref nearestWall);
+            var tb = trailer.Transform;
+            Look(tb, trailerShape, trailerShape.Front, -1f, false, true, ref nearestWall);
+            Look(tb, trailerShape, trailerShape.Rear, 1f, backward, true, ref nearestWall);
         }
         return nearestWall;
     }

@@ -117,3 +117,42 @@ public sealed class RigGeometry
         return sum / _steered.Count;
     }
 }
+
+/// <summary>The player's rig as the aids see it: the truck's controller and shape, its fifth wheel, and the shape of
+/// the trailer coupled to it (each trailer measured once, when it first couples).</summary>
+public sealed class RigView
+{
+    RigGeometry? _trailerShape;
+    Trailer? _measured;
+
+    public RigView(CarController car)
+    {
+        Car = car;
+        Truck = RigGeometry.Measure(car.Object);
+        Hitch = car.GetComponent<TrailerHitch>();
+    }
+
+    public CarController Car { get; }
+    public RigGeometry Truck { get; }
+    public TrailerHitch? Hitch { get; }
+
+    /// <summary>The coupled trailer and its shape, or null.</summary>
+    public Trailer? Trailer(out RigGeometry? shape)
+    {
+        var t = Hitch?.CoupledTrailer;
+        if (t != null && t != _measured) { _trailerShape = RigGeometry.Measure(t.Object); _measured = t; }
+        shape = t != null ? _trailerShape : null;
+        return t;
+    }
+
+    /// <summary>Reverse is in, or the gearbox is changing to it.</summary>
+    public static bool InReverse(Drivetrain? d) => d != null && d.TargetGear < d.NeutralGear;
+
+    /// <summary>The rig goes backward: rolling back faster than a crawl (m/s), or in reverse and not rolling forward
+    /// faster than one.</summary>
+    public bool Backing(float crawl)
+    {
+        float v = Car.Speed;
+        return v < -crawl || (InReverse(Car.drivetrain) && v < crawl);
+    }
+}

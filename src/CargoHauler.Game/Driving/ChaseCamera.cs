@@ -102,7 +102,7 @@ public sealed class ChaseCamera : Component
         // Which view, each change eased in.
         var car = target.GetComponent<CarController>();
         var drive = car?.drivetrain ?? target.GetComponent<Drivetrain>();
-        bool reverse = drive != null && drive.TargetGear < drive.NeutralGear;
+        bool reverse = RigView.InReverse(drive);
         float speed = car?.Speed ?? drive?.VehicleSpeed ?? 0f;
         _lookBack.enterSpeed = lookBackSpeed; _lookBack.enterDistance = lookBackAfter;
         _lookBack.leaveSpeed = lookForwardSpeed; _lookBack.leaveDistance = lookForwardAfter;
