@@ -58,7 +58,11 @@ public sealed class ChaseCamera : Component
     Trailer? _framed;
     RigGeometry? _shape, _framedShape;
     SceneObject? _measured;
+    CarController? _car;
+    Drivetrain? _drive;
+    TrailerHitch? _hitch;
     Camera? _camera;
+    PhysicsWorld? _physics;
 
     /// <summary>The view is turned (or turning) to look back.</summary>
     public bool LookingBack => _lookBack.Looking;
@@ -72,6 +76,7 @@ public sealed class ChaseCamera : Component
     protected override void OnSceneStart()
     {
         _camera = GetComponent<Camera>();
+        _physics = PhysicsWorld.Of(Game);
         foreach (var c in Object.Scene.Components)
             if (c is Trailer trailer)
             {
@@ -92,7 +97,14 @@ public sealed class ChaseCamera : Component
     protected override void OnFrame()
     {
         if (target is null) return;
-        if (_measured != target) { _shape = RigGeometry.Measure(target); _measured = target; }
+        if (_measured != target)
+        {
+            _shape = RigGeometry.Measure(target);
+            _measured = target;
+            _car = target.GetComponent<CarController>();
+            _drive = _car?.drivetrain ?? target.GetComponent<Drivetrain>();
+            _hitch = target.GetComponent<TrailerHitch>();
+        }
         var t = target.Transform;
         float dt = Game.Time.FrameTime;
         float k = 1f - MathF.Exp(-stiffness * dt);
@@ -100,14 +112,12 @@ public sealed class ChaseCamera : Component
         if (Game.Time.TimeScale > 0f && (input.KeyPressed(Key.V) || input.GamepadPressed(GamepadButton.FaceLeft))) topDown = !topDown;
 
         // Which view, each change eased in.
-        var car = target.GetComponent<CarController>();
-        var drive = car?.drivetrain ?? target.GetComponent<Drivetrain>();
-        bool reverse = RigView.InReverse(drive);
-        float speed = car?.Speed ?? drive?.VehicleSpeed ?? 0f;
+        bool reverse = RigView.InReverse(_drive);
+        float speed = _car?.Speed ?? _drive?.VehicleSpeed ?? 0f;
         _lookBack.enterSpeed = lookBackSpeed; _lookBack.enterDistance = lookBackAfter;
         _lookBack.leaveSpeed = lookForwardSpeed; _lookBack.leaveDistance = lookForwardAfter;
         // A rig is backed from behind its trailer, which is where it goes: only a truck alone swings round.
-        bool coupled = target.GetComponent<TrailerHitch>()?.IsCoupled ?? false;
+        bool coupled = _hitch?.IsCoupled ?? false;
         bool back = _lookBack.Update(reverse, speed, dt, !coupled && AidSettings.Enabled(Game, Aid.LookBack));
         float over = TrailerBehind(out var trailer, out var trailerShape) ? 1f : 0f;
         if (trailer != null) { _framed = trailer; _framedShape = trailerShape; }
@@ -192,7 +202,7 @@ public sealed class ChaseCamera : Component
     Vector3 InFrontOfWalls(Vector3 pivot, Vector3 wanted, out bool blocked)
     {
         blocked = false;
-        var physics = PhysicsWorld.Of(Game);
+        var physics = _physics;
         var line = wanted - pivot;
         float length = line.Length();
         if (physics is null || length < 1e-3f) return wanted;
@@ -211,7 +221,7 @@ public sealed class ChaseCamera : Component
     bool TrailerBehind(out Trailer? trailer, out RigGeometry? shape)
     {
         trailer = null; shape = null;
-        if (target!.GetComponent<TrailerHitch>() is not { } hitch) return false;
+        if (_hitch is not { } hitch) return false;
         if (hitch.CoupledTrailer is { } coupled)
         {
             trailer = coupled;
@@ -221,7 +231,7 @@ public sealed class ChaseCamera : Component
             return true;
         }
         var fifthWheel = hitch.FifthWheelWorld;
-        var t = target.Transform;
+        var t = target!.Transform;
         for (int i = 0; i < _trailers.Count; i++)
         {
             var candidate = _trailers[i];
