@@ -21,6 +21,7 @@ internal sealed class RenderTarget
 internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh Mesh;
+    /// <summary>The mesh's <see cref="Engine.Mesh.Version"/> the GPU copy holds.</summary>
     public int Version;
 }
 

@@ -19,9 +19,11 @@ public sealed class Mesh
     public int[] Indices { get; }
     /// <summary>Backend-side data, owned by the graphics device.</summary>
     public object? Handle { get; set; }
-    /// <summary>Raised to tell the backend to upload again after positions, normals or texture coordinates were
-    /// changed in place (a mesh that moves every frame; its indices stay as they are).</summary>
+    /// <summary>Counts the changes made to the vertices in place; a graphics device that holds an older count
+    /// sends the mesh again before drawing it.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Says that positions, normals or texture coordinates were written in place (the triangles stay).</summary>
     public void MarkChanged() => Version++;
 }
 

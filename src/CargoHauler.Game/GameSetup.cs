@@ -27,6 +27,7 @@ public static class GameSetup
         Driving.VehicleTelemetry.Attach(game);
         Driving.EffectShaders.Register(game.Shaders);
         Sound.SoundSetup.Attach(game);
+        Aids.AidsSetup.Attach(game);
     }
 
     /// <summary>Every picture the game draws, made on first use (the menus' first, so a warm-up makes them first).</summary>
@@ -38,5 +39,6 @@ public static class GameSetup
         Driving.DrivingPictures.Register(pictures);
         LevelPlay.LevelPictures.Register(pictures);
         Look.VehiclePictures.Register(pictures);
+        Aids.AidPictures.Register(pictures);
     }
 }

@@ -19,6 +19,7 @@ public sealed class DrivingHelp : Component
         ("Space", "handbrake"),
         ("E / Q", "gear up / gear down"),
         ("C", "switch camera"),
+        ("V", "view from above (gamepad X)"),
         ("Gamepad", "left stick or triggers: wheel and pedals"),
         ("", "shoulders: gears, A: handbrake, Y: camera"),
         ("F2", "next picture quality level"),

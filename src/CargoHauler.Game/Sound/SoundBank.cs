@@ -3,7 +3,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Sound;
 
 /// <summary>The game's short sounds.</summary>
-public enum Sfx { Click, Clunk, Crash, Splash, BrakeHiss, GearChange, ReverseBeep, WinJingle, LossJingle }
+public enum Sfx { Click, Clunk, Crash, Splash, BrakeHiss, GearChange, ReverseBeep, WinJingle, LossJingle, ProximityBeep }
 
 /// <summary>
 /// The game's short sounds. Each is synthesized once in the process, the first time any game asks for it, and kept
@@ -43,6 +43,7 @@ public sealed class SoundBank
         Sfx.ReverseBeep => SoundClips.ReverseBeep(),
         Sfx.WinJingle => SoundClips.WinJingle(),
         Sfx.LossJingle => SoundClips.LossJingle(),
+        Sfx.ProximityBeep => SoundClips.ProximityBeep(),
         _ => throw new ArgumentOutOfRangeException(nameof(sound), sound, null),
     };
 
@@ -57,6 +58,7 @@ public sealed class SoundBank
         Sfx.ReverseBeep => SoundClips.ReverseBeepName,
         Sfx.WinJingle => SoundClips.WinName,
         Sfx.LossJingle => SoundClips.LossName,
+        Sfx.ProximityBeep => SoundClips.ProximityBeepName,
         _ => throw new ArgumentOutOfRangeException(nameof(sound), sound, null),
     };
 }

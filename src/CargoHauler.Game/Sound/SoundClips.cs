@@ -4,15 +4,15 @@ namespace CargoHauler.Game.Sound;
 
 /// <summary>
 /// The game's short sounds, synthesized: a button click, the trailer's coupling clunk, a crash into a wall, a
-/// splash into water, the air brake's hiss, a gear change, the reverse beeper's round and the jingles for a won and
-/// a lost level. Each is made from fixed seeds (the same samples every run), freed of any DC, faded in and out
+/// splash into water, the air brake's hiss, a gear change, the reverse beeper's round, the parking sensor's pip and
+/// the jingles for a won and a lost level. Each is made from fixed seeds (the same samples every run), freed of any DC, faded in and out
 /// over a millisecond or so and scaled to its own peak well below full scale.
 /// </summary>
 public static class SoundClips
 {
     public const string ClickName = "click", ClunkName = "coupling", CrashName = "crash", SplashName = "splash",
         BrakeHissName = "airBrake", GearChangeName = "gearChange", ReverseBeepName = "reverseBeep",
-        WinName = "winJingle", LossName = "lossJingle";
+        WinName = "winJingle", LossName = "lossJingle", ProximityBeepName = "proximityBeep";
 
     const int Rate = Dsp.SampleRate;
 
@@ -188,6 +188,21 @@ public static class SoundClips
             s[i] = (MathF.Sin(a) + 0.22f * MathF.Sin(3f * a)) * MathF.Max(env, 0f);
         }
         return Finish(ReverseBeepName, s, 0.3f, fades: false);
+    }
+
+    /// <summary>The parking sensor's pip: short, high and pure, so that pips close together still read one by one.</summary>
+    public static SoundClip ProximityBeep()
+    {
+        const float pip = 0.07f, ramp = 0.005f;
+        var s = new float[Samples(pip)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Max(0f, MathF.Min(1f, MathF.Min(t, pip - t) / ramp));
+            float a = MathF.Tau * 2350f * t;
+            s[i] = (MathF.Sin(a) + 0.12f * MathF.Sin(2f * a)) * env;
+        }
+        return Finish(ProximityBeepName, s, 0.3f, fades: false);
     }
 
     /// <summary>A won level: a rising major arpeggio that rings out on a chord.</summary>

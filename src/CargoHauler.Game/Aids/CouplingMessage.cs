@@ -1,0 +1,87 @@
+using CargoHauler.Engine;
+using CargoHauler.Physics;
+
+namespace CargoHauler.Game.Aids;
+
+/// <summary>Says on the screen, for a few seconds, that the truck's trailer has coupled or has been let go; the
+/// clunk of the coupling is the truck's own sound.</summary>
+public sealed class CouplingMessage : Component
+{
+    public const string Attached = "Trailer attached", Released = "Trailer released";
+    /// <summary>Published every frame: the message on the screen, or null.</summary>
+    public const string TelemetryKey = "aids.message";
+
+    /// <summary>The truck's fifth wheel; the one on this object when not set.</summary>
+    public TrailerHitch? hitch;
+    /// <summary>Seconds the message stays, the last of them fading.</summary>
+    public float duration = 2.5f;
+    public float fade = 0.6f;
+    public int depth = 1;
+
+    readonly Action<TrailerCoupling> _onCoupled, _onUncoupled;
+    readonly GuiStyle _style = new() { alignment = TextAnchor.MiddleCenter, padding = 0 };
+    readonly GuiStyle _box = new() { background = new Color(0.06f, 0.07f, 0.09f, 0.78f), cornerRadius = 10f };
+    TrailerHitch? _listening;
+    double _shownAt = double.NegativeInfinity;
+
+    public CouplingMessage()
+    {
+        _onCoupled = _ => Show(Attached);
+        _onUncoupled = _ => Show(Released);
+    }
+
+    /// <summary>The message on the screen now, or null.</summary>
+    public string? Text { get; private set; }
+
+    protected override void OnSceneStart()
+    {
+        hitch ??= GetComponent<TrailerHitch>();
+        if (hitch is null) return;
+        hitch.Coupled += _onCoupled;
+        hitch.Uncoupled += _onUncoupled;
+        _listening = hitch;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Game.Telemetry.Remove(TelemetryKey);
+        if (_listening is null) return;
+        _listening.Coupled -= _onCoupled;
+        _listening.Uncoupled -= _onUncoupled;
+        _listening = null;
+    }
+
+    void Show(string text)
+    {
+        if (!AidSettings.Enabled(Game, Aid.CoupleMessage)) return;
+        Text = text;
+        _shownAt = Game.Time.Time;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Text != null && (Game.Time.Time - _shownAt >= duration || !AidSettings.Enabled(Game, Aid.CoupleMessage))) Text = null;
+        if (Text is null) Game.Telemetry.Set(TelemetryKey, double.NaN);
+        else Game.Telemetry.Set(TelemetryKey, Text);
+    }
+
+    protected override void OnGui()
+    {
+        if (Text is null) return;
+        var gui = Game.Gui;
+        int w = Game.Screen.Width, h = Game.Screen.Height;
+        float unit = h / 720f;
+        float left = (float)(duration - (Game.Time.Time - _shownAt));
+        float alpha = MathUtil.Clamp01(left / MathF.Max(fade, 1e-3f));
+        _style.fontSize = Math.Max(14, (int)(30 * unit));
+        _style.textColor = new Color(1f, 0.86f, 0.35f);
+        float bw = 340 * unit, bh = 56 * unit;
+        var rect = new RectF((w - bw) / 2f, h * 0.2f, bw, bh);
+        var saved = gui.Color;
+        gui.Depth = depth;
+        gui.Color = saved.WithAlpha(saved.A * alpha);
+        gui.Box(rect, "", _box);
+        gui.Label(rect, Text, _style);
+        gui.Color = saved;
+    }
+}

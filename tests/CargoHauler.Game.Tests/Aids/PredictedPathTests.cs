@@ -1,0 +1,125 @@
+using System.Numerics;
+using CargoHauler.Game.Aids;
+
+namespace CargoHauler.Game.Tests.Aids;
+
+/// <summary>The guide lines' path against where the physics truck (and its trailer) really goes.</summary>
+public sealed class PredictedPathTests
+{
+    const int Reverse = 0, First = 2;
+
+    /// <summary>Distance from a point to a polyline on the ground.</summary>
+    static float DistanceToLine(Vector2 p, IReadOnlyList<Vector2> line)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            var a = line[i]; var ab = line[i + 1] - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    [Theory]
+    [InlineData(0f, First, 1.2f)]
+    [InlineData(1f, First, 1.2f)]
+    [InlineData(-0.5f, Reverse, 1.0f)]
+    [InlineData(0.7f, Reverse, 1.0f)]
+    public void The_truck_runs_along_its_predicted_path(float steer, int gear, float speed)
+    {
+        using var yard = new AidsYard();
+        var lines = yard.Aid<GuideLines>();
+        var truck = yard.Truck.Root.Transform;
+        // Let the wheel reach its angle and the speed settle.
+        yard.RunUntil(() => false, 4f, () => yard.Creep(gear, speed, steer));
+        Assert.True(lines.Visible);
+        var shape = RigGeometry.Measure(yard.Truck.Root);
+        var predicted = new List<Vector2>();
+        var path = lines.Path;
+        for (int i = 0; i < path.Count; i++)
+            predicted.Add(Flat(truck.TransformPoint(new Vector3(path.TruckPosition[i].X, 0f, path.TruckPosition[i].Y))));
+        // Straight, the path is a straight line along the truck.
+        if (steer == 0f) Assert.All(path.TruckPosition, p => Assert.Equal(0f, p.X, 3));
+
+        // Drive on over most of the predicted length and keep to the line.
+        float worst = 0f, travelled = 0f;
+        var last = Flat(truck.TransformPoint(new Vector3(0f, 0f, shape.ReferenceZ)));
+        yard.RunUntil(() => travelled > lines.length * 0.9f, 20f, () =>
+        {
+            yard.Creep(gear, speed, steer);
+            var now = Flat(truck.TransformPoint(new Vector3(0f, 0f, shape.ReferenceZ)));
+            travelled += Vector2.Distance(now, last);
+            last = now;
+            worst = MathF.Max(worst, DistanceToLine(now, predicted));
+        });
+        Assert.True(travelled > lines.length * 0.9f, $"travelled only {travelled:F1} m");
+        Assert.True(worst < 0.01f * lines.length, $"strayed {worst:F2} m from the predicted path over {travelled:F1} m");
+    }
+
+    [Fact]
+    public void At_full_lock_the_predicted_circle_is_the_one_the_truck_turns()
+    {
+        using var yard = new AidsYard();
+        var lines = yard.Aid<GuideLines>();
+        var truck = yard.Truck.Root.Transform;
+        yard.RunUntil(() => false, 3f, () => yard.Creep(First, 1.2f, 1f));
+        float predicted = 1f / lines.Path.Curvature;
+        // The steering geometry's own circle for the reference point at full lock.
+        float nominal = 3.8f / MathF.Tan(35f * MathF.PI / 180f);
+        Assert.InRange(predicted, nominal * 0.98f, nominal * 1.02f);
+
+        // One whole turn of the reference point, sampled evenly: its middle is the circle's centre.
+        var shape = RigGeometry.Measure(yard.Truck.Root);
+        var points = new List<Vector2>();
+        float turned = 0f;
+        var lastForward = Flat(truck.Forward);
+        yard.RunUntil(() => turned >= 2f * MathF.PI, 60f, () =>
+        {
+            yard.Creep(First, 1.2f, 1f);
+            points.Add(Flat(truck.TransformPoint(new Vector3(0f, 0f, shape.ReferenceZ))));
+            var f = Flat(truck.Forward);
+            turned += MathF.Abs(MathF.Atan2(lastForward.X * f.Y - lastForward.Y * f.X, Vector2.Dot(lastForward, f)));
+            lastForward = f;
+        });
+        var centre = points.Aggregate(Vector2.Zero, (a, p) => a + p) / points.Count;
+        float radius = points.Average(p => Vector2.Distance(p, centre));
+        Assert.True(MathF.Abs(radius - predicted) < 0.03f * predicted, $"the truck turned on {radius:F2} m, the lines showed {predicted:F2} m");
+    }
+
+    [Fact]
+    public void A_coupled_trailer_follows_its_predicted_path_inside_the_truck_s()
+    {
+        using var yard = new AidsYard(trailer: true);
+        var lines = yard.Aid<GuideLines>();
+        var trailer = yard.Trailer!.Root.Transform;
+        Assert.True(yard.RunUntil(() => yard.Truck.Hitch.IsCoupled, 1f));
+        var trailerShape = RigGeometry.Measure(yard.Trailer.Root);
+        // Into a steady turn, so the trailer has settled on its own circle.
+        yard.RunUntil(() => false, 25f, () => yard.Creep(First, 1.5f, 0.6f));
+        Assert.True(lines.TrailerVisible);
+        var path = lines.Path;
+        var truck = yard.Truck.Root.Transform;
+        var predicted = new List<Vector2>();
+        for (int i = 0; i < path.Count; i++)
+            predicted.Add(Flat(truck.TransformPoint(new Vector3(path.TrailerAxle[i].X, 0f, path.TrailerAxle[i].Y))));
+
+        // Inside: every point of the trailer's path is nearer the turn's centre than the truck's reference point.
+        var refNow = path.TruckPosition[0];
+        var centre = refNow + new Vector2(1f / path.Curvature, 0f);
+        float truckRadius = Vector2.Distance(refNow, centre);
+        Assert.All(path.TrailerAxle, a => Assert.True(Vector2.Distance(a, centre) < truckRadius - 1f,
+            $"the trailer's axle at {Vector2.Distance(a, centre):F2} m from the centre, the truck at {truckRadius:F2} m"));
+
+        float worst = 0f;
+        yard.RunUntil(() => false, lines.length * 0.9f / 1.5f, () =>
+        {
+            yard.Creep(First, 1.5f, 0.6f);
+            var axle = Flat(trailer.TransformPoint(new Vector3(0f, 0f, trailerShape.ReferenceZ)));
+            worst = MathF.Max(worst, DistanceToLine(axle, predicted));
+        });
+        Assert.True(worst < 0.02f * lines.length, $"the trailer strayed {worst:F2} m from its predicted path");
+    }
+}
