@@ -133,8 +133,11 @@ public sealed class SettingsTests
         using var host = PausedWithSettings(out _, out var panel);
         var prefs = host.Game.Preferences;
         Assert.Equal("ON", panel.ValueText(row));
+        host.Audio.ClearPlayed();
         host.Click(panel.ControlRect(row));
         Assert.Equal((0, "OFF"), (prefs.GetInt(key, 1), panel.ValueText(row)));
+        // Over the pause menu as anywhere, a press on a control clicks.
+        Assert.Equal(1, host.Audio.PlaysOf(SoundClips.ClickName));
         if (row == Row.Sound) Assert.Equal(0f, host.Audio.MasterVolume);
         host.Click(panel.ControlRect(row));
         Assert.Equal((1, "ON"), (prefs.GetInt(key, 0), panel.ValueText(row)));
