@@ -89,6 +89,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public IGraphicsDevice Graphics => _graphics;
     public RaylibGraphics RaylibGraphics => _graphics;
     public IAudioDevice Audio => _audio;
+    public IWindowControl Window { get; } = new RaylibWindow();
     public bool CloseRequested => RL.WindowShouldClose();
     public double Now => Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
 

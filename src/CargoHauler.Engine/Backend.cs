@@ -21,6 +21,8 @@ public interface IPlatformBackend : IDisposable
     bool CloseRequested { get; }
     /// <summary>Seconds on a monotonic clock.</summary>
     double Now { get; }
+    /// <summary>The desktop window: fullscreen, size and place, focus. A backend without one has <see cref="NoWindow"/>.</summary>
+    IWindowControl Window => NoWindow.Instance;
 }
 
 /// <summary>A subsystem plugged into the game instance (the physics world is one). Hooks run at fixed places of the frame.</summary>

@@ -78,6 +78,8 @@ public sealed class Game : IDisposable
     public SceneRenderer Renderer { get; }
     public IAudioDevice Audio => _backend.Audio;
     public IScreen Screen => _backend.Screen;
+    /// <summary>The desktop window around the game (fullscreen, size and place, focus).</summary>
+    public IWindowControl Window => _backend.Window;
     public SharedState Shared { get; } = new();
     public PictureRegistry Pictures { get; }
     public MeshLibrary Meshes { get; } = new();

@@ -26,6 +26,8 @@ public static class GameSetup
         Look.VehicleMeshes.Register(game.Meshes);
         Driving.VehicleTelemetry.Attach(game);
         Driving.EffectShaders.Register(game.Shaders);
+        // Before the sounds: the settings panel it gives the pause menu is to come before the button clicks.
+        Menus.SettingsSetup.Attach(game);
         Sound.SoundSetup.Attach(game);
         Aids.AidsSetup.Attach(game);
     }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Raylib;
 using CargoHauler.Game;
+using CargoHauler.Game.Menus;
 
 namespace CargoHauler;
 
@@ -110,6 +111,10 @@ public static class GameRunner
         game.App.StoreWebPages = new StoreWebPages(settings);
         game.Overlays.Add(new TexturePreloader(game, firstPictures));
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
+        // The player's picture quality and window from the last run; a window asked for by size keeps that size,
+        // and an offscreen one is nobody's to keep.
+        PlayerSettings.ApplyStoredQuality(game);
+        if (!o.HiddenWindow) WindowSettings.Restore(game, placement: o.WindowSize is null);
 
         // The compiled code and the pictures are what it leaves behind; it is done well before the window is up.
         warmup.Wait(TimeSpan.FromSeconds(2));
@@ -125,6 +130,8 @@ public static class GameRunner
         }
         finally
         {
+            PlayerSettings.SaveQuality(game);
+            if (!o.HiddenWindow) WindowSettings.Save(game);
             game.Dispose();
             backend.Dispose();
         }

@@ -250,9 +250,13 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         HeadlessScreen = new HeadlessScreen { Width = width, Height = height };
         Input = new ScriptedInput(HeadlessScreen);
+        ScriptedWindow = new ScriptedWindow(HeadlessScreen);
     }
 
     public HeadlessScreen HeadlessScreen { get; }
+    /// <summary>The window a test moves, resizes, takes the focus from and plugs monitors into.</summary>
+    public ScriptedWindow ScriptedWindow { get; }
+    public IWindowControl Window => ScriptedWindow;
     public ScriptedInput Input { get; }
     public RecordingGraphics RecordingGraphics { get; } = new();
     public IScreen Screen => HeadlessScreen;
@@ -263,4 +267,55 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool CloseRequested { get; set; }
     public double Now { get; set; }
     public void Dispose() { }
+}
+
+/// <summary>
+/// A window a test scripts: its focus, its monitors (one of 1920 x 1080 at first) and where it lies. Its size is the
+/// headless screen's: resizing it resizes the screen, and fullscreen gives the screen the size of the monitor the
+/// window lies on, until it is left again.
+/// </summary>
+public sealed class ScriptedWindow : IWindowControl
+{
+    readonly HeadlessScreen _screen;
+    DesktopRect _placement;
+    bool _fullscreen;
+
+    public ScriptedWindow(HeadlessScreen screen)
+    {
+        _screen = screen;
+        _placement = new DesktopRect(100, 100, screen.Width, screen.Height);
+    }
+
+    public bool Focused { get; set; } = true;
+    public List<DesktopRect> MonitorList { get; } = [new DesktopRect(0, 0, 1920, 1080)];
+    public IReadOnlyList<DesktopRect> Monitors => MonitorList;
+
+    public DesktopRect Placement
+    {
+        get => _placement;
+        set
+        {
+            _placement = value;
+            if (!_fullscreen) (_screen.Width, _screen.Height) = (value.Width, value.Height);
+        }
+    }
+
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set
+        {
+            _fullscreen = value;
+            var area = value ? MonitorUnder() : _placement;
+            (_screen.Width, _screen.Height) = (area.Width, area.Height);
+        }
+    }
+
+    DesktopRect MonitorUnder()
+    {
+        int cx = _placement.X + _placement.Width / 2, cy = _placement.Y + _placement.Height / 2;
+        foreach (var m in MonitorList)
+            if (cx >= m.X && cx < m.XMax && cy >= m.Y && cy < m.YMax) return m;
+        return MonitorList.Count > 0 ? MonitorList[0] : _placement;
+    }
 }

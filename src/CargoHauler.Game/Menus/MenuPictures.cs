@@ -9,12 +9,12 @@ namespace CargoHauler.Game.Menus;
 /// </summary>
 public static class MenuPictures
 {
-    static readonly Color Night = new(0.07f, 0.09f, 0.14f);
+    internal static readonly Color Night = new(0.07f, 0.09f, 0.14f);
     static readonly Color Dusk = new(0.93f, 0.52f, 0.24f);
-    static readonly Color Slate = new(0.13f, 0.15f, 0.19f);
-    static readonly Color Edge = new(0.24f, 0.27f, 0.33f);
-    static readonly Color Amber = new(0.96f, 0.63f, 0.13f);
-    static readonly Color Cream = new(1f, 0.95f, 0.85f);
+    internal static readonly Color Slate = new(0.13f, 0.15f, 0.19f);
+    internal static readonly Color Edge = new(0.24f, 0.27f, 0.33f);
+    internal static readonly Color Amber = new(0.96f, 0.63f, 0.13f);
+    internal static readonly Color Cream = new(1f, 0.95f, 0.85f);
     static readonly Color Asphalt = new(0.2f, 0.21f, 0.23f);
     static readonly Color Grass = new(0.3f, 0.52f, 0.24f);
     static readonly Color Cab = new(0.82f, 0.2f, 0.16f);
@@ -55,6 +55,7 @@ public static class MenuPictures
         Add(pictures, "BackEntry", 270, 100, c => BackButton(c, "BACK"));
         Add(pictures, "BackEntryTr", 270, 100, c => BackButton(c, "GERI"));
         Add(pictures, "Profile", 300, 100, c => Button(c, "PROFILE", Edge));
+        Add(pictures, "Settings", 300, 100, c => Button(c, "SETTINGS", Edge));
         Add(pictures, "ShowEnglish", 300, 100, c => Button(c, "ENGLISH", Edge));
         Add(pictures, "ShowTurkish", 300, 100, c => Button(c, "TURKCE", Edge));
 
@@ -64,6 +65,9 @@ public static class MenuPictures
 
         Add(pictures, "StoreIcon", 320, 320, StoreIcon);
         Add(pictures, "PauseButton", 144, 144, PauseButton);
+        // The settings' arrows that step a value down and up.
+        Add(pictures, "ArrowLeft", 96, 96, c => Chevron(c, left: true));
+        Add(pictures, "ArrowRight", 96, 96, c => Chevron(c, left: false));
 
         Add(pictures, "PromoPicture", 1530, 900, c => Promotion(c, "LONG HAUL", "TAP TO GET IT FREE"));
         Add(pictures, "PromoClose", 240, 240, CloseButton);
@@ -209,6 +213,15 @@ public static class MenuPictures
         c.FillCircle(w / 2, h / 2, w * 0.48f, Cream, w * 0.43f);
         c.FillRoundedRect(w * 0.33f, h * 0.3f, w * 0.12f, h * 0.4f, w * 0.03f, Cream);
         c.FillRoundedRect(w * 0.55f, h * 0.3f, w * 0.12f, h * 0.4f, w * 0.03f, Cream);
+    }
+
+    /// <summary>An amber chevron pointing left or right on a clear ground.</summary>
+    static void Chevron(PictureCanvas c, bool left)
+    {
+        float w = W(c), h = H(c), arm = w * 0.22f, stroke = w * 0.13f;
+        float tip = left ? w * 0.38f : w * 0.62f, back = left ? tip + arm : tip - arm;
+        c.Line(back, h / 2 - arm * 1.3f, tip, h / 2, stroke, Amber);
+        c.Line(tip, h / 2, back, h / 2 + arm * 1.3f, stroke, Amber);
     }
 
     static void CloseButton(PictureCanvas c)

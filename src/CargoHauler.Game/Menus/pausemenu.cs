@@ -4,7 +4,9 @@ namespace CargoHauler.Game.Menus;
 
 /// <summary>
 /// The pause menu of a level. A touch on the pause button (or Escape on a keyboard) stops game time and shows
-/// three buttons over a darkened screen: resume, restart the level, or go home.
+/// three buttons over a darkened screen: resume, restart the level, or go home. With a settings panel it has a
+/// fourth below them, which opens the panel over the menu; the level stays paused, and while the panel is open the
+/// menu's buttons give way to it and Escape closes it.
 /// </summary>
 public sealed class pausemenu : Component
 {
@@ -12,6 +14,8 @@ public sealed class pausemenu : Component
     public ScreenTexture? guitexture_pause;
     /// <summary>Paused, with the menu showing.</summary>
     public bool pausemi;
+    /// <summary>The settings the fourth button opens; without one there is no fourth button.</summary>
+    public SettingsPanel? settings;
 
     /// <summary>How the player last left through the menu: 2 restart, 1 home. Kept for the record; nothing reads it.</summary>
     public const string ExitKey = "carxx";
@@ -19,10 +23,11 @@ public sealed class pausemenu : Component
     protected override void OnFrame()
     {
         var input = Game.Input;
-        // Escape works the pause button and the resume button alike.
+        // Escape works the pause button and the resume button alike; over the menu's settings it closes them.
         if (input.KeyPressed(Key.Escape))
         {
-            if (pausemi) Resume();
+            if (SettingsOpen) settings!.Close();
+            else if (pausemi) Resume();
             else Pause();
         }
         if (guitexture_pause is null || input.TouchCount == 0) return;
@@ -33,7 +38,10 @@ public sealed class pausemenu : Component
         }
     }
 
-    void Pause()
+    bool SettingsOpen => settings is { IsOpen: true };
+
+    /// <summary>What a touch on the pause button does: stop game time and show the menu.</summary>
+    public void Pause()
     {
         pausemi = true;
         Game.Time.TimeScale = 0;
@@ -43,14 +51,16 @@ public sealed class pausemenu : Component
     {
         Game.Time.TimeScale = 1;
         pausemi = false;
+        if (SettingsOpen) settings!.Close();
     }
 
-    /// <summary>The rectangle of button 0 (resume), 1 (restart) or 2 (home), GUI pixels.</summary>
+    /// <summary>The rectangle of button 0 (resume), 1 (restart), 2 (home) or 3 (settings: below home, as far
+    /// below it as home is below restart), GUI pixels.</summary>
     public RectF ButtonRect(int index)
     {
         int w = Game.Screen.Width, h = Game.Screen.Height;
         int height = h / 6, step = h / 12;
-        float y = index switch { 0 => h / 6, 1 => step * 4.2f, _ => step * 6.4f };
+        float y = index switch { 0 => h / 6, 1 => step * 4.2f, 2 => step * 6.4f, _ => step * 8.6f };
         return new RectF(w / 3.4f, y, w / 2.5f, height);
     }
 
@@ -66,22 +76,28 @@ public sealed class pausemenu : Component
             gui.Box(screen);
             gui.Box(screen);
             gui.Box(screen);
-
-            if (gui.Button(ButtonRect(0), "Resume Game")) Resume();
-            if (gui.Button(ButtonRect(1), "Restart Game"))
-            {
-                Game.Preferences.SetInt(ExitKey, 2);
-                Game.Scenes.Request(Game.Scenes.CurrentName);
-                Resume();
-            }
-            if (gui.Button(ButtonRect(2), "Main Menu"))
-            {
-                Game.Preferences.SetInt(ExitKey, 1);
-                Game.Scenes.Request("anasayfa");
-                Resume();
-            }
+            // The settings lie over the menu: its buttons give way to them until they close.
+            if (!SettingsOpen) Buttons(gui);
         }
         // Left transparent for whatever GUI is drawn after the menu.
         gui.BackgroundColor = Color.Clear;
+    }
+
+    void Buttons(Gui gui)
+    {
+        if (gui.Button(ButtonRect(0), "Resume Game")) Resume();
+        if (gui.Button(ButtonRect(1), "Restart Game"))
+        {
+            Game.Preferences.SetInt(ExitKey, 2);
+            Game.Scenes.Request(Game.Scenes.CurrentName);
+            Resume();
+        }
+        if (gui.Button(ButtonRect(2), "Main Menu"))
+        {
+            Game.Preferences.SetInt(ExitKey, 1);
+            Game.Scenes.Request("anasayfa");
+            Resume();
+        }
+        if (settings != null && gui.Button(ButtonRect(3), "Settings")) settings.Open();
     }
 }

@@ -13,7 +13,7 @@ public sealed class MenuSceneTests
     /// <summary>Every scene the menus, the pause menu, the result panel and the loading scene ask for by name.</summary>
     static readonly string[] FlowScenes =
     [
-        "main_menu", "loading", "anasayfa", "anasayfaa", "free", "dilseceng", "dilsectr", "girissayfasieng", "girissayfasitr", "yaziyaz",
+        "main_menu", "loading", "anasayfa", "anasayfaa", "free", "dilseceng", "dilsectr", "girissayfasieng", "girissayfasitr", "yaziyaz", "settings",
         .. Enumerable.Range(1, 15).Select(n => $"level_{n}"),
     ];
 
@@ -44,6 +44,7 @@ public sealed class MenuSceneTests
         [
             "anasayfa", "anasayfaresim", "anasayfaasil", "girissayfasi", "ikincimenu", "anamenuyadon", "telefonmenu", "yaziyaz",
             "tanitim", "guitextanimator", "ORTALA", "banergizle", "reklam", "mainmenu_dizayn", "ortala", "pausemenu", "AdBanner",
+            "SettingsPanel", "SettingsButton",
         ];
         var unused = menuComponents.Where(c => !used.Contains(c)).ToList();
         Assert.True(unused.Count == 0, "in no scene: " + string.Join(", ", unused));
@@ -137,7 +138,7 @@ public sealed class MenuSceneTests
     public static TheoryData<string, int, int> ScreensAndSizes()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { "main_menu", "anasayfaa", "anasayfa", "girissayfasieng", "girissayfasitr", "dilseceng", "dilsectr", "yaziyaz" })
+        foreach (var scene in new[] { "main_menu", "anasayfaa", "anasayfa", "girissayfasieng", "girissayfasitr", "dilseceng", "dilsectr", "yaziyaz", "settings" })
             // Wide screens, as phones and desktop windows are: on a 4:3 screen the title screen's buttons, placed by
             // the width and sized by the height, reach past the right edge.
             foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2340, 1080), (640, 350) })
