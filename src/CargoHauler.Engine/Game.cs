@@ -51,6 +51,7 @@ public sealed class Game : IDisposable
         Quality = new QualitySettings(options.QualityLevels ?? QualitySettings.DefaultLevelNames, options.QualityLevel);
         Renderer = new SceneRenderer(this);
         Settings = options.Settings ?? new Dictionary<string, string>();
+        Quality.ReadRenderSettings(Settings, Log);
         Scenes.SceneLoaded += s => { foreach (var sys in _systems) sys.OnSceneLoaded(s); };
         Scenes.SceneUnloading += s => { foreach (var sys in _systems) sys.OnSceneUnloading(s); };
     }

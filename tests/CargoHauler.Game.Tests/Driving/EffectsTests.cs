@@ -334,7 +334,7 @@ public sealed class EffectsTests
         {
             // Copied through: the camera's picture is what is shown, never an empty one.
             Assert.Equal(3, rig.Graphics.Blits.Count);
-            Assert.Same(rig.Graphics.Blits[^1].Destination, rig.Graphics.TexturesDrawn[0].Texture);
+            Assert.Same(rig.Graphics.Blits[^1].Destination, rig.Graphics.Presents.Single().Picture);
         }
         else Assert.Empty(rig.Graphics.Blits);
     }
