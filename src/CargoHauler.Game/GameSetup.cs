@@ -24,5 +24,7 @@ public static class GameSetup
         Menus.MenuPictures.Register(game.Pictures);
         Driving.VehicleTelemetry.Attach(game);
         Driving.EffectShaders.Register(game.Shaders);
+        Look.WorldPictures.Register(game.Pictures);
+        Look.WorldMeshes.Register(game.Meshes);
     }
 }
