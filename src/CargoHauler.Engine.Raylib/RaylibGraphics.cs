@@ -20,6 +20,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     readonly GuiFont _font;
     readonly GpuResources _resources = new();
     readonly WorldPass _world;
+    readonly Func<Texture, uint> _textureIdOf;
     readonly SmoothEdgesShader _smoothEdges;
     readonly List<RenderTexture> _targets = new();
     readonly List<EffectProgram> _programs = new();
@@ -34,6 +35,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         _batch.SolidTexture = _font.TextureId;
         _batch.SolidUv = _font.SolidUv;
         _world = new WorldPass(_resources);
+        _textureIdOf = t => _resources.TextureId(t, out _);
         _smoothEdges = new SmoothEdgesShader();
     }
 
@@ -134,9 +136,20 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         if (_inView) EndView();
         StartScreen(default, clear: false);
+        if (picture.Handle is ScreenTarget) return;
         uint id = _resources.TextureId(picture, out bool flip);
         if (id == 0) return;
         Rlgl.DrawRenderBatchActive();
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (!smoothEdges && picture is RenderTexture { Handle: RenderTarget target } && picture.Width == w && picture.Height == h)
+        {
+            // Pixel for pixel onto the window: a framebuffer copy, no drawing.
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            NativeCalls.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            return;
+        }
         if (smoothEdges)
         {
             RL.BeginShaderMode(_smoothEdges.Shader);
@@ -200,6 +213,17 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         return rt;
     }
 
+    RenderTexture? _screen;
+
+    public RenderTexture? ScreenPicture(int width, int height)
+    {
+        if (_screen is null || _screen.Width != width || _screen.Height != height) _screen = new RenderTexture(width, height, false) { Handle = ScreenTarget.Instance };
+        return _screen;
+    }
+
+    /// <summary>The handle of the picture that stands for the window.</summary>
+    sealed class ScreenTarget { public static readonly ScreenTarget Instance = new(); }
+
     public void ReleaseRenderTexture(RenderTexture texture)
     {
         if (texture.Handle is not RenderTarget target) return;
@@ -210,6 +234,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void Copy(Texture source, RenderTexture destination)
     {
+        if (destination.Handle is ScreenTarget)
+        {
+            Present(source, smoothEdges: false);
+            return;
+        }
         // Between two pictures of one size the framebuffers are copied as they are, which software renderers do
         // with a plain memory copy; anything else is drawn stretched.
         if (source is RenderTexture { Released: false, Handle: RenderTarget from } rt && destination.Handle is RenderTarget to
@@ -239,27 +268,32 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     void DrawInto(Texture source, RenderTexture destination, EffectProgram? program, BlendMode blend,
         Material? material = null, ShaderGlobals? globals = null)
     {
-        if (destination.Handle is not RenderTarget target) return;
+        bool toScreen = destination.Handle is ScreenTarget;
+        if (destination.Handle is not RenderTarget && !toScreen) return;
         uint id = _resources.TextureId(source, out bool flip);
         if (id == 0) return;
         if (_inView) EndView();
         Rlgl.DrawRenderBatchActive();
-        RL.BeginTextureMode(target.Target);
+        if (toScreen) StartScreen(default, clear: false);
+        else RL.BeginTextureMode(((RenderTarget)destination.Handle!).Target);
+        int units = 0;
         if (program != null)
         {
             RL.BeginShaderMode(program.Shader);
-            program.Apply(source, material!, globals);
+            units = program.Apply(source, material!, globals, _textureIdOf, id);
         }
         if (blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
         else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         if (blend != BlendMode.Opaque) Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-        var full = new RectF(0, 0, destination.Width, destination.Height);
+        // The window is drawn in screen units, which a high-density display may scale.
+        var full = toScreen ? new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()) : new RectF(0, 0, destination.Width, destination.Height);
         _batch.Quad(id, full, new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1), new Raylib_cs.Color(255, 255, 255, 255), Matrix3x2.Identity);
         Rlgl.DrawRenderBatchActive();
+        if (units > 0) EffectProgram.Unbind(units);
         if (program != null) RL.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        RL.EndTextureMode();
+        if (!toScreen) RL.EndTextureMode();
     }
 
     EffectProgram? Program(Engine.Shader shader)

@@ -17,7 +17,7 @@ internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog,
 
 /// <summary>
 /// The lighting programs meshes are drawn with: one sun with its shadow picture, ambient light brighter from the sky
-/// than from the ground, a mirrored sky at grazing angles for shiny surfaces, distance fog, colour times picture, the
+/// than from the ground, a mirrored sky at grazing angles for shiny surfaces, fog by depth, colour times picture, the
 /// picture laid by the mesh's coordinates or by metres. A self-lit mesh (a lamp) skips the shading and runs to white
 /// where it is brighter than white. Output is premultiplied, as everything on screen is.
 /// Each combination of shadows, mirror, fog and self-lighting is a program of its own, built on first use: a software
@@ -26,6 +26,9 @@ internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog,
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // The light of a face is worked out at its corners and blended across (the meshes are flat-faced boxes and low,
+    // smooth shapes, which look the same for it), as is the fog's depth: a pixel then costs a picture sample and a few
+    // multiplications. Only shadows and the mirrored sky need more per pixel.
     const string Vertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -38,50 +41,62 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 uvTransform;    // repeats (x, y), then the shift (z, w)
         uniform mat4 shadowMatrix;   // the world to the sun's picture, -1 to 1
         uniform vec4 shadowParams;   // 1 / picture size, strength, unused, normal offset in metres
+        uniform vec3 lightDirection; // the way the light travels
+        uniform vec3 ambient;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        out vec2 texCoord;
+        out vec3 skyLight;           // the ambient light the face gets
+        out float sunLight;          // how squarely the sun falls on it, 0 to 1
+        out float viewDepth;         // distance along the view, for the fog
+        out vec3 shadowCoord;
         out vec3 worldPosition;
         out vec3 worldNormal;
-        out vec2 texCoord;
-        out vec3 shadowCoord;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            worldPosition = world.xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vec2 uv = vertexTexCoord;
             if (uvByMetres == 1)
             {
                 // Each face takes the picture from the side it faces: a wall by its length and height, a floor from above.
                 vec3 p = (uvSpace * vec4(vertexPosition, 1.0)).xyz;
-                vec3 n = mat3(uvSpace) * vertexNormal;
-                vec3 a = abs(n);
+                vec3 m = mat3(uvSpace) * vertexNormal;
+                vec3 a = abs(m);
                 if (a.y >= a.x && a.y >= a.z) uv = vec2(p.x, p.z);
-                else if (a.x >= a.z) uv = vec2(n.x > 0.0 ? -p.z : p.z, -p.y);
-                else uv = vec2(n.z > 0.0 ? p.x : -p.x, -p.y);
+                else if (a.x >= a.z) uv = vec2(m.x > 0.0 ? -p.z : p.z, -p.y);
+                else uv = vec2(m.z > 0.0 ? p.x : -p.x, -p.y);
             }
             texCoord = uv * uvTransform.xy + uvTransform.zw;
+            skyLight = ambient * (0.8 + 0.2 * n.y);
+            sunLight = max(dot(n, -lightDirection), 0.0);
+            viewDepth = dot(world.xyz - viewPosition, viewForward);
         #if SHADOWS > 0
             // Pushed out along the normal, so a surface does not shadow itself.
-            shadowCoord = (shadowMatrix * vec4(world.xyz + normalize(worldNormal) * shadowParams.w, 1.0)).xyz * 0.5 + 0.5;
+            shadowCoord = (shadowMatrix * vec4(world.xyz + n * shadowParams.w, 1.0)).xyz * 0.5 + 0.5;
         #else
             shadowCoord = vec3(0.0);
         #endif
+            worldPosition = world.xyz;
+            worldNormal = n;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string Fragment = """
+        in vec2 texCoord;
+        in vec3 skyLight;
+        in float sunLight;
+        in float viewDepth;
+        in vec3 shadowCoord;
         in vec3 worldPosition;
         in vec3 worldNormal;
-        in vec2 texCoord;
-        in vec3 shadowCoord;
         uniform sampler2D texture0;   // premultiplied
         uniform sampler2D shadowMap;  // depth seen from the sun
         uniform vec4 colDiffuse;      // straight alpha
-        uniform vec3 lightDirection;  // the way the light travels
         uniform vec3 lightColor;      // already times intensity
-        uniform vec3 ambient;
         uniform vec3 fogColor;
-        uniform float fogDensity;
+        uniform float fogDensity;     // squared, over ln 2
         uniform vec3 viewPosition;
         uniform float selfLit;        // brightness of a self-lit mesh
         uniform float reflectivity;
@@ -133,14 +148,13 @@ internal sealed unsafe class LitShader : IDisposable
             rgb *= selfLit;
             rgb += vec3(0.5 * max(max(rgb.r, max(rgb.g, rgb.b)) - texel.a, 0.0));
         #else
-            vec3 n = normalize(worldNormal);
-            n = gl_FrontFacing ? n : -n;
-            float sun = max(dot(n, -lightDirection), 0.0);
+            float sun = sunLight;
         #if SHADOWS > 0
             sun *= 1.0 - shadowParams.y * (1.0 - SunShare(shadowCoord));
         #endif
-            rgb *= ambient * (0.8 + 0.2 * n.y) + lightColor * sun;
+            rgb *= skyLight + lightColor * sun;
         #if REFLECTS
+            vec3 n = normalize(worldNormal);
             vec3 v = normalize(viewPosition - worldPosition);
             float grazing = 1.0 - max(dot(n, v), 0.0);
             float g2 = grazing * grazing;
@@ -150,8 +164,7 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
         #endif
         #if FOG
-            vec3 d = worldPosition - viewPosition;
-            rgb = mix(fogColor * texel.a, rgb, exp2(-dot(d, d) * fogDensity));
+            rgb = mix(fogColor * texel.a, rgb, exp2(-viewDepth * viewDepth * fogDensity));
         #endif
             finalColor = vec4(rgb * colDiffuse.a, alpha);
         }
@@ -194,7 +207,7 @@ internal sealed unsafe class LitShader : IDisposable
 /// <summary>One compiled lighting program and where its values go; a value is only sent when it changes.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    readonly int _lightDirection, _lightColor, _ambient, _fogColor, _fogDensity, _viewPosition, _selfLit, _reflectivity,
+    readonly int _lightDirection, _lightColor, _ambient, _fogColor, _fogDensity, _viewPosition, _viewForward, _selfLit, _reflectivity,
         _skyHorizon, _skyTop, _uvSpace, _uvByMetres, _uvTransform, _shadowMatrix, _shadowParams;
     float _selfLitNow = -1f, _reflectivityNow = -1f;
     int _uvByMetresNow = -1;
@@ -213,6 +226,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _fogColor = RL.GetShaderLocation(Shader, "fogColor");
         _fogDensity = RL.GetShaderLocation(Shader, "fogDensity");
         _viewPosition = RL.GetShaderLocation(Shader, "viewPosition");
+        _viewForward = RL.GetShaderLocation(Shader, "viewForward");
         _selfLit = RL.GetShaderLocation(Shader, "selfLit");
         _reflectivity = RL.GetShaderLocation(Shader, "reflectivity");
         _skyHorizon = RL.GetShaderLocation(Shader, "skyHorizon");
@@ -240,6 +254,7 @@ internal sealed unsafe class LitProgram : IDisposable
         // exp(-(d k)^2) = 2^(-d.d k^2 / ln 2)
         if (_fogDensity >= 0) RL.SetShaderValue(Shader, _fogDensity, view.FogDensity * view.FogDensity / MathF.Log(2f), ShaderUniformDataType.Float);
         Set(_viewPosition, view.Position);
+        Set(_viewForward, view.Forward);
         Set(_skyHorizon, Rgb(view.ClearColor));
         Set(_skyTop, Rgb(view.SkyTop));
         if (_shadowMatrix >= 0) RL.SetShaderValueMatrix(Shader, _shadowMatrix, shadowMatrix);
@@ -417,7 +432,9 @@ internal sealed class SmoothEdgesShader : IDisposable
 /// and <c>in vec4 fragColor</c> from the standard vertex stage (unless it brings its own), samples
 /// <c>uniform sampler2D _MainTex</c>, and may declare <c>uniform vec4 _MainTexSize</c> (width, height, 1/width,
 /// 1/height). Every other <c>int</c> or <c>bool</c> uniform is a global keyword (1 on, 0 off); every
-/// <c>float</c> and <c>vec2..vec4</c> takes the material's value of that name, else the global vector, else zero.
+/// <c>float</c> and <c>vec2..vec4</c> takes the material's value of that name, else the global vector, else zero; every
+/// other <c>sampler2D</c> the material's picture of that name, on texture units from 1 (the drawn picture itself when
+/// the material has none).
 /// </summary>
 internal sealed partial class EffectProgram : IDisposable
 {
@@ -437,7 +454,7 @@ internal sealed partial class EffectProgram : IDisposable
         }
         """;
 
-    enum Kind { Keyword, Float, Vec2, Vec3, Vec4 }
+    enum Kind { Keyword, Float, Vec2, Vec3, Vec4, Sampler }
     readonly record struct Binding(string Name, int Location, Kind Kind);
 
     static readonly HashSet<string> Reserved = new(StringComparer.Ordinal) { "mvp", "_MainTex", "_MainTexSize", "colDiffuse", "texture0" };
@@ -472,6 +489,7 @@ internal sealed partial class EffectProgram : IDisposable
                 "float" => Kind.Float,
                 "vec2" => Kind.Vec2,
                 "vec3" => Kind.Vec3,
+                "sampler2D" => Kind.Sampler,
                 _ => Kind.Vec4,
             };
             bindings.Add(new Binding(name, loc, kind));
@@ -491,12 +509,15 @@ internal sealed partial class EffectProgram : IDisposable
             }
     }
 
-    [GeneratedRegex(@"uniform\s+(?:(?:lowp|mediump|highp)\s+)?(int|bool|float|vec2|vec3|vec4)\s+([^;]+);")]
+    [GeneratedRegex(@"uniform\s+(?:(?:lowp|mediump|highp)\s+)?(int|bool|float|vec2|vec3|vec4|sampler2D)\s+([^;]+);")]
     private static partial Regex UniformPattern();
 
-    /// <summary>Sets every uniform for one draw from the source picture, the material and the global settings.</summary>
-    public void Apply(Texture source, Material material, ShaderGlobals? settings)
+    /// <summary>Sets every uniform for one draw from the source picture, the material and the global settings, and
+    /// binds the material's other pictures; <paramref name="textureId"/> finds a picture's texture. Returns how many
+    /// texture units past the first it bound (to be let go with <see cref="Unbind"/> after the draw).</summary>
+    public int Apply(Texture source, Material material, ShaderGlobals? settings, Func<Texture, uint> textureId, uint sourceId)
     {
+        int unit = 0;
         if (_mainTex >= 0) RL.SetShaderValue(Shader, _mainTex, 0, ShaderUniformDataType.Int);
         if (_mainTexSize >= 0)
         {
@@ -510,6 +531,14 @@ internal sealed partial class EffectProgram : IDisposable
                 case Kind.Keyword:
                     RL.SetShaderValue(Shader, b.Location, settings != null && settings.IsKeywordEnabled(b.Name) ? 1 : 0, ShaderUniformDataType.Int);
                     break;
+                case Kind.Sampler:
+                    uint id = material.Textures.TryGetValue(b.Name, out var t) ? textureId(t) : 0;
+                    unit++;
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(id != 0 ? id : sourceId);
+                    RL.SetShaderValue(Shader, b.Location, unit, ShaderUniformDataType.Int);
+                    Rlgl.ActiveTextureSlot(0);
+                    break;
                 case Kind.Float:
                     float f = material.Floats.TryGetValue(b.Name, out var mf) ? mf : Global(settings, b.Name).X;
                     RL.SetShaderValue(Shader, b.Location, f, ShaderUniformDataType.Float);
@@ -522,6 +551,18 @@ internal sealed partial class EffectProgram : IDisposable
                     break;
             }
         }
+        return unit;
+    }
+
+    /// <summary>Lets go of the texture units <see cref="Apply"/> bound.</summary>
+    public static void Unbind(int units)
+    {
+        for (int unit = units; unit > 0; unit--)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
     }
 
     static Vector4 Global(ShaderGlobals? settings, string name) =>

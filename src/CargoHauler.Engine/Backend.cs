@@ -140,6 +140,10 @@ public interface IGraphicsDevice
     void SetClip(RectF? clip);
 
     RenderTexture CreateRenderTexture(int width, int height, bool depth);
+    /// <summary>A picture that stands for the screen, of the screen's size: what is copied or drawn into it goes
+    /// straight onto the screen, which spares copying a finished picture there; it cannot be read from. Null where
+    /// the device has none.</summary>
+    RenderTexture? ScreenPicture(int width, int height) => null;
     void ReleaseRenderTexture(RenderTexture texture);
     /// <summary>Copies source into destination, stretching when the sizes differ.</summary>
     void Copy(Texture source, RenderTexture destination);

@@ -118,7 +118,8 @@ public sealed class RenderTexture : Texture
 }
 
 /// <summary>A GLSL 330 program. Global keywords reach it as int uniforms of the same name (1 on, 0 off),
-/// global and material vectors and floats as uniforms of their names; the drawn texture is "_MainTex".</summary>
+/// global and material vectors and floats as uniforms of their names; the drawn texture is "_MainTex", and a
+/// material's other pictures are the samplers of their names.</summary>
 public sealed class Shader
 {
     public Shader(string name, string fragmentSource, string? vertexSource = null)
@@ -135,11 +136,12 @@ public sealed class Shader
 
 public enum BlendMode { Opaque, Alpha }
 
-/// <summary>A shader with its own float and vector values.</summary>
+/// <summary>A shader with its own float, vector and picture values.</summary>
 public sealed class Material
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
 
     public Material(Shader shader) { Shader = shader; }
     public Shader Shader { get; }
@@ -150,6 +152,15 @@ public sealed class Material
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
 
+    /// <summary>Pictures the shader reads besides the one it draws (<c>uniform sampler2D</c> of the same name).</summary>
+    public IReadOnlyDictionary<string, Texture> Textures => _textures;
+
+    public void SetTexture(string name, Texture? value)
+    {
+        if (value is null) _textures.Remove(name); else _textures[name] = value;
+    }
+
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
@@ -189,15 +200,16 @@ public sealed class QualitySettings
     public IReadOnlyList<string> LevelNames { get; }
     public static readonly string[] DefaultLevelNames = ["Lowest", "Low", "Medium", "High", "Ultra"];
 
-    /// <summary>What the default levels draw, lowest first; a list of more levels repeats the last. Shadows and smooth
-    /// edges come with the camera effects, from High up (see the build settings' graphics keys).</summary>
+    /// <summary>What the default levels draw, lowest first; a list of more levels repeats the last. Shadows come with
+    /// the camera effects, from High up, smoothed edges at Ultra (see the build settings' graphics keys). Anisotropic
+    /// filtering stays off: a software renderer takes longer for it than for all the rest of the world.</summary>
     public static readonly RenderQuality[] DefaultRender =
     [
         new(0, 0, 0, false, 0),
         new(0, 0, 0, false, 0),
         new(0, 0, 0, false, 1),
-        new(1024, 45, 1, true, 4),
-        new(2048, 70, 2, true, 8),
+        new(1024, 45, 1, false, 1),
+        new(2048, 60, 1, true, 1),
     ];
 
     /// <summary>The build settings that change <see cref="Render"/>, each a list with one value per level, separated
@@ -305,6 +317,20 @@ public abstract class CameraEffect : Component
 
     /// <summary>A shader is set and runs on this device (it is compiled on the first ask).</summary>
     public bool HasUsableShader => shader != null && Game.CompileShader(shader);
+
+    bool _passedOn;
+
+    /// <summary>Called from <see cref="Component.OnCameraRendered"/> by an effect with nothing to do this frame: the
+    /// picture goes on to the next effect as it is, without being drawn or copied (a full-screen pass saved).</summary>
+    protected void PassPictureOn() => _passedOn = true;
+
+    /// <summary>The effect passed the picture on in the hook just run; clears the mark.</summary>
+    internal bool TakePassedOn()
+    {
+        bool passed = _passedOn;
+        _passedOn = false;
+        return passed;
+    }
 
     protected internal override void OnDisabled()
     {

@@ -99,18 +99,24 @@ public sealed class SceneRenderer
                 device.EndView();
                 continue;
             }
-            // Render into the camera's picture, let each effect fill the next one, then show the last.
+            // Render into the camera's picture, let each effect fill the next one, then show the last (which is the
+            // screen already when the last effect drew there).
             var src = EnsureTarget(ref cam.EffectSource, w, h, true);
             var dst = EnsureTarget(ref cam.EffectDestination, w, h, false);
             device.BeginView(view, src);
             DrawWorld(scene, pass);
             device.EndView();
-            foreach (var effect in _effects)
+            for (int i = 0; i < _effects.Count; i++)
             {
-                // An effect that cannot run, or that failed, passes the picture on as it is.
+                var effect = _effects[i];
+                // The last effect draws straight onto the screen, unless the edges are to be smoothed on the way.
+                if (i == _effects.Count - 1 && !smooth && device.ScreenPicture(w, h) is { } screen) dst = screen;
+                // An effect that cannot run, or that failed, passes the picture on as it is; one with nothing to do
+                // this frame leaves it where it is.
                 bool ran = effect is not CameraEffect { HasUsableShader: false }
                     && _game.Faults.Run(effect, Hook.CameraRendered, (effect, src, dst),
                         static a => a.effect.OnCameraRendered(a.src, a.dst));
+                if (ran && effect is CameraEffect ce && ce.TakePassedOn()) continue;
                 if (!ran) device.Copy(src, dst);
                 (src, dst) = (dst, src);
             }

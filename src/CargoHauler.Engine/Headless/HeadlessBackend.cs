@@ -187,6 +187,18 @@ public sealed class RecordingGraphics : IGraphicsDevice
     }
 
     public void ReleaseRenderTexture(RenderTexture texture) => RenderTexturesAlive--;
+
+    RenderTexture? _screen;
+
+    /// <summary>Whether the device offers a picture standing for the screen (see <see cref="IGraphicsDevice.ScreenPicture"/>).</summary>
+    public bool HasScreenPicture { get; set; } = true;
+
+    public RenderTexture? ScreenPicture(int width, int height)
+    {
+        if (!HasScreenPicture) return null;
+        if (_screen is null || _screen.Width != width || _screen.Height != height) _screen = new RenderTexture(width, height, false);
+        return _screen;
+    }
     public void Copy(Texture source, RenderTexture destination) => Blits.Add((source, destination, null));
     public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals) => Blits.Add((source, destination, material));
     public bool Compile(Shader shader) => ShaderCompiles;
