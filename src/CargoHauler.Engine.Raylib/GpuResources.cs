@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace CargoHauler.Engine.Raylib;
@@ -9,6 +11,8 @@ internal sealed class PictureTexture
 {
     public Texture2D Texture;
     public int Version;
+    public bool Tiles;
+    public int Filtering;
 }
 
 /// <summary>A render texture's framebuffer on the GPU.</summary>
@@ -21,7 +25,6 @@ internal sealed class RenderTarget
 internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh Mesh;
-    /// <summary>The mesh's <see cref="Engine.Mesh.Version"/> the GPU copy holds.</summary>
     public int Version;
 }
 
@@ -46,6 +49,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 if (p.Handle is PictureTexture pt)
                 {
                     if (pt.Version != p.Version) Refresh(p, pt);
+                    if (pt.Tiles != p.Tiles) SetWrap(pt, p.Tiles);
                     return pt.Texture.Id;
                 }
                 return Upload(p).Texture.Id;
@@ -63,12 +67,36 @@ internal sealed unsafe class GpuResources : IDisposable
             pt.Texture = RL.LoadTextureFromImage(image);
         }
         RL.GenTextureMipmaps(ref pt.Texture);
-        RL.SetTextureFilter(pt.Texture, TextureFilter.Trilinear);
-        RL.SetTextureWrap(pt.Texture, TextureWrap.Clamp);
+        // Blended within the nearest of the smaller copies: as cheap to sample as a single picture, and as free of
+        // shimmer when drawn small. Tiled pictures are sampled as the quality level says (see SetFiltering).
+        RL.SetTextureFilter(pt.Texture, TextureFilter.Bilinear);
+        Rlgl.TextureParameters(pt.Texture.Id, GlTextureMinFilter, GlLinearMipmapNearest);
+        SetWrap(pt, p.Tiles);
         p.Handle = pt;
         _pictures.Add(p);
         return pt;
     }
+
+    // A tiled picture wraps round at its edges; any other ends at them, so its border does not bleed into the far side.
+    static void SetWrap(PictureTexture pt, bool tiles)
+    {
+        RL.SetTextureWrap(pt.Texture, tiles ? TextureWrap.Repeat : TextureWrap.Clamp);
+        pt.Tiles = tiles;
+    }
+
+    /// <summary>How a tiled picture is sampled (see <see cref="ViewSetup.Anisotropy"/>): 0 within the nearest smaller
+    /// copy, 1 blended between two (trilinear), more also along slanted views with that many samples. Set when it changes.</summary>
+    public void SetFiltering(Picture p, int samples)
+    {
+        if (p.Handle is not PictureTexture pt || pt.Filtering == samples) return;
+        uint id = pt.Texture.Id;
+        Rlgl.TextureParameters(id, GlTextureMinFilter, samples > 0 ? GlLinearMipmapLinear : GlLinearMipmapNearest);
+        // The native call takes the level as it is; 1 turns the extra samples off again.
+        if (samples > 1 || pt.Filtering > 1) Rlgl.TextureParameters(id, TextureFilterAnisotropic, Math.Max(1, samples));
+        pt.Filtering = samples;
+    }
+
+    const int TextureFilterAnisotropic = 0x3000, GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701, GlLinearMipmapLinear = 0x2703;
 
     void Refresh(Picture p, PictureTexture pt)
     {
@@ -115,7 +143,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     /// <summary>Sends a mesh's changed vertices to its buffers (through the native copies, kept in step); a mesh drawn
     /// as a plain triangle list is built again.</summary>
-    void Refresh(Engine.Mesh src, GpuMesh gm)
+    static void Refresh(Engine.Mesh src, GpuMesh gm)
     {
         gm.Version = src.Version;
         var m = gm.Mesh;
@@ -190,4 +218,13 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var p in _pictures.ToArray()) Release(p);
         foreach (var m in _meshes.ToArray()) Release(m);
     }
+}
+
+/// <summary>Native calls whose managed declarations do not match the library shipped with them.</summary>
+internal static partial class NativeCalls
+{
+    /// <summary>Copies a rectangle from the framebuffer bound for reading to the one bound for drawing, pixel for pixel.</summary>
+    [LibraryImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    internal static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

@@ -6,8 +6,8 @@ namespace CargoHauler.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>
-/// Draws the engine's frame with OpenGL 3.3: lit meshes per camera view (see-through ones after the solid ones,
-/// farthest first), camera effects through render textures and effect programs, and the flat GUI and screen
+/// Draws the engine's frame with OpenGL 3.3: lit meshes per camera view with the sun's shadows and the sky (see
+/// <see cref="WorldPass"/>), camera effects through render textures and effect programs, and the flat GUI and screen
 /// elements on top. Everything 2D is premultiplied and goes through one batch, mostly in a single draw call.
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
@@ -18,22 +18,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     readonly ILog _log;
     readonly Batch2D _batch = new();
     readonly GuiFont _font;
-    readonly LitShader _lit;
     readonly GpuResources _resources = new();
+    readonly WorldPass _world;
+    readonly Func<Texture, uint> _textureIdOf;
+    readonly SmoothEdgesShader _smoothEdges;
     readonly List<RenderTexture> _targets = new();
     readonly List<EffectProgram> _programs = new();
-    Raylib_cs.Material _material;
-    Matrix4x4 _savedProjection, _savedModelView;
-    Vector3 _viewPosition;
     bool _inView, _viewIsTexture, _screenStarted;
     Image _lastFrame;
     bool _hasLastFrame;
-
-    // See-through meshes wait for the end of the view, to be drawn farthest first over the solid ones.
-    struct Deferred { public Engine.Mesh Mesh; public Matrix4x4 World; public Color Color; public Texture? Texture; public float Distance; }
-    Deferred[] _deferred = new Deferred[64];
-    int _deferredCount;
-    static readonly Comparison<Deferred> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     internal RaylibGraphics(ILog log, IReadOnlyList<string> fontPaths)
     {
@@ -41,9 +34,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         _font = new GuiFont(fontPaths, log);
         _batch.SolidTexture = _font.TextureId;
         _batch.SolidUv = _font.SolidUv;
-        _lit = new LitShader();
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
+        _world = new WorldPass(_resources);
+        _textureIdOf = t => _resources.TextureId(t, out _);
+        _smoothEdges = new SmoothEdgesShader();
     }
 
     /// <summary>Keep a copy of the next finished frame (read before it is shown), for <see cref="SaveScreenshot"/>.</summary>
@@ -93,9 +86,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         _viewIsTexture = target != null && target.Handle is RenderTarget;
         int width, height;
+        uint framebuffer = 0;
         if (_viewIsTexture)
         {
-            RL.BeginTextureMode(((RenderTarget)target!.Handle!).Target);
+            var rt = ((RenderTarget)target!.Handle!).Target;
+            RL.BeginTextureMode(rt);
+            framebuffer = rt.Id;
             width = target.Width; height = target.Height;
             if (view.Clear) RL.ClearBackground(Opaque(view.ClearColor));
             else ClearDepthOnly();
@@ -111,20 +107,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             }
             width = RL.GetRenderWidth(); height = RL.GetRenderHeight();
         }
-
-        _savedProjection = Rlgl.GetMatrixProjection();
-        _savedModelView = Rlgl.GetMatrixModelview();
-        float aspect = width / (float)Math.Max(1, height);
-        float near = MathF.Max(view.Near, 1e-4f), far = MathF.Max(view.Far, near * 2);
-        var forward = view.Forward.LengthSquared() > 1e-12f ? view.Forward : -Vector3.UnitZ;
-        var up = view.Up.LengthSquared() > 1e-12f ? view.Up : Vector3.UnitY;
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.FieldOfView * MathUtil.Deg2Rad, aspect, near, far));
-        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(view.Position, view.Position + forward, up));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        _lit.SetView(view);
-        _viewPosition = view.Position;
-        _deferredCount = 0;
+        _world.Begin(view, framebuffer, width, height);
         _inView = true;
     }
 
@@ -136,64 +119,49 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture)
+    public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 world, in SurfaceLook look)
     {
-        if (!_inView || color.A <= 0) return;
-        if (color.A < 0.999f)
-        {
-            if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
-            _deferred[_deferredCount++] = new Deferred
-            {
-                Mesh = mesh, World = world, Color = color, Texture = texture,
-                Distance = Vector3.DistanceSquared(world.Translation, _viewPosition),
-            };
-            return;
-        }
-        DrawLit(mesh, world, color, texture);
-    }
-
-    void DrawLit(Engine.Mesh mesh, in Matrix4x4 world, Color color, Texture? texture)
-    {
-        var gpu = _resources.Mesh(mesh);
-        if (gpu is null) return;
-        uint tex = texture != null ? _resources.TextureId(texture, out _) : 0;
-        _material.Maps[0].Texture = new Texture2D { Id = tex != 0 ? tex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // A colour brighter than 1 is self-lit: its hue goes through the material, its brightness to the program.
-        float peak = MathF.Max(color.R, MathF.Max(color.G, color.B));
-        bool selfLit = peak > 1f;
-        _lit.SetSelfLit(selfLit ? peak : 0f);
-        _material.Maps[0].Color = Straight(selfLit ? new Color(color.R / peak, color.G / peak, color.B / peak, color.A) : color);
-        // A mirrored transform turns the triangles inside out.
-        bool mirrored = world.GetDeterminant() < 0;
-        if (mirrored) Rlgl.SetCullFace(0);
-        RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
-        if (mirrored) Rlgl.SetCullFace(1);
+        if (_inView) _world.Add(mesh, world, look);
     }
 
     public void EndView()
     {
         if (!_inView) return;
-        if (_deferredCount > 0)
-        {
-            _deferred.AsSpan(0, _deferredCount).Sort(FarthestFirst);
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _deferredCount; i++)
-            {
-                ref var d = ref _deferred[i];
-                DrawLit(d.Mesh, d.World, d.Color, d.Texture);
-                d.Texture = null;
-            }
-            Rlgl.EnableDepthMask();
-            Array.Clear(_deferred, 0, _deferredCount);
-            _deferredCount = 0;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(_savedProjection);
-        Rlgl.SetMatrixModelView(_savedModelView);
-        if (_viewIsTexture) RL.EndTextureMode();
         _inView = false;
+        _world.End();
+        if (_viewIsTexture) RL.EndTextureMode();
+    }
+
+    public void Present(Texture picture, bool smoothEdges)
+    {
+        if (_inView) EndView();
+        StartScreen(default, clear: false);
+        if (picture.Handle is ScreenTarget) return;
+        uint id = _resources.TextureId(picture, out bool flip);
+        if (id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (!smoothEdges && picture is RenderTexture { Handle: RenderTarget target } && picture.Width == w && picture.Height == h)
+        {
+            // Pixel for pixel onto the window: a framebuffer copy, no drawing.
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            NativeCalls.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            return;
+        }
+        if (smoothEdges)
+        {
+            RL.BeginShaderMode(_smoothEdges.Shader);
+            _smoothEdges.SetTexelSize(picture.Width, picture.Height);
+        }
+        // The camera's picture is opaque: it replaces what the screen held.
+        Rlgl.DisableColorBlend();
+        _batch.Quad(id, new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1),
+            new Raylib_cs.Color(255, 255, 255, 255), Matrix3x2.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (smoothEdges) RL.EndShaderMode();
     }
 
     // ---- 2D ----
@@ -245,6 +213,17 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         return rt;
     }
 
+    RenderTexture? _screen;
+
+    public RenderTexture? ScreenPicture(int width, int height)
+    {
+        if (_screen is null || _screen.Width != width || _screen.Height != height) _screen = new RenderTexture(width, height, false) { Handle = ScreenTarget.Instance };
+        return _screen;
+    }
+
+    /// <summary>The handle of the picture that stands for the window.</summary>
+    sealed class ScreenTarget { public static readonly ScreenTarget Instance = new(); }
+
     public void ReleaseRenderTexture(RenderTexture texture)
     {
         if (texture.Handle is not RenderTarget target) return;
@@ -253,7 +232,31 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         _targets.Remove(texture);
     }
 
-    public void Copy(Texture source, RenderTexture destination) => DrawInto(source, destination, null, BlendMode.Opaque);
+    public void Copy(Texture source, RenderTexture destination)
+    {
+        if (destination.Handle is ScreenTarget)
+        {
+            Present(source, smoothEdges: false);
+            return;
+        }
+        // Between two pictures of one size the framebuffers are copied as they are, which software renderers do
+        // with a plain memory copy; anything else is drawn stretched.
+        if (source is RenderTexture { Released: false, Handle: RenderTarget from } rt && destination.Handle is RenderTarget to
+            && rt.Width == destination.Width && rt.Height == destination.Height)
+        {
+            if (_inView) EndView();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, from.Target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, to.Target.Id);
+            NativeCalls.BlitFramebuffer(0, 0, rt.Width, rt.Height, 0, 0, rt.Width, rt.Height, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            return;
+        }
+        DrawInto(source, destination, null, BlendMode.Opaque);
+    }
+
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    const int GlColorBufferBit = 0x4000;
 
     public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals)
     {
@@ -265,27 +268,32 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     void DrawInto(Texture source, RenderTexture destination, EffectProgram? program, BlendMode blend,
         Material? material = null, ShaderGlobals? globals = null)
     {
-        if (destination.Handle is not RenderTarget target) return;
+        bool toScreen = destination.Handle is ScreenTarget;
+        if (destination.Handle is not RenderTarget && !toScreen) return;
         uint id = _resources.TextureId(source, out bool flip);
         if (id == 0) return;
         if (_inView) EndView();
         Rlgl.DrawRenderBatchActive();
-        RL.BeginTextureMode(target.Target);
+        if (toScreen) StartScreen(default, clear: false);
+        else RL.BeginTextureMode(((RenderTarget)destination.Handle!).Target);
+        int units = 0;
         if (program != null)
         {
             RL.BeginShaderMode(program.Shader);
-            program.Apply(source, material!, globals);
+            units = program.Apply(source, material!, globals, _textureIdOf, id);
         }
         if (blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
         else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         if (blend != BlendMode.Opaque) Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-        var full = new RectF(0, 0, destination.Width, destination.Height);
+        // The window is drawn in screen units, which a high-density display may scale.
+        var full = toScreen ? new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()) : new RectF(0, 0, destination.Width, destination.Height);
         _batch.Quad(id, full, new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1), new Raylib_cs.Color(255, 255, 255, 255), Matrix3x2.Identity);
         Rlgl.DrawRenderBatchActive();
+        if (units > 0) EffectProgram.Unbind(units);
         if (program != null) RL.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        RL.EndTextureMode();
+        if (!toScreen) RL.EndTextureMode();
     }
 
     EffectProgram? Program(Engine.Shader shader)
@@ -351,7 +359,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     // ---- colours ----
 
     static Raylib_cs.Color Opaque(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), (byte)255);
-    static Raylib_cs.Color Straight(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
     static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     public void Dispose()
@@ -360,8 +367,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         foreach (var rt in _targets.ToArray()) ReleaseRenderTexture(rt);
         foreach (var p in _programs) p.Dispose();
         _programs.Clear();
+        _world.Dispose();
+        _smoothEdges.Dispose();
         _resources.Dispose();
-        _lit.Dispose();
         _font.Dispose();
     }
 }

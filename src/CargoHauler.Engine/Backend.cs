@@ -44,13 +44,69 @@ public struct ViewSetup
     public Vector3 Up;
     public float FieldOfView;   // vertical, degrees
     public float Near, Far;
+    /// <summary>The colour the picture is cleared with, and the sky's colour at the horizon.</summary>
     public Color ClearColor;
     public bool Clear;
+    /// <summary>The sky's colour straight up; the sky runs from <see cref="ClearColor"/> at the horizon to this. Drawn
+    /// only in a view that clears (a view drawn over another keeps the picture beneath).</summary>
+    public Color SkyTop;
     public Color Ambient;
     public Vector3 LightDirection;  // direction the light travels
     public Color LightColor;
     public Color FogColor;
     public float FogDensity;
+    /// <summary>The sun's shadows: the side of the square shadow picture in pixels (0: no shadows), how far from the
+    /// camera they reach in metres, how soft their edges are (1 or 2) and how much of the sun they take (0 to 1).</summary>
+    public int ShadowMapSize;
+    public float ShadowDistance;
+    public int ShadowSoftness;
+    public float ShadowStrength;
+    /// <summary>How tiled pictures are sampled: 0 within the nearest of their smaller copies (cheapest), 1 blended
+    /// between two of them (trilinear), more: also that many samples along slanted views (anisotropic).</summary>
+    public int Anisotropy;
+}
+
+/// <summary>How a picture is laid on a mesh.</summary>
+public enum UvMapping
+{
+    /// <summary>By the mesh's own texture coordinates.</summary>
+    Mesh,
+    /// <summary>By metres along the object's own axes, each face from the side it faces: the picture stays put on an
+    /// object that moves, and keeps its scale however long the object is.</summary>
+    Object,
+    /// <summary>By metres in the world, each face from the side it faces: pieces side by side line up.</summary>
+    World,
+}
+
+/// <summary>How one mesh's surface is drawn. Make it with the constructor (which sets the scale to 1 and shadows on).</summary>
+public struct SurfaceLook
+{
+    public SurfaceLook(Color color, Texture? texture = null)
+    {
+        Color = color; Texture = texture; UvScale = Vector2.One; CastsShadow = true; UvSpace = Matrix4x4.Identity;
+    }
+
+    /// <summary>Times the picture, straight alpha. A channel above 1 makes the mesh self-lit, as a lamp is: drawn
+    /// without shading at that brightness, running to white where it is brighter than white.</summary>
+    public Color Color;
+    public Texture? Texture;
+    public UvMapping Mapping;
+    /// <summary>Repeats of the picture: over the mesh's own coordinates, or per metre when laid by metres.</summary>
+    public Vector2 UvScale;
+    /// <summary>Shifts the picture, in repeats (a picture that moves, such as water, changes it over time).</summary>
+    public Vector2 UvOffset;
+    /// <summary>Takes the mesh's own points to the metres a picture laid by metres is measured in (see
+    /// <see cref="UvMapping"/>); unused for <see cref="UvMapping.Mesh"/>.</summary>
+    public Matrix4x4 UvSpace;
+    /// <summary>0 to 1: how much of the sky the surface mirrors when seen at a grazing angle (water, wet paint).</summary>
+    public float Reflectivity;
+    /// <summary>Adds its light to what is behind it (a glow), instead of covering it.</summary>
+    public bool Additive;
+    public bool CastsShadow;
+
+    /// <summary>Drawn after the solid meshes, farthest first, without hiding what is behind: a colour or a picture
+    /// that is not fully opaque, or a glow.</summary>
+    public readonly bool SeeThrough => Additive || Color.A < 0.999f || Texture is Picture { IsTranslucent: true };
 }
 
 /// <summary>Drawing operations the engine needs from a graphics backend. 2D coordinates are pixels from the
@@ -63,11 +119,17 @@ public interface IGraphicsDevice
     void BeginFrame();
     void EndFrame();
 
+    /// <summary>Starts a 3D pass. Meshes drawn until <see cref="EndView"/> are drawn at its end, in the order the
+    /// <see cref="DrawQueue"/> gives: the sun's shadows first, then the solid meshes nearest first, the sky, then the
+    /// see-through ones farthest first.</summary>
     void BeginView(in ViewSetup view, RenderTexture? target);
-    /// <summary>Draws a lit mesh, colour times texture; a colour with a channel above 1 is self-lit (see
-    /// <see cref="MeshRenderer.color"/>). A mesh whose <see cref="Mesh.Version"/> changed is uploaded again.</summary>
-    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, Texture? texture);
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, in SurfaceLook look);
+    /// <summary>Draws a lit mesh, colour times picture, the picture by the mesh's own coordinates.</summary>
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, Texture? texture) => DrawMesh(mesh, world, new SurfaceLook(color, texture));
     void EndView();
+    /// <summary>Shows a camera's finished picture over the whole screen; with <paramref name="smoothEdges"/> the
+    /// stair steps along edges are smoothed on the way.</summary>
+    void Present(Texture picture, bool smoothEdges);
 
     void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform);
     void FillRect(RectF rect, Color color, float cornerRadius, in Matrix3x2 transform);
@@ -80,6 +142,10 @@ public interface IGraphicsDevice
     void SetClip(RectF? clip);
 
     RenderTexture CreateRenderTexture(int width, int height, bool depth);
+    /// <summary>A picture that stands for the screen, of the screen's size: what is copied or drawn into it goes
+    /// straight onto the screen, which spares copying a finished picture there; it cannot be read from. Null where
+    /// the device has none.</summary>
+    RenderTexture? ScreenPicture(int width, int height) => null;
     void ReleaseRenderTexture(RenderTexture texture);
     /// <summary>Copies source into destination, stretching when the sizes differ.</summary>
     void Copy(Texture source, RenderTexture destination);

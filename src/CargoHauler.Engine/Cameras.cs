@@ -15,6 +15,16 @@ public sealed class Camera : Component, ICheckedSettings
     public float depth;
     public Color fogColor = new(0.75f, 0.82f, 0.9f, 1f);
     public float fogDensity;
+    /// <summary>The sky's colour straight up; the sky runs to it from <see cref="background"/> at the horizon. Left
+    /// fully transparent (as it is unless set), it is a deeper shade of the background.</summary>
+    public Color skyTop = Color.Clear;
+
+    /// <summary>The colour of the sky straight up, as drawn.</summary>
+    public Color SkyTop => skyTop.A > 0 ? skyTop.WithAlpha(1f) : DeeperSky(background);
+
+    /// <summary>What the sky overhead looks like above a horizon of this colour: darker and bluer.</summary>
+    public static Color DeeperSky(Color horizon) =>
+        new(horizon.R * 0.52f, horizon.G * 0.66f, MathF.Min(1f, horizon.B * 0.92f + 0.02f), 1f);
 
     public (string Field, string Problem)? CheckSettings(Game game) =>
         !(fieldOfView > 0 && fieldOfView < 180) ? ("fieldOfView", $"must be above 0 and below 180 degrees (it is {fieldOfView})")
@@ -80,12 +90,19 @@ public sealed class Camera : Component, ICheckedSettings
     }
 }
 
-/// <summary>The scene's sun: a directional light plus the ambient level.</summary>
-public sealed class Light : Component
+/// <summary>The scene's sun: a directional light plus the ambient level. It throws shadows at the quality levels
+/// that have them (<see cref="RenderQuality.ShadowMapSize"/>).</summary>
+public sealed class Light : Component, ICheckedSettings
 {
     public Color color = new(1f, 0.97f, 0.9f, 1f);
     public float intensity = 1f;
     public Color ambient = new(0.38f, 0.42f, 0.5f, 1f);
+    public bool shadows = true;
+    /// <summary>0 to 1: how much of the sunlight a shadow takes away (the sky's light stays).</summary>
+    public float shadowStrength = 0.8f;
+
+    public (string Field, string Problem)? CheckSettings(Game game) =>
+        shadowStrength is >= 0 and <= 1 ? null : ("shadowStrength", $"must be from 0 to 1 (it is {shadowStrength})");
 }
 
 /// <summary>An image on the graphics device that can be drawn into and drawn.</summary>
@@ -101,7 +118,8 @@ public sealed class RenderTexture : Texture
 }
 
 /// <summary>A GLSL 330 program. Global keywords reach it as int uniforms of the same name (1 on, 0 off),
-/// global and material vectors and floats as uniforms of their names; the drawn texture is "_MainTex".</summary>
+/// global and material vectors and floats as uniforms of their names; the drawn texture is "_MainTex", and a
+/// material's other pictures are the samplers of their names.</summary>
 public sealed class Shader
 {
     public Shader(string name, string fragmentSource, string? vertexSource = null)
@@ -118,11 +136,12 @@ public sealed class Shader
 
 public enum BlendMode { Opaque, Alpha }
 
-/// <summary>A shader with its own float and vector values.</summary>
+/// <summary>A shader with its own float, vector and picture values.</summary>
 public sealed class Material
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
 
     public Material(Shader shader) { Shader = shader; }
     public Shader Shader { get; }
@@ -133,6 +152,15 @@ public sealed class Material
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
 
+    /// <summary>Pictures the shader reads besides the one it draws (<c>uniform sampler2D</c> of the same name).</summary>
+    public IReadOnlyDictionary<string, Texture> Textures => _textures;
+
+    public void SetTexture(string name, Texture? value)
+    {
+        if (value is null) _textures.Remove(name); else _textures[name] = value;
+    }
+
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
@@ -148,21 +176,46 @@ public sealed class ShaderLibrary
     public Shader? Find(string name) => _shaders.GetValueOrDefault(name);
 }
 
+/// <summary>What one quality level draws: the sun's shadows (the side of the shadow picture in pixels, 0 for none;
+/// how far they reach in metres; 1 or 2 for harder or softer edges), whether edges are smoothed, and how tiled
+/// pictures are sampled (<see cref="ViewSetup.Anisotropy"/>: 0 cheapest, 1 trilinear, more anisotropic).</summary>
+public readonly record struct RenderQuality(int ShadowMapSize, float ShadowDistance, int ShadowSoftness, bool SmoothEdges, int Anisotropy);
+
 /// <summary>The project's quality levels and the one in force: a setting of the game, not the graphics device.</summary>
 public sealed class QualitySettings
 {
     int _level;
+    readonly RenderQuality[] _render;
 
     public QualitySettings(IReadOnlyList<string> levelNames, int level)
     {
         if (levelNames.Count == 0) throw new ArgumentException("At least one quality level is needed.", nameof(levelNames));
         LevelNames = levelNames;
         Level = level;
+        _render = new RenderQuality[levelNames.Count];
+        for (int i = 0; i < _render.Length; i++) _render[i] = DefaultRender[Math.Min(i, DefaultRender.Length - 1)];
     }
 
     /// <summary>The quality levels by name, lowest first: "Lowest", "Low", "Medium", "High", "Ultra" by default.</summary>
     public IReadOnlyList<string> LevelNames { get; }
     public static readonly string[] DefaultLevelNames = ["Lowest", "Low", "Medium", "High", "Ultra"];
+
+    /// <summary>What the default levels draw, lowest first; a list of more levels repeats the last. Shadows come with
+    /// the camera effects, from High up, smoothed edges at Ultra (see the build settings' graphics keys). Anisotropic
+    /// filtering stays off: a software renderer takes longer for it than for all the rest of the world.</summary>
+    public static readonly RenderQuality[] DefaultRender =
+    [
+        new(0, 0, 0, false, 0),
+        new(0, 0, 0, false, 0),
+        new(0, 0, 0, false, 1),
+        new(1024, 45, 1, false, 1),
+        new(2048, 60, 1, true, 1),
+    ];
+
+    /// <summary>The build settings that change <see cref="Render"/>, each a list with one value per level, separated
+    /// by commas: "0,0,0,1024,2048".</summary>
+    public const string ShadowMapSizeKey = "graphics.shadowMapSize", ShadowDistanceKey = "graphics.shadowDistance",
+        ShadowSoftnessKey = "graphics.shadowSoftness", SmoothEdgesKey = "graphics.smoothEdges", AnisotropyKey = "graphics.anisotropy";
 
     /// <summary>Index into <see cref="LevelNames"/>, 0 for the first; held inside the list.</summary>
     public int Level
@@ -172,6 +225,50 @@ public sealed class QualitySettings
     }
 
     public string LevelName => LevelNames[_level];
+
+    /// <summary>What the level in force draws.</summary>
+    public RenderQuality Render => _render[_level];
+
+    /// <summary>What each level draws, lowest first.</summary>
+    public IReadOnlyList<RenderQuality> RenderByLevel => _render;
+
+    /// <summary>Takes what each level draws from the build settings (see the keys above). A list that cannot be read
+    /// is logged with its key and leaves that value at its default.</summary>
+    public void ReadRenderSettings(IReadOnlyDictionary<string, string> settings, ILog log)
+    {
+        var sizes = Numbers(settings, ShadowMapSizeKey, 0, 8192, whole: true, log);
+        var distances = Numbers(settings, ShadowDistanceKey, 0, 1000, whole: false, log);
+        var softness = Numbers(settings, ShadowSoftnessKey, 0, 2, whole: true, log);
+        var smooth = Numbers(settings, SmoothEdgesKey, 0, 1, whole: true, log);
+        var anisotropy = Numbers(settings, AnisotropyKey, 0, 16, whole: true, log);
+        for (int i = 0; i < _render.Length; i++)
+        {
+            var r = _render[i];
+            _render[i] = new RenderQuality(
+                sizes != null ? (int)sizes[i] : r.ShadowMapSize,
+                distances != null ? distances[i] : r.ShadowDistance,
+                softness != null ? (int)softness[i] : r.ShadowSoftness,
+                smooth != null ? smooth[i] != 0 : r.SmoothEdges,
+                anisotropy != null ? (int)anisotropy[i] : r.Anisotropy);
+        }
+    }
+
+    float[]? Numbers(IReadOnlyDictionary<string, string> settings, string key, float min, float max, bool whole, ILog log)
+    {
+        if (!settings.TryGetValue(key, out var text)) return null;
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        var values = new float[parts.Length];
+        bool ok = parts.Length == LevelNames.Count;
+        for (int i = 0; ok && i < parts.Length; i++)
+        {
+            ok = float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out values[i])
+                && values[i] >= min && values[i] <= max && (!whole || values[i] == MathF.Floor(values[i]));
+        }
+        if (ok) return values;
+        string kind = whole ? "whole numbers" : "numbers";
+        log.Error($"settings.json: {key} must list {LevelNames.Count} {kind} from {min} to {max}, one per quality level ({string.Join(", ", LevelNames)}), separated by commas, not '{text}'; using the defaults.");
+        return null;
+    }
 }
 
 /// <summary>Shader inputs shared by every effect of one game: keywords (on or off) and named vectors.</summary>
@@ -220,6 +317,20 @@ public abstract class CameraEffect : Component
 
     /// <summary>A shader is set and runs on this device (it is compiled on the first ask).</summary>
     public bool HasUsableShader => shader != null && Game.CompileShader(shader);
+
+    bool _passedOn;
+
+    /// <summary>Called from <see cref="Component.OnCameraRendered"/> by an effect with nothing to do this frame: the
+    /// picture goes on to the next effect as it is, without being drawn or copied (a full-screen pass saved).</summary>
+    protected void PassPictureOn() => _passedOn = true;
+
+    /// <summary>The effect passed the picture on in the hook just run; clears the mark.</summary>
+    internal bool TakePassedOn()
+    {
+        bool passed = _passedOn;
+        _passedOn = false;
+        return passed;
+    }
 
     protected internal override void OnDisabled()
     {

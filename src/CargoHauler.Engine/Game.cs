@@ -54,6 +54,7 @@ public sealed class Game : IDisposable
         Renderer = new SceneRenderer(this);
         Settings = options.Settings ?? new Dictionary<string, string>();
         Pictures = options.Pictures ?? new PictureRegistry();
+        Quality.ReadRenderSettings(Settings, Log);
         Scenes.SceneLoaded += s => { foreach (var sys in _systems) sys.OnSceneLoaded(s); };
         Scenes.SceneUnloading += s => { foreach (var sys in _systems) sys.OnSceneUnloading(s); };
     }

@@ -19,12 +19,44 @@ public sealed class Mesh
     public int[] Indices { get; }
     /// <summary>Backend-side data, owned by the graphics device.</summary>
     public object? Handle { get; set; }
-    /// <summary>Counts the changes made to the vertices in place; a graphics device that holds an older count
-    /// sends the mesh again before drawing it.</summary>
+    /// <summary>Raised to tell the backend to upload again after positions, normals or texture coordinates were
+    /// changed in place (a mesh that moves every frame; its indices stay as they are).</summary>
     public int Version { get; private set; }
-
-    /// <summary>Says that positions, normals or texture coordinates were written in place (the triangles stay).</summary>
     public void MarkChanged() => Version++;
+
+    Vector3 _boundsMin, _boundsMax;
+    int _boundsVersion = -1;
+
+    /// <summary>The corners of the box round every point, in the mesh's own coordinates (found once per change).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (_boundsVersion != Version)
+            {
+                var min = Positions.Length > 0 ? Positions[0] : Vector3.Zero;
+                var max = min;
+                foreach (var p in Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+                (_boundsMin, _boundsMax, _boundsVersion) = (min, max, Version);
+            }
+            return (_boundsMin, _boundsMax);
+        }
+    }
+
+    /// <summary>The middle of <see cref="Bounds"/> and the radius of a ball round it, in the world.</summary>
+    public (Vector3 Centre, float Radius) WorldBall(in Matrix4x4 world)
+    {
+        var (min, max) = Bounds;
+        var centre = Vector3.Transform((min + max) * 0.5f, world);
+        var half = (max - min) * 0.5f;
+        // The longest of the box's half-diagonals after the transform (a scaled box is longer on some axes).
+        var d = Vector3.TransformNormal(half, world);
+        var e = Vector3.TransformNormal(new Vector3(-half.X, half.Y, half.Z), world);
+        var f = Vector3.TransformNormal(new Vector3(half.X, -half.Y, half.Z), world);
+        var g = Vector3.TransformNormal(new Vector3(half.X, half.Y, -half.Z), world);
+        float r2 = MathF.Max(MathF.Max(d.LengthSquared(), e.LengthSquared()), MathF.Max(f.LengthSquared(), g.LengthSquared()));
+        return (centre, MathF.Sqrt(r2));
+    }
 }
 
 /// <summary>Builds the basic shapes. Each is centred on the origin with size 1 (cylinders stand along Y).</summary>
@@ -180,8 +212,21 @@ public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
     public Color color = Color.White;
     public Picture? picture;
     /// <summary>Local offset and scale of the drawn shape relative to the object.</summary>
-    public System.Numerics.Vector3 offset;
-    public System.Numerics.Vector3 size = System.Numerics.Vector3.One;
+    public Vector3 offset;
+    public Vector3 size = Vector3.One;
+    /// <summary>How the picture is laid on: by the mesh's own coordinates, or by metres along the object or the world.</summary>
+    public UvMapping tiling = UvMapping.Mesh;
+    /// <summary>Repeats of the picture: over the mesh, or per metre when laid by metres.</summary>
+    public Vector2 uvScale = Vector2.One;
+    /// <summary>Shifts the picture, in repeats.</summary>
+    public Vector2 uvOffset;
+    /// <summary>0 to 1: how much of the sky the surface mirrors at a grazing angle.</summary>
+    public float reflectivity;
+    /// <summary>Adds its light to what is behind it (glows, beams) instead of covering it.</summary>
+    public bool additive;
+    /// <summary>Throws a shadow in the sun. Ground pieces need not: nothing lies beneath them, and leaving them out
+    /// keeps the shadow pass cheap.</summary>
+    public bool castShadows = true;
 
     internal Mesh? Resolved;
 
@@ -190,11 +235,27 @@ public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
     public void DrawWorld(in DrawPass pass)
     {
         if (Resolved is null) return;
-        var world = System.Numerics.Matrix4x4.CreateScale(size) * System.Numerics.Matrix4x4.CreateTranslation(offset) * Transform.DrawLocalToWorld;
-        pass.Device.DrawMesh(Resolved, world, color, picture);
+        var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset);
+        var objectToWorld = Transform.DrawLocalToWorld;
+        var world = local * objectToWorld;
+        var look = new SurfaceLook(color, picture)
+        {
+            Mapping = tiling, UvScale = uvScale, UvOffset = uvOffset, Reflectivity = reflectivity,
+            Additive = additive, CastsShadow = castShadows,
+        };
+        if (tiling == UvMapping.World) look.UvSpace = world;
+        else if (tiling == UvMapping.Object) look.UvSpace = local * WithoutTurnAndPlace(objectToWorld);
+        pass.Device.DrawMesh(Resolved, world, look);
     }
+
+    /// <summary>The scale left in a transform once its rotation and translation are taken out: the object's own
+    /// metres, whichever way it faces and wherever it stands.</summary>
+    static Matrix4x4 WithoutTurnAndPlace(in Matrix4x4 m) =>
+        Matrix4x4.CreateScale(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 
     public (string Field, string Problem)? CheckSettings(Game game) =>
         game.Meshes.Get(mesh) is null ? ("mesh", $"there is no mesh named '{mesh}' (meshes: {string.Join(", ", game.Meshes.Names)})")
+        : !(uvScale.X != 0 && uvScale.Y != 0 && float.IsFinite(uvScale.X) && float.IsFinite(uvScale.Y)) ? ("uvScale", $"must be a finite number other than 0 on both axes (it is {uvScale})")
+        : !(reflectivity >= 0 && reflectivity <= 1) ? ("reflectivity", $"must be from 0 to 1 (it is {reflectivity})")
         : SettingChecks.Size("size", size);
 }

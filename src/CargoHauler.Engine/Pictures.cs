@@ -30,6 +30,29 @@ public sealed class Picture : Texture
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
 
+    /// <summary>The picture repeats seamlessly, to be laid over surfaces many times (ground, walls): drawn wrapping
+    /// round at its edges and filtered along slanted views. Others end at their edges.</summary>
+    public bool Tiles { get; set; }
+
+    int _translucentVersion = -1;
+    bool _translucent;
+
+    /// <summary>Some pixel is plainly see-through (alpha below 250 of 255; a rounding step less than opaque does not
+    /// count): a mesh showing the picture is drawn see-through (see <see cref="SurfaceLook.SeeThrough"/>). Found once
+    /// per change of the pixels.</summary>
+    public bool IsTranslucent
+    {
+        get
+        {
+            if (_translucentVersion == Version) return _translucent;
+            _translucent = false;
+            for (int i = 3; i < Pixels.Length; i += 4)
+                if (Pixels[i] < 250) { _translucent = true; break; }
+            _translucentVersion = Version;
+            return _translucent;
+        }
+    }
+
     public Color GetPixel(int x, int y)
     {
         int i = (y * PixelWidth + x) * 4;

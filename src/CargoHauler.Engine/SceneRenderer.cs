@@ -104,36 +104,45 @@ public sealed class SceneRenderer
         SortStable(_cameras, static c => c.depth);
 
         int w = Math.Max(1, _game.Screen.Width), h = Math.Max(1, _game.Screen.Height);
+        var quality = _game.Quality.Render;
         bool first = true;
         foreach (var cam in _cameras)
         {
-            var view = MakeView(cam, light, first);
+            var view = MakeView(cam, light, first, quality);
             first = false;
             CollectEffects(cam);
             var pass = new DrawPass(device, w, h, cam);
-            if (_effects.Count == 0 || !device.SupportsCameraEffects)
+            // Smoothing the edges works on the finished picture, so it takes the camera's picture as the effects do.
+            bool smooth = quality.SmoothEdges && view.Clear;
+            if ((_effects.Count == 0 && !smooth) || !device.SupportsCameraEffects)
             {
                 device.BeginView(view, null);
                 DrawWorld(scene, pass);
                 device.EndView();
                 continue;
             }
-            // Render into the camera's picture, let each effect fill the next one, then show the last.
+            // Render into the camera's picture, let each effect fill the next one, then show the last (which is the
+            // screen already when the last effect drew there).
             var src = EnsureTarget(ref cam.EffectSource, w, h, true);
             var dst = EnsureTarget(ref cam.EffectDestination, w, h, false);
             device.BeginView(view, src);
             DrawWorld(scene, pass);
             device.EndView();
-            foreach (var effect in _effects)
+            for (int i = 0; i < _effects.Count; i++)
             {
-                // An effect that cannot run, or that failed, passes the picture on as it is.
+                var effect = _effects[i];
+                // The last effect draws straight onto the screen, unless the edges are to be smoothed on the way.
+                if (i == _effects.Count - 1 && !smooth && device.ScreenPicture(w, h) is { } screen) dst = screen;
+                // An effect that cannot run, or that failed, passes the picture on as it is; one with nothing to do
+                // this frame leaves it where it is.
                 bool ran = effect is not CameraEffect { HasUsableShader: false }
                     && _game.Faults.Run(effect, Hook.CameraRendered, (effect, src, dst),
                         static a => a.effect.OnCameraRendered(a.src, a.dst));
+                if (ran && effect is CameraEffect ce && ce.TakePassedOn()) continue;
                 if (!ran) device.Copy(src, dst);
                 (src, dst) = (dst, src);
             }
-            device.DrawTexture(src, new RectF(0, 0, w, h), Color.White, Matrix3x2.Identity);
+            device.Present(src, smooth);
         }
     }
 
@@ -175,9 +184,10 @@ public sealed class SceneRenderer
             if (c.Started && c.IsActiveAndEnabled && (HookTable.Of(c.GetType()) & Hooks.CameraRendered) != 0) _effects.Add(c);
     }
 
-    static ViewSetup MakeView(Camera cam, Light? light, bool first)
+    static ViewSetup MakeView(Camera cam, Light? light, bool first, in RenderQuality quality)
     {
         var t = cam.Transform;
+        bool shadows = light is { shadows: true } && quality.ShadowMapSize > 0 && quality.ShadowDistance > 0;
         return new ViewSetup
         {
             Position = t.DrawPosition,
@@ -193,6 +203,12 @@ public sealed class SceneRenderer
             LightColor = light != null ? light.color.WithAlpha(light.intensity) : new Color(0.8f, 0.8f, 0.8f),
             FogColor = cam.fogColor,
             FogDensity = cam.fogDensity,
+            SkyTop = cam.SkyTop,
+            ShadowMapSize = shadows ? quality.ShadowMapSize : 0,
+            ShadowDistance = shadows ? quality.ShadowDistance : 0,
+            ShadowSoftness = shadows ? Math.Max(1, quality.ShadowSoftness) : 0,
+            ShadowStrength = shadows ? light!.shadowStrength : 0,
+            Anisotropy = Math.Max(0, quality.Anisotropy),
         };
     }
 
@@ -207,5 +223,101 @@ public sealed class SceneRenderer
             while (j >= 0 && key(list[j]) > k) { list[j + 1] = list[j]; j--; }
             list[j + 1] = item;
         }
+    }
+}
+
+/// <summary>One mesh waiting in a <see cref="DrawQueue"/>.</summary>
+public struct QueuedDraw
+{
+    public Mesh Mesh;
+    public Matrix4x4 World;
+    public SurfaceLook Look;
+    /// <summary>Squared distance from the eye to the middle of the mesh.</summary>
+    public float Distance;
+    /// <summary>The ball round the mesh in the world (for what the sun's shadow picture needs to hold).</summary>
+    public Vector3 Centre;
+    public float Radius;
+}
+
+/// <summary>
+/// The meshes of one 3D pass, held until its end and handed out in drawing order. First the solid ones, nearer and
+/// smaller first (by the distance to the near side of the ball round each, plus half its radius): what they hide then
+/// costs little to draw, and the wide ground pieces everything stands on come last. Then the see-through ones
+/// farthest first, so each blends over what is behind it. Meshes of equal rank keep the order they came in. Reused
+/// from pass to pass without allocating once it has grown.
+/// </summary>
+public sealed class DrawQueue
+{
+    QueuedDraw[] _items = new QueuedDraw[256];
+    long[] _keys = new long[256];
+    int[] _order = new int[256];
+    int _count, _solid;
+    Vector3 _eye;
+
+    // The key: the distance's bits (non-negative floats order as their bits do) above the index, which breaks ties.
+    const int IndexBits = 24;
+
+    public int Count => _count;
+    /// <summary>How many of <see cref="Order"/>'s first entries are solid meshes.</summary>
+    public int SolidCount => _solid;
+    public ref readonly QueuedDraw this[int index] => ref _items[index];
+
+    public void Begin(Vector3 eye)
+    {
+        Clear();
+        _eye = eye;
+    }
+
+    public void Add(Mesh mesh, in Matrix4x4 world, in SurfaceLook look)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            Array.Resize(ref _keys, _count * 2);
+            Array.Resize(ref _order, _count * 2);
+        }
+        var (centre, radius) = mesh.WorldBall(world);
+        _items[_count++] = new QueuedDraw
+        {
+            Mesh = mesh, World = world, Look = look, Centre = centre, Radius = radius,
+            Distance = Vector3.DistanceSquared(centre, _eye),
+        };
+    }
+
+    /// <summary>Sorts the meshes into drawing order: indices into this queue, the first <see cref="SolidCount"/> solid.</summary>
+    public ReadOnlySpan<int> Sort()
+    {
+        int solid = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var d = ref _items[i];
+            if (!d.Look.SeeThrough) _keys[solid++] = Key(SolidRank(d), i, farFirst: false);
+        }
+        int n = solid;
+        for (int i = 0; i < _count; i++)
+            if (_items[i].Look.SeeThrough) _keys[n++] = Key(_items[i].Distance, i, farFirst: true);
+        _keys.AsSpan(0, solid).Sort();
+        _keys.AsSpan(solid, n - solid).Sort();
+        for (int i = 0; i < n; i++) _order[i] = (int)(_keys[i] & ((1L << IndexBits) - 1));
+        _solid = solid;
+        return _order.AsSpan(0, n);
+    }
+
+    /// <summary>Where a solid mesh comes in the drawing order: lower first.</summary>
+    public static float SolidRank(in QueuedDraw d) => MathF.Max(0f, MathF.Sqrt(d.Distance) - d.Radius) + 0.5f * d.Radius;
+
+    static long Key(float distance, int index, bool farFirst)
+    {
+        long bits = BitConverter.SingleToInt32Bits(float.IsFinite(distance) ? MathF.Max(distance, 0f) : float.MaxValue);
+        if (farFirst) bits = int.MaxValue - bits;
+        return bits << IndexBits | (uint)index;
+    }
+
+    /// <summary>Lets go of the meshes and pictures of the last pass.</summary>
+    public void Clear()
+    {
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _solid = 0;
     }
 }

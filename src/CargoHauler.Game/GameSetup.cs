@@ -24,6 +24,7 @@ public static class GameSetup
         PhysicsSetup.Configure(game);
         if (!picturesRegistered) RegisterPictures(game.Pictures);
         Look.VehicleMeshes.Register(game.Meshes);
+        Look.WorldMeshes.Register(game.Meshes);
         Driving.VehicleTelemetry.Attach(game);
         Driving.EffectShaders.Register(game.Shaders);
         // Before the sounds: the settings panel it gives the pause menu is to come before the button clicks.
@@ -42,5 +43,6 @@ public static class GameSetup
         LevelPlay.LevelPictures.Register(pictures);
         Look.VehiclePictures.Register(pictures);
         Aids.AidPictures.Register(pictures);
+        Look.WorldPictures.Register(pictures);
     }
 }

@@ -28,6 +28,7 @@ public static class RenderCheckScene
         cam.Transform.EulerAngles = new Vector3(-15, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.background = Color.White;
+        camera.skyTop = Color.White;     // a white sky all over, so its tinted colour is known everywhere
         camera.fogColor = Color.White;
         camera.fogDensity = 0.02f;
         var trail = cam.AddComponent<TrailEffect>();

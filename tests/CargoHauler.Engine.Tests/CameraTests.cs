@@ -48,7 +48,7 @@ public sealed class CameraTests
         Assert.Equal(runs ? 2 : 0, fx.Rendered);
         var blit = Assert.Single(host.Graphics.Blits);      // in the last frame
         Assert.Equal(runs, blit.Material != null);
-        Assert.Same(blit.Destination, host.Graphics.TexturesDrawn.Single().Texture);   // what is shown is this frame's picture
+        Assert.Same(blit.Destination, host.Graphics.Presents.Single().Picture);   // what is shown is this frame's picture
         Assert.Equal(1, host.Graphics.ViewsRendered);
 
         // Switched off by the game, the camera draws straight to the screen; switched on again, it runs as before.
@@ -68,7 +68,7 @@ public sealed class CameraTests
         Assert.True(Effect(host).Enabled);
         Assert.Equal(0, Effect(host).Rendered);
         Assert.Empty(host.Graphics.Blits);
-        Assert.Empty(host.Graphics.TexturesDrawn);
+        Assert.Empty(host.Graphics.Presents);
         Assert.Equal(1, host.Graphics.ViewsRendered);
     }
 
@@ -81,7 +81,7 @@ public sealed class CameraTests
         var blit = Assert.Single(host.Graphics.Blits);
         Assert.Equal((1280, 720), (blit.Destination.Width, blit.Destination.Height));
         Assert.NotSame(blit.Source, blit.Destination);
-        Assert.Same(blit.Destination, host.Graphics.TexturesDrawn.Single().Texture);   // the effect's output is shown
+        Assert.Same(blit.Destination, host.Graphics.Presents.Single().Picture);   // the effect's output is shown
         var material = fx.Used!;
         Assert.True(material.Hidden);
 

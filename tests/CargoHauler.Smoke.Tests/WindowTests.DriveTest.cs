@@ -122,6 +122,7 @@ public sealed partial class WindowTests
                 if (v < 40) dark++;
                 else if (v > 200) light++;
             }
-        Assert.True(dark > 20_000 && light > 1_000, $"{name}: no dials in the top-right corner ({dark} dark, {light} light pixels)");
+        // The light pixels are the dials' marks and figures (the lot behind them is darker than any of them).
+        Assert.True(dark > 20_000 && light > 400, $"{name}: no dials in the top-right corner ({dark} dark, {light} light pixels)");
     }
 }

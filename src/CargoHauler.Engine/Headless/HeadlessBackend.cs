@@ -93,20 +93,55 @@ public sealed class RecordingGraphics : IGraphicsDevice
     public List<(Texture Texture, RectF Rect, Color Tint, Matrix3x2 Transform)> TexturesDrawn { get; } = new();
     public List<(RectF Rect, Color Color)> Fills { get; } = new();
     public List<(Texture Source, RenderTexture Destination, Material? Material)> Blits { get; } = new();
+    /// <summary>The 3D passes of the last frame, in order, and the picture each drew into (null: the screen).</summary>
+    public List<(ViewSetup View, RenderTexture? Target)> Views { get; } = new();
+    /// <summary>The meshes of the last frame in the order a device draws them (see <see cref="DrawQueue"/>), with
+    /// the pass each belongs to (an index into <see cref="Views"/>).</summary>
+    public List<(Mesh Mesh, Matrix4x4 World, SurfaceLook Look, int View)> MeshDraws { get; } = new();
+    /// <summary>Camera pictures shown over the screen in the last frame, and whether their edges were smoothed.</summary>
+    public List<(Texture Picture, bool SmoothEdges)> Presents { get; } = new();
     public int RenderTexturesAlive { get; private set; }
     public bool RecordDraws { get; set; } = true;
+
+    readonly DrawQueue _queue = new();
 
     public void BeginFrame()
     {
         Texts.Clear(); TextClips.Clear(); TextDraws.Clear(); TexturesDrawn.Clear(); Fills.Clear(); Blits.Clear();
+        Views.Clear(); MeshDraws.Clear(); Presents.Clear();
         _clip = null;
         MeshesDrawn = 0; ViewsRendered = 0;
     }
 
     public void EndFrame() => FramesDrawn++;
-    public void BeginView(in ViewSetup view, RenderTexture? target) => ViewsRendered++;
-    public void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, Texture? texture) => MeshesDrawn++;
-    public void EndView() { }
+
+    public void BeginView(in ViewSetup view, RenderTexture? target)
+    {
+        ViewsRendered++;
+        if (RecordDraws) Views.Add((view, target));
+        _queue.Begin(view.Position);
+    }
+
+    public void DrawMesh(Mesh mesh, in Matrix4x4 world, in SurfaceLook look)
+    {
+        MeshesDrawn++;
+        if (RecordDraws) _queue.Add(mesh, world, look);
+    }
+
+    public void EndView()
+    {
+        foreach (int i in _queue.Sort())
+        {
+            ref readonly var d = ref _queue[i];
+            MeshDraws.Add((d.Mesh, d.World, d.Look, Views.Count - 1));
+        }
+        _queue.Clear();
+    }
+
+    public void Present(Texture picture, bool smoothEdges)
+    {
+        if (RecordDraws) Presents.Add((picture, smoothEdges));
+    }
 
     public void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform)
     {
@@ -152,6 +187,18 @@ public sealed class RecordingGraphics : IGraphicsDevice
     }
 
     public void ReleaseRenderTexture(RenderTexture texture) => RenderTexturesAlive--;
+
+    RenderTexture? _screen;
+
+    /// <summary>Whether the device offers a picture standing for the screen (see <see cref="IGraphicsDevice.ScreenPicture"/>).</summary>
+    public bool HasScreenPicture { get; set; } = true;
+
+    public RenderTexture? ScreenPicture(int width, int height)
+    {
+        if (!HasScreenPicture) return null;
+        if (_screen is null || _screen.Width != width || _screen.Height != height) _screen = new RenderTexture(width, height, false);
+        return _screen;
+    }
     public void Copy(Texture source, RenderTexture destination) => Blits.Add((source, destination, null));
     public void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals) => Blits.Add((source, destination, material));
     public bool Compile(Shader shader) => ShaderCompiles;

@@ -4,7 +4,8 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Driving;
 
 /// <summary>Grades the picture's colours: a ramp from a shadow tint to a highlight tint along brightness, then
-/// saturation and contrast. Its shader is <see cref="EffectShaders.ColorGradeSource"/>.</summary>
+/// saturation and contrast. Its shader is <see cref="EffectShaders.ColorGradeSource"/>. A glow before it on the
+/// camera hands its small picture over (<see cref="AddGlow"/>), and the grade lays it on in the same pass.</summary>
 public sealed class ColorGrade : CameraEffect
 {
     /// <summary>Multiplies the dark parts.</summary>
@@ -16,9 +17,31 @@ public sealed class ColorGrade : CameraEffect
     /// <summary>1 leaves the contrast as it is.</summary>
     public float contrast = 1.12f;
 
+    RenderTexture? _glow;
+    float _glowIntensity;
+    Color _glowTint;
+
+    /// <summary>Lays a glow over the picture before grading it, in this frame only.</summary>
+    internal void AddGlow(RenderTexture glow, float intensity, Color tint) => (_glow, _glowIntensity, _glowTint) = (glow, intensity, tint);
+
+    /// <summary>Grades this frame, after <paramref name="effect"/> on the same camera, so it can lay on that effect's glow.</summary>
+    internal bool TakesGlowAfter(Component effect) =>
+        IsActiveAndEnabled && HasUsableShader && IndexOf(effect) is >= 0 and var i && i < IndexOf(this);
+
+    int IndexOf(Component c)
+    {
+        var list = Object.Components;
+        for (int i = 0; i < list.Count; i++) if (list[i] == c) return i;
+        return -1;
+    }
+
     protected override void OnCameraRendered(RenderTexture source, RenderTexture destination)
     {
         var m = Material;
+        m.SetTexture("_GlowTex", _glow);
+        m.SetFloat("_GlowIntensity", _glow != null ? _glowIntensity : 0f);
+        m.SetVector("_GlowTint", new Vector4(_glowTint.R, _glowTint.G, _glowTint.B, 1f));
+        _glow = null;
         m.SetVector("_Shadows", new Vector4(shadows.R, shadows.G, shadows.B, 1f));
         m.SetVector("_Highlights", new Vector4(highlights.R, highlights.G, highlights.B, 1f));
         m.SetFloat("_Saturation", saturation);

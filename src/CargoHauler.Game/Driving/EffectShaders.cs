@@ -62,7 +62,8 @@ public static class EffectShaders
     /// <summary>
     /// The glow's three programs, one per pass (a pass chosen at run time would cost every pixel all three on a
     /// software renderer): <see cref="GlowBrightName"/> keeps the bright parts of the picture while drawing it four
-    /// times smaller, <see cref="GlowBlurName"/> blurs the small picture, and <see cref="GlowName"/> lays it over the
+    /// times smaller, <see cref="GlowBlurName"/> blurs the small picture along one direction (run across, then down),
+    /// and <see cref="GlowName"/> lays it over the
     /// full picture with alpha blending (colour g / a with alpha a gives destination x (1 - a) + g: light added
     /// without washing out).
     /// </summary>
@@ -74,6 +75,7 @@ public static class EffectShaders
         uniform float _Threshold;
         uniform float _Intensity;
         uniform float _Spread;
+        uniform vec2 _Direction;       // the blur's: (1, 0) across, (0, 1) down
         uniform vec4 _GlowTint;
         out vec4 finalColor;
         const vec3 Luma = vec3(0.2126, 0.7152, 0.0722);
@@ -94,15 +96,16 @@ public static class EffectShaders
             }
             else if (Pass == 1)
             {
+                // A Gaussian along one direction: run across, then down, it blurs both ways for a fraction of the
+                // reads a square of taps takes.
                 vec3 c = vec3(0.0);
                 float total = 0.0;
-                for (int y = -2; y <= 2; y++)
-                    for (int x = -2; x <= 2; x++)
-                    {
-                        float w = exp(-0.35 * float(x * x + y * y));
-                        c += texture(_MainTex, fragTexCoord + vec2(x, y) * texel * _Spread).rgb * w;
-                        total += w;
-                    }
+                for (int i = -4; i <= 4; i++)
+                {
+                    float w = exp(-0.175 * float(i * i));
+                    c += texture(_MainTex, fragTexCoord + _Direction * (float(i) * _Spread) * texel).rgb * w;
+                    total += w;
+                }
                 finalColor = vec4(c / total, 1.0);
             }
             else
@@ -116,11 +119,17 @@ public static class EffectShaders
 
     public static string GlowSource(int pass) => GlowTemplate.Replace("PASS", pass.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>A colour ramp from a shadow tint to a highlight tint along brightness, then saturation and contrast.</summary>
+    /// <summary>A colour ramp from a shadow tint to a highlight tint along brightness, then saturation and contrast.
+    /// A glow handed over by the camera's <see cref="ScreenGlow"/> (its small picture <c>_GlowTex</c>) is laid over
+    /// the picture first, as the glow's own program would (colour g over x gives g + x (1 - max(g))): one full-screen
+    /// pass for both. <c>_GlowIntensity</c> 0 leaves the glow out.</summary>
     public const string ColorGradeSource = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D _MainTex;
+        uniform sampler2D _GlowTex;
+        uniform float _GlowIntensity;
+        uniform vec4 _GlowTint;
         uniform vec4 _Shadows;
         uniform vec4 _Highlights;
         uniform float _Saturation;
@@ -130,6 +139,8 @@ public static class EffectShaders
         void main()
         {
             vec3 c = texture(_MainTex, fragTexCoord).rgb;
+            vec3 g = texture(_GlowTex, fragTexCoord).rgb * _GlowIntensity * _GlowTint.rgb;
+            c = g + c * (1.0 - clamp(max(g.r, max(g.g, g.b)), 0.0, 1.0));
             c *= mix(_Shadows.rgb, _Highlights.rgb, smoothstep(0.0, 1.0, dot(c, Luma)));
             c = mix(vec3(dot(c, Luma)), c, _Saturation);
             c = (c - 0.5) * _Contrast + 0.5;

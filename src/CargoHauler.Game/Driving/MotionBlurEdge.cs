@@ -8,6 +8,9 @@ namespace CargoHauler.Game.Driving;
 /// factor from 0 to 1; every rendered picture is blended into an accumulation picture kept from frame to frame, and
 /// the accumulation is shown. The more speed, the longer old pictures linger in a ring from the start radius outward;
 /// inside the start radius the new picture stays sharp. The blending is the shader's (see <see cref="EffectShaders"/>).
+/// At a speed factor of 0 the accumulation would be the new picture itself, so the picture is passed on untouched
+/// (two full-screen passes saved, which matters on a software renderer); the accumulation starts again from the new
+/// picture when the blur comes back.
 /// </summary>
 public sealed class MotionBlurEdge : CameraEffect
 {
@@ -38,6 +41,7 @@ public sealed class MotionBlurEdge : CameraEffect
     Vector3 lastPos;
     Transform myTransform = null!;
     RenderTexture? accumTexture;
+    bool _accumStale;
 
     // The start check's verdict: a device or shader that cannot run the effect stays so for this component, which
     // then passes the picture on unchanged whenever the game switches it on.
@@ -78,9 +82,6 @@ public sealed class MotionBlurEdge : CameraEffect
         }
 
         int w = source.Width, h = source.Height;
-        // Built from the first picture of its size, so the blending never starts from an empty one.
-        if (EffectTextures.Ensure(Game, ref accumTexture, w, h)) device.Copy(source, accumTexture);
-
         var globals = Game.ShaderGlobals;
         if (debugView)
         {
@@ -105,6 +106,18 @@ public sealed class MotionBlurEdge : CameraEffect
         material.SetFloat(EffectShaders.AccumOrig, 1f - blurAmount * speedFactor);
         material.SetVector(EffectShaders.CenterPos, new Vector4(cx, cy, 1f / (r1 - r0), r0 / (r1 - r0)));
         material.SetFloat(EffectShaders.TransitionCurve, transitionCurve);
+
+        if (speedFactor <= 0f && !debugView)
+        {
+            _accumStale = true;
+            PassPictureOn();
+            return;
+        }
+
+        // Built from the first picture of its size, so the blending never starts from an empty one; so it starts
+        // again after a still spell.
+        if (EffectTextures.Ensure(Game, ref accumTexture, w, h) || _accumStale) device.Copy(source, accumTexture);
+        _accumStale = false;
 
         Game.Blit(source, accumTexture, material);
         device.Copy(accumTexture, destination);

@@ -5,7 +5,8 @@ namespace CargoHauler.Game.Driving;
 
 /// <summary>
 /// Makes bright parts of the picture glow: what is brighter than the threshold is drawn four times smaller, blurred
-/// twice there and laid back over the picture. Its own shader lays the glow over the picture; the two passes before
+/// there across and then down, and laid back over the picture; by a colour grade later on the camera, when there is
+/// one at work, in its own pass (a full-screen pass saved). Its own shader lays the glow over the picture; the two passes before
 /// it use the programs <see cref="EffectShaders.GlowBrightName"/> and <see cref="EffectShaders.GlowBlurName"/>, and
 /// without them the picture is passed on as it is.
 /// </summary>
@@ -37,9 +38,17 @@ public sealed class ScreenGlow : CameraEffect
         _brightPass.SetFloat("_Threshold", threshold);
         Game.Blit(source, _bright, _brightPass);
         _blurPass.SetFloat("_Spread", spread);
+        _blurPass.SetVector("_Direction", new Vector4(1f, 0f, 0f, 0f));
         Game.Blit(_bright, _blurred, _blurPass);
+        _blurPass.SetVector("_Direction", new Vector4(0f, 1f, 0f, 0f));
         Game.Blit(_blurred, _bright, _blurPass);
 
+        if (Object.GetComponent<ColorGrade>() is { } grade && grade.TakesGlowAfter(this))
+        {
+            grade.AddGlow(_bright, intensity, tint);
+            PassPictureOn();
+            return;
+        }
         device.Copy(source, destination);
         var m = Material;
         m.Blend = BlendMode.Alpha;

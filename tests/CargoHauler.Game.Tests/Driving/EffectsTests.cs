@@ -10,6 +10,9 @@ namespace CargoHauler.Game.Tests.Driving;
 public sealed class EffectsTests
 {
     const float Step = 0.01f;
+    /// <summary>A start from which the first physics step, measured from the origin, runs at 35 along the view: the
+    /// blur is at work (factor 0.5) from the first frame.</summary>
+    static readonly Vector3 Ahead = new(0, 0, -35f * Step);
 
     /// <summary>A camera with the edge blur; with <c>all</c> also the glow, colour grade and reflections, an effect
     /// controller naming all four and the quality switch.</summary>
@@ -111,7 +114,9 @@ public sealed class EffectsTests
         rig.Move(velocity);
         Assert.True(MathF.Abs(rig.Blur.Speed - speed) < 0.01f, $"{what}: speed {rig.Blur.Speed}");
         Assert.True(MathF.Abs(rig.Blur.SpeedFactor - factor) < 1e-3f, $"{what}: factor {rig.Blur.SpeedFactor}");
-        Assert.Equal(1f - 0.8f * factor, rig.BlurMaterial.GetFloat("_AccumOrig"), 3);
+        // Without any blur the picture goes on untouched: nothing is drawn for it.
+        if (factor > 0) Assert.Equal(1f - 0.8f * factor, rig.BlurMaterial.GetFloat("_AccumOrig"), 3);
+        else Assert.Empty(rig.Graphics.Blits);
         Assert.Equal(rig.Camera.Position, rig.Blur.LastPos);
     }
 
@@ -153,7 +158,7 @@ public sealed class EffectsTests
     public void The_shader_inputs_give_the_centre_in_pixels_and_the_distance_between_the_radii(float ox, float oy, float start, float end,
         float cx, float cy, float z, float w)
     {
-        using var rig = Rig.Make(blur: b => { b.centerOffsetX = ox; b.centerOffsetY = oy; b.startRadius = start; b.endRadius = end; b.transitionCurve = 2.5f; });
+        using var rig = Rig.Make(Ahead, blur: b => { b.centerOffsetX = ox; b.centerOffsetY = oy; b.startRadius = start; b.endRadius = end; b.transitionCurve = 2.5f; });
         rig.Host.Frame();
         var m = rig.BlurMaterial;
         var centre = m.GetVector("_CenterPos");
@@ -172,7 +177,7 @@ public sealed class EffectsTests
     [Fact]
     public void Equal_radii_give_infinite_distance_terms_and_the_debug_view_swaps_the_keyword_pair()
     {
-        using var rig = Rig.Make(blur: b => { b.startRadius = 0.4f; b.endRadius = 0.4f; });
+        using var rig = Rig.Make(Ahead, blur: b => { b.startRadius = 0.4f; b.endRadius = 0.4f; });
         rig.Host.Frame();
         var centre = rig.BlurMaterial.GetVector("_CenterPos");
         Assert.True(float.IsPositiveInfinity(centre.Z) && float.IsPositiveInfinity(centre.W));
@@ -191,7 +196,7 @@ public sealed class EffectsTests
     [Fact]
     public void The_accumulation_starts_from_the_first_picture_lasts_and_is_rebuilt_on_a_new_size()
     {
-        using var rig = Rig.Make();
+        using var rig = Rig.Make(Ahead);
         var g = rig.Graphics;
         rig.Host.Frame();
         var accum = rig.Blur.AccumTexture!;
@@ -202,13 +207,13 @@ public sealed class EffectsTests
             g.Blits.Select(b => (b.Source, (Texture)b.Destination, b.Material != null)));
         int alive = g.RenderTexturesAlive;
 
-        rig.Host.Frame();
+        rig.Move(new Vector3(0, 0, -35));
         Assert.Same(accum, rig.Blur.AccumTexture);
         Assert.Equal([true, false], g.Blits.Select(b => b.Material != null));
 
         rig.Host.Backend.HeadlessScreen.Width = 800;
         rig.Host.Backend.HeadlessScreen.Height = 600;
-        rig.Host.Frame();
+        rig.Move(new Vector3(0, 0, -35));
         var rebuilt = rig.Blur.AccumTexture!;
         Assert.NotSame(accum, rebuilt);
         Assert.Equal((800, 600), (rebuilt.Width, rebuilt.Height));
@@ -219,21 +224,21 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void Disabled_the_blur_releases_its_material_and_accumulation_at_once_and_rebuilds_them_when_enabled()
+    public void Still_the_picture_passes_on_untouched_and_the_blur_starts_again_from_the_new_picture()
     {
-        using var rig = Rig.Make();
+        using var rig = Rig.Make(Ahead);
+        var g = rig.Graphics;
         rig.Host.Frame();
-        int alive = rig.Graphics.RenderTexturesAlive;
-        rig.Blur.Enabled = false;
-        Assert.Null(rig.Blur.AccumTexture);
-        Assert.False(rig.Blur.HasMaterial);
-        Assert.Equal(alive - 1, rig.Graphics.RenderTexturesAlive);
+        var accum = rig.Blur.AccumTexture!;
+        rig.Host.Frame();                                   // standing: factor 0
+        Assert.Empty(g.Blits);
+        Assert.Same(g.Views.Single().Target, g.Presents.Single().Picture);   // the camera's own picture is shown
+        Assert.Same(accum, rig.Blur.AccumTexture);          // kept for when the blur comes back
 
-        rig.Blur.Enabled = true;
-        rig.Host.Frame();
-        Assert.NotNull(rig.Blur.AccumTexture);
-        Assert.Null(rig.Graphics.Blits[0].Material);    // started again from the new picture
-        Assert.Same(rig.Blur.AccumTexture, rig.Graphics.Blits[0].Destination);
+        rig.Move(new Vector3(0, 0, -35));
+        var picture = g.Views.Single().Target!;
+        Assert.Equal([(picture, accum, false), (picture, accum, true)],
+            g.Blits.Take(2).Select(b => (b.Source, (Texture)b.Destination, b.Material != null)));
     }
 
     [Fact]
@@ -264,7 +269,8 @@ public sealed class EffectsTests
         foreach (var e in effects) e.Enabled = !on;
         rig.Host.Frame();
         Assert.All(effects, e => Assert.Equal(on, e.Enabled));
-        Assert.Equal(on ? 6 : 0, rig.Graphics.Blits.Count(b => b.Material != null));   // glow 4 draws, blur 1, grade 1
+        // The glow's three small draws and the grade, which lays the glow on; the blur has nothing to do standing still.
+        Assert.Equal(on ? 4 : 0, rig.Graphics.Blits.Count(b => b.Material != null));
         Assert.Equal(on ? 1 + 16 : 1, rig.Graphics.MeshesDrawn);    // the patch, and the reflections' strips over it
     }
 
@@ -334,7 +340,7 @@ public sealed class EffectsTests
         {
             // Copied through: the camera's picture is what is shown, never an empty one.
             Assert.Equal(3, rig.Graphics.Blits.Count);
-            Assert.Same(rig.Graphics.Blits[^1].Destination, rig.Graphics.TexturesDrawn[0].Texture);
+            Assert.Same(rig.Graphics.Blits[^1].Destination, rig.Graphics.Presents.Single().Picture);
         }
         else Assert.Empty(rig.Graphics.Blits);
     }
@@ -345,20 +351,35 @@ public sealed class EffectsTests
         using var rig = Rig.Make(all: true);
         var g = rig.Graphics;
         rig.Host.Frame();
-        // Bright parts into the small picture, blurred there twice, laid over the copied picture.
-        var glowDraws = g.Blits.SkipWhile(b => b.Material?.Shader.Name != EffectShaders.GlowBrightName).Take(5).ToList();
-        Assert.Equal([EffectShaders.GlowBrightName, EffectShaders.GlowBlurName, EffectShaders.GlowBlurName, null, EffectShaders.GlowName],
+        // Bright parts into the small picture, blurred there across and down; the grade lays it over the picture.
+        var glowDraws = g.Blits.SkipWhile(b => b.Material?.Shader.Name != EffectShaders.GlowBrightName).ToList();
+        Assert.Equal([EffectShaders.GlowBrightName, EffectShaders.GlowBlurName, EffectShaders.GlowBlurName, EffectShaders.ColorGradeName],
             glowDraws.Select(b => b.Material?.Shader.Name));
         Assert.All(glowDraws.Take(3), b => Assert.Equal((320, 180), (b.Destination.Width, b.Destination.Height)));
-        Assert.Same(glowDraws[3].Destination, glowDraws[4].Destination);
-        Assert.Equal(BlendMode.Alpha, glowDraws[4].Material!.Blend);
+        var grade = glowDraws[3].Material!;
+        Assert.Same(glowDraws[2].Destination, grade.GetTexture("_GlowTex"));
+        Assert.Equal(rig.Glow!.intensity, grade.GetFloat("_GlowIntensity"));
         int alive = g.RenderTexturesAlive;
         rig.Host.Backend.HeadlessScreen.Width = 1920;
         rig.Host.Backend.HeadlessScreen.Height = 1080;
         rig.Host.Frame();
         Assert.Contains(g.Blits, b => b.Destination is { Width: 480, Height: 270 });
         Assert.Equal(alive, g.RenderTexturesAlive);
-        rig.Glow!.Enabled = false;
+        rig.Glow.Enabled = false;
         Assert.Equal(alive - 2, g.RenderTexturesAlive);
+    }
+
+    [Fact]
+    public void Without_a_grade_after_it_the_glow_lays_itself_over_a_copy_of_the_picture()
+    {
+        using var rig = Rig.Make(all: true);
+        rig.Controller!.colorCorrection = null;
+        rig.Grade!.Enabled = false;
+        rig.Host.Frame();
+        var glowDraws = rig.Graphics.Blits.SkipWhile(b => b.Material?.Shader.Name != EffectShaders.GlowBrightName).ToList();
+        Assert.Equal([EffectShaders.GlowBrightName, EffectShaders.GlowBlurName, EffectShaders.GlowBlurName, null, EffectShaders.GlowName],
+            glowDraws.Select(b => b.Material?.Shader.Name));
+        Assert.Same(glowDraws[3].Destination, glowDraws[4].Destination);
+        Assert.Equal(BlendMode.Alpha, glowDraws[4].Material!.Blend);
     }
 }
