@@ -116,6 +116,15 @@ internal sealed unsafe class WorldPass : IDisposable
                     Rlgl.EnableBackfaceCulling();
                     Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
                 }
+                else if (d.Look.Color.A >= 0.999f)
+                {
+                    // See-through only where its picture is (a cab with its glass): it hides its own inside and what
+                    // lies behind it, or the faces within would show through in the order they were built.
+                    Rlgl.EnableDepthMask();
+                    DrawLit(d);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                }
                 else DrawLit(d);
             }
             Rlgl.EnableDepthMask();

@@ -12,9 +12,9 @@ public sealed partial class WindowTests
         Assert.True(lit > 25, $"rig-chase-braking.png: {lit} pixels of lit brake lamps");
 
         var cab = DriveThenBrake("rig-cab-braking", cab: true);
-        // Out of the windscreen: the sky in the middle of the picture; above it the roof lining, and at the left
+        // Out of the windscreen: the sky over the lot in the middle of the picture; above it the roof lining, and at the left
         // edge the pillar beside the windscreen (neither is the sky's blue).
-        Assert.True(IsSky(cab.Pixel(640, 250)), $"rig-cab-braking.png: no sky through the windscreen ({cab.Pixel(640, 250)})");
+        Assert.True(IsSky(cab.Pixel(640, 110)), $"rig-cab-braking.png: no sky through the windscreen ({cab.Pixel(640, 110)})");
         Assert.False(IsSky(cab.Pixel(400, 12)), $"rig-cab-braking.png: sky where the roof should be ({cab.Pixel(400, 12)})");
         int frame = 0;
         for (int x = 200; x < 360; x++) if (!IsSky(cab.Pixel(x, 200))) frame++;

@@ -180,7 +180,12 @@ public sealed partial class WindowTests
 
     static int CountLines(string path)
     {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        // The game may not have made the file yet.
+        if (!File.Exists(path)) return 0;
+        FileStream s;
+        try { s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); }
+        catch (FileNotFoundException) { return 0; }
+        using var _ = s;
         int n = 0;
         for (int b = s.ReadByte(); b >= 0; b = s.ReadByte()) if (b == '\n') n++;
         return n;
