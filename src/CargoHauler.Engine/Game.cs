@@ -164,7 +164,9 @@ public sealed class Game : IDisposable
         Scenes.RunPendingStarts();
 
         // 4
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunPhysicsSteps();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // 5
         Timers.Tick();
@@ -179,6 +181,7 @@ public sealed class Game : IDisposable
         Scenes.RunPendingStarts();
 
         // 9
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunGuiPass(GuiEventType.Layout, default);
         var events = Input.MouseEvents;
         for (int i = 0; i < events.Count; i++)
@@ -186,10 +189,15 @@ public sealed class Game : IDisposable
         if (Input.KeysPressedThisFrame.Count > 0 || Input.TypedChars.Count > 0)
             RunGuiPass(GuiEventType.KeyDown, default);
         Renderer.BeginFrame();
+        long tw = System.Diagnostics.Stopwatch.GetTimestamp();
         Renderer.DrawCameras();
+        long tw2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Renderer.DrawScreenElements();
         RunGuiPass(GuiEventType.Repaint, default);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Renderer.EndFrame();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFramePhases = new FramePhases(Ms(t0, t1), Ms(t1, t2), Ms(tw, tw2), Ms(t2, tw) + Ms(tw2, t3), Ms(t3, t4));
 
         // 10
         Scenes.RunPendingStarts();
@@ -202,6 +210,11 @@ public sealed class Game : IDisposable
         // 12
         Scenes.ApplyRequest();
     }
+
+    /// <summary>Where the last frame's time went (read by the frame report).</summary>
+    public FramePhases LastFramePhases { get; private set; }
+
+    static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     void RunOverlays()
     {
@@ -289,3 +302,8 @@ public sealed class Game : IDisposable
         (Log as IDisposable)?.Dispose();
     }
 }
+
+/// <summary>Milliseconds of one frame spent in the physics steps, in the game's own frame work (timers, frame hooks,
+/// tasks), in drawing what the cameras see, in the screen's elements and controls (their layout, events and drawing),
+/// and in finishing and showing the picture (where a software renderer does most of its work).</summary>
+public readonly record struct FramePhases(double Physics, double Logic, double World, double Screen, double Present);

@@ -17,7 +17,31 @@ public sealed class FrameReport
     int _frames;
 
     /// <summary>Room for the expected number of frames up front, so the report itself does not allocate while measuring.</summary>
-    public FrameReport(int expectedFrames = 1 << 14) { _milliseconds = new List<double>(Math.Max(expectedFrames, 16)); }
+    public FrameReport(int expectedFrames = 1 << 14)
+    {
+        int n = Math.Max(expectedFrames, 16);
+        _milliseconds = new List<double>(n);
+        for (int i = 0; i < _phases.Length; i++) _phases[i] = new List<double>(n);
+    }
+
+    // Physics, logic, world, screen, present (see FramePhases).
+    readonly List<double>[] _phases = new List<double>[5];
+
+    /// <summary>Called after each frame with where its time went.</summary>
+    public void AddPhases(Engine.FramePhases p)
+    {
+        if (_frames <= WarmupFrames) return;
+        _phases[0].Add(p.Physics); _phases[1].Add(p.Logic); _phases[2].Add(p.World); _phases[3].Add(p.Screen); _phases[4].Add(p.Present);
+    }
+
+    /// <summary>"frame-phases physics_ms=… logic_ms=… world_ms=… screen_ms=… present_ms=…": the median of each part of a frame.</summary>
+    public string PhasesLine()
+    {
+        var m = new double[5];
+        for (int i = 0; i < 5; i++) { var a = _phases[i].ToArray(); Array.Sort(a); m[i] = Percentile(a, 0.5); }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frame-phases physics_ms={m[0]:F2} logic_ms={m[1]:F2} world_ms={m[2]:F2} screen_ms={m[3]:F2} present_ms={m[4]:F2}");
+    }
 
     public TimeSpan? StartupToFirstFrame { get; set; }
 

@@ -184,6 +184,7 @@ public static class GameRunner
             framesOfScene++;
             if (frames == 1 && report != null) report.StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
             report?.Add(ms);
+            report?.AddPhases(game.LastFramePhases);
             if (keep)
             {
                 graphics.CaptureFrames = capturing;
@@ -219,6 +220,7 @@ public static class GameRunner
         if (report != null)
         {
             Console.Out.WriteLine(report.Line(allocated));
+            Console.Out.WriteLine(report.PhasesLine());
             foreach (var line in report.SceneSwitchLines()) Console.Out.WriteLine(line);
         }
         return Ok;

@@ -13,11 +13,12 @@ public static partial class VehicleMeshes
     static readonly WheelShape DriveWheel = new(0.52f, 0.60f, true, DriveStyle, WheelAtlas.DriveFace);
     static readonly WheelShape TrailerWheel = new(0.50f, 0.40f, false, TrailerStyle, WheelAtlas.TrailerFace);
 
-    const int WheelSegments = 28;
+    // Enough for a round wheel at the sizes the cameras show it; every corner is vertex work on each frame.
+    const int WheelSegments = 18, NutCount = 8;
 
     /// <summary>
     /// A wheel round its centre, turning about X: a tyre with a bulging wall and a tread of one block per segment,
-    /// the rim's dish pressed in from the outer face, the hub and ten nuts. Twin tyres are two, side by side. A left
+    /// the rim's dish pressed in from the outer face, the hub and its nuts. Twin tyres are two, side by side. A left
     /// wheel is the right one mirrored, so its dish faces out too.
     /// </summary>
     static VehicleMeshBuilder BuildWheel(WheelShape shape, bool left)
@@ -72,11 +73,11 @@ public static partial class VehicleMeshes
         ];
         Span<UvRect?> bands = [null, null, null, null, null, null];
         b.Lathe(outline, WheelSegments, bands, tileEachSegment: false, shape.Face, r);
-        for (int k = 0; k < 10; k++)
+        for (int k = 0; k < NutCount; k++)
         {
-            float a = k * MathF.Tau / 10;
+            float a = k * MathF.Tau / NutCount;
             var at = new Vector3(0, MathF.Sin(a), MathF.Cos(a)) * hub * 0.72f;
-            b.Cylinder(at + new Vector3(hubFace - 0.005f, 0, 0), at + new Vector3(hubFace + 0.022f, 0, 0), hub * 0.12f, 6, WheelAtlas.Chrome, WheelAtlas.Chrome);
+            b.Cylinder(at + new Vector3(hubFace - 0.005f, 0, 0), at + new Vector3(hubFace + 0.022f, 0, 0), hub * 0.12f, 5, WheelAtlas.Chrome, WheelAtlas.Chrome);
         }
         b.Cylinder(new(hubFace - 0.005f, 0, 0), new(hubFace + 0.03f, 0, 0), hub * 0.42f, 14, WheelAtlas.Chrome, WheelAtlas.Chrome);
     }
