@@ -172,7 +172,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         StartScreen(default, clear: false);
         uint id = _resources.TextureId(texture, out bool flip);
         if (id == 0) return;
+        // A large opaque picture (a backdrop) replaces what is under it: drawn without blending, which spares a
+        // software renderer reading the screen back under every pixel.
+        bool replaces = tint.A >= 0.999f && texture is Picture { IsTranslucent: false }
+            && MathF.Abs(rect.Width * rect.Height * transform.GetDeterminant()) >= RL.GetScreenWidth() * RL.GetScreenHeight() * 0.25f;
+        if (replaces) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         _batch.Quad(id, rect, new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1), Batch2D.Premultiply(tint), transform);
+        if (replaces) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius, in Matrix3x2 transform)

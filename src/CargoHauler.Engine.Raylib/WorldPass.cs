@@ -99,7 +99,8 @@ internal sealed unsafe class WorldPass : IDisposable
         // Solid meshes replace what is behind them: no blending, which spares a software renderer reading the picture.
         Rlgl.DisableColorBlend();
         for (int i = 0; i < solid; i++) DrawLit(_queue[order[i]]);
-        if (_view.Clear) DrawSky();
+        // With nothing in the world (a menu under its backdrop) the clear colour is enough.
+        if (_view.Clear && order.Length > 0) DrawSky();
         Rlgl.EnableColorBlend();
 
         if (order.Length > solid)
