@@ -11,7 +11,7 @@ looks are replaced and decoration without colliders is added.
     tools/dress_levels.py SOURCE_DIR [LEVEL ...]
 
 SOURCE_DIR holds the grey-box files (level_N.json); the dressed ones go to content/scenes/. Without LEVEL numbers
-all fifteen are dressed.
+all fifteen are dressed; `free` in their place dresses the free drive (free.json) after the test lot.
 """
 import json
 import math
@@ -483,10 +483,54 @@ def write(path, scene):
         f.write('{\n  "objects": [\n    ' + ",\n    ".join(lines) + "\n  ]\n}\n")
 
 
+def dress_free(scene):
+    """The free drive is the test lot without its hazards: its ground, walls, paint and scenery come from
+    drive_test.json (the gate, the barrier blocks, the water and the target stay out: they would collide or count; so do the
+    cones on the lot, which a free drive would pass through),
+    its own colliders, rig, HUD and buttons stay as they are."""
+    with open(os.path.join(ROOT, "content", "scenes", "drive_test.json")) as f:
+        test = json.load(f)["objects"]
+    own = {o["name"]: o for o in scene["objects"]}
+    hazards = ("gec", "Gate", "su", "duvar")
+    looks = [o for o in test if not o["name"].startswith(("Barrier Block", "Cone")) and o["name"] not in hazards
+             and o["name"] not in ("Main Camera", "Effects", "Sun", "Surfaces", "Trailer", "Truck", "Dashboard", "oncamera", "HUD")]
+    out = []
+    for o in scene["objects"]:
+        name = o["name"]
+        box = comp(o, "BoxCollider")
+        if name in ("Main Camera", "Sun"):
+            o = next(t for t in test if t["name"] == name)
+        elif name == "oncamera":
+            comp(o, "Camera").update(far=600, background=SKY, fogColor=SKY, fogDensity=FOG, skyTop=SKY_TOP)
+        elif name in ("Grass", "Lot", "Sand Patch", "Gravel Patch", "Wet Patch"):
+            t = next(t for t in test if t["name"] == name)
+            renderer = dict(comp(t, "MeshRenderer"))
+            o = dict(o, components=[c for c in o["components"] if c["type"] != "MeshRenderer"] + [renderer])
+            if name == "Grass":
+                renderer["size"] = [800, 1, 800]   # out to the horizon; the truck never leaves the collider's 400 m
+        elif name == "duvar" and box:
+            h = box["size"][1]
+            replace_renderer(o, {"type": "MeshRenderer", "mesh": "box", "size": box["size"], "picture": "WorldWall",
+                                 "tiling": "Object", "uvScale": [0.5, round(1 / h, 4)], "uvOffset": [0, 0.5]})
+        elif name.startswith("Bay Line") or name == "Bay End":
+            o = next(t for t in test if t["name"] == name)
+        elif name == "Trailer":
+            out.extend(t for t in looks if t["name"] not in own)
+        out.append(o)
+    scene["objects"] = out
+
+
 def main():
     if len(sys.argv) < 2:
         sys.exit(__doc__)
     source = sys.argv[1]
+    if sys.argv[2:] == ["free"]:
+        with open(os.path.join(source, "free.json")) as f:
+            scene = json.load(f)
+        dress_free(scene)
+        write(os.path.join(ROOT, "content", "scenes", "free.json"), scene)
+        print(f"free: {len(scene['objects'])} objects")
+        return
     numbers = [int(a) for a in sys.argv[2:]] or list(range(1, 16))
     for n in numbers:
         with open(os.path.join(source, f"level_{n}.json")) as f:
