@@ -26,21 +26,21 @@ SKY, SKY_TOP, FOG = "#A9C8E8FF", "#5E8FD0FF", 0.006
 # where side is the edge of the play area they stand beyond; lamps: how many along the longest outer wall;
 # apron: sides with a strip of gravel outside the wall; cones: cones set out along a wall (a training ground).
 THEMES = {
-    1: dict(name="town car park", lot="asphalt", trees=("leafy", 14), buildings=[("north", 3, 55)], lamps=4),
-    2: dict(name="supermarket car park", lot="asphalt", trees=("leafy", 12), buildings=[("east", 2, 40), ("north", 2, 60)], lamps=4),
+    1: dict(bays=3, name="town car park", lot="asphalt", trees=("leafy", 14), buildings=[("north", 3, 55)], lamps=4),
+    2: dict(bays=3, name="supermarket car park", lot="asphalt", trees=("leafy", 12), buildings=[("east", 2, 40), ("north", 2, 60)], lamps=4),
     3: dict(name="loading docks", lot="concrete", trees=("pine", 8), buildings=[("north", 3, 18)], lamps=3, apron=["east", "west"]),
     4: dict(name="checkpoint lane", lot="asphalt", trees=("pine", 16), buildings=[("north", 1, 30)], lamps=3, apron=["east", "west"]),
     5: dict(name="driving school ground", lot="asphalt", trees=("pine", 14), buildings=[("south", 1, 25)], lamps=3, cones=True),
     6: dict(name="winding yard road", lot="asphalt", trees=("leafy", 16), buildings=[("north", 2, 50)], lamps=0, sand=True),
     7: dict(name="harbour road", lot="asphalt", trees=("leafy", 8), buildings=[("east", 3, 30)], lamps=3),
-    8: dict(name="industrial yard", lot="concrete", trees=("pine", 8), buildings=[("east", 2, 20), ("north", 2, 30)], lamps=3, apron=["west"]),
-    9: dict(name="trailer depot", lot="asphalt", trees=("pine", 12), buildings=[("north", 3, 35), ("west", 1, 30)], lamps=4),
+    8: dict(bays=2, name="industrial yard", lot="concrete", trees=("pine", 8), buildings=[("east", 2, 20), ("north", 2, 30)], lamps=3, apron=["west"]),
+    9: dict(bays=1, name="trailer depot", lot="asphalt", trees=("pine", 12), buildings=[("north", 3, 35), ("west", 1, 30)], lamps=4),
     10: dict(name="industrial estate lane", lot="concrete", trees=("pine", 10), buildings=[("east", 3, 22), ("west", 2, 22)], lamps=4, apron=["east", "west"]),
     11: dict(name="causeway over the bay", lot="asphalt", trees=("leafy", 8), buildings=[("north", 3, 60)], lamps=4),
-    12: dict(name="logistics yard", lot="concrete", trees=("pine", 14), buildings=[("north", 3, 30), ("east", 2, 30)], lamps=6),
+    12: dict(bays=4, name="logistics yard", lot="concrete", trees=("pine", 14), buildings=[("north", 3, 30), ("east", 2, 30)], lamps=6),
     13: dict(name="factory yard", lot="asphalt", trees=("leafy", 10), buildings=[("east", 3, 22), ("north", 1, 30)], lamps=4, cones=True),
     14: dict(name="service road", lot="asphalt", trees=("pine", 18), buildings=[("north", 2, 40)], lamps=5, apron=["west"]),
-    15: dict(name="harbour quay", lot="asphalt", quay=True, trees=("leafy", 8), buildings=[("north", 3, 30), ("east", 1, 30)], lamps=4),
+    15: dict(bays=2, name="harbour quay", lot="asphalt", quay=True, trees=("leafy", 8), buildings=[("north", 3, 30), ("east", 1, 30)], lamps=4),
 }
 
 GROUND = {
@@ -225,6 +225,7 @@ class Level:
                                          "columnHeight": 2.6})
             x, z = local_to_world(target["position"], yaw(target), (0, size[2] / 2 + 2.2))
             self.bays.append((x, z, yaw(target)))
+            self.bay_rows.append((target["position"], yaw(target), size[0], size[2]))
             return
         # A gate to drive through: the band across the way glows, and its frame is striped.
         keep = []
@@ -247,6 +248,29 @@ class Level:
         for i, (x, z, deg) in enumerate(self.bays):
             if self.what(x, z) == "lot":
                 self.add({"name": f"Bay Arrow {i}", "prefab": "bay_arrow", "position": r3([x, 0.032, z]), "rotation": [0, deg, 0]})
+
+    def neighbour_bays(self):
+        """Painted bays beside the target's, as far as the lot reaches (up to the theme's number on each side)."""
+        most = self.theme.get("bays", 0)
+        n = 0
+        for pos, deg, pw, pl in self.bay_rows:
+            pitch = pw + 0.5
+            for side in (1, -1):
+                for k in range(1, most + 1):
+                    mid = side * k * pitch
+                    corners = [(mid + dx * pitch / 2, dz * (pl / 2 + 0.3)) for dx in (-1, 1) for dz in (-1, 1)] + [(mid, 0)]
+                    if not all(self.what(*local_to_world(pos, deg, c)) == "lot" for c in corners):
+                        break
+                    line_x = mid + side * pitch / 2
+                    x, z = local_to_world(pos, deg, (line_x, 0))
+                    self.add({"name": f"Bay Line {n}", "prefab": "bay_line", "position": r3([x, 0.03, z]), "rotation": [0, deg, 0],
+                              "overrides": {f"Bay Line {n}": {"MeshRenderer": {"size": [0.15, 1, pl], "uvScale": [1, round(pl / 2, 3)]}}}})
+                    n += 1
+                    # The end line under this bay only, so no two pieces of paint lie on one another.
+                    x, z = local_to_world(pos, deg, (mid, -(pl / 2 + 0.25)))
+                    self.add({"name": f"Bay Line {n}", "prefab": "bay_line", "position": r3([x, 0.03, z]), "rotation": [0, deg + 90, 0],
+                              "overrides": {f"Bay Line {n}": {"MeshRenderer": {"size": [0.15, 1, round(pitch, 3)], "uvScale": [1, round(pitch / 2, 3)]}}}})
+                    n += 1
 
     def edges(self):
         """Along every edge of every lot, the runs of what lies beyond it: wall, water, grass (or more lot)."""
@@ -465,9 +489,10 @@ class Level:
                       "scale": [s, round(s * 0.6, 3), s]})
 
     def dress(self):
-        self.bays = []
+        self.bays, self.bay_rows = [], []
         self.dress_existing()
         self.bay_arrows()
+        self.neighbour_bays()
         self.kerbs_and_verges()
         self.patches()
         self.far_ground()
