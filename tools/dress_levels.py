@@ -26,21 +26,21 @@ SKY, SKY_TOP, FOG = "#A9C8E8FF", "#5E8FD0FF", 0.006
 # where side is the edge of the play area they stand beyond; lamps: how many along the longest outer wall;
 # apron: sides with a strip of gravel outside the wall; cones: cones set out along a wall (a training ground).
 THEMES = {
-    1: dict(bays=3, name="town car park", lot="asphalt", trees=("leafy", 14), buildings=[("north", 3, 55)], lamps=4),
-    2: dict(bays=3, name="supermarket car park", lot="asphalt", trees=("leafy", 12), buildings=[("east", 2, 40), ("north", 2, 60)], lamps=4),
-    3: dict(name="loading docks", lot="concrete", trees=("pine", 8), buildings=[("north", 3, 18)], lamps=3, apron=["east", "west"]),
-    4: dict(name="checkpoint lane", lot="asphalt", trees=("pine", 16), buildings=[("north", 1, 30)], lamps=3, apron=["east", "west"]),
-    5: dict(name="driving school ground", lot="asphalt", trees=("pine", 14), buildings=[("south", 1, 25)], lamps=3, cones=True),
-    6: dict(name="winding yard road", lot="asphalt", trees=("leafy", 16), buildings=[("north", 2, 50)], lamps=0, sand=True),
-    7: dict(name="harbour road", lot="asphalt", trees=("leafy", 8), buildings=[("east", 3, 30)], lamps=3),
-    8: dict(bays=2, name="industrial yard", lot="concrete", trees=("pine", 8), buildings=[("east", 2, 20), ("north", 2, 30)], lamps=3, apron=["west"]),
-    9: dict(bays=1, name="trailer depot", lot="asphalt", trees=("pine", 12), buildings=[("north", 3, 35), ("west", 1, 30)], lamps=4),
-    10: dict(name="industrial estate lane", lot="concrete", trees=("pine", 10), buildings=[("east", 3, 22), ("west", 2, 22)], lamps=4, apron=["east", "west"]),
-    11: dict(name="causeway over the bay", lot="asphalt", trees=("leafy", 8), buildings=[("north", 3, 60)], lamps=4),
-    12: dict(bays=4, name="logistics yard", lot="concrete", trees=("pine", 14), buildings=[("north", 3, 30), ("east", 2, 30)], lamps=6),
-    13: dict(name="factory yard", lot="asphalt", trees=("leafy", 10), buildings=[("east", 3, 22), ("north", 1, 30)], lamps=4, cones=True),
-    14: dict(name="service road", lot="asphalt", trees=("pine", 18), buildings=[("north", 2, 40)], lamps=5, apron=["west"]),
-    15: dict(bays=2, name="harbour quay", lot="asphalt", quay=True, trees=("leafy", 8), buildings=[("north", 3, 30), ("east", 1, 30)], lamps=4),
+    1: dict(bays=3, name="town car park", lot="asphalt", trees=("leafy", 7), buildings=[("north", 2, 55)], lamps=3),
+    2: dict(bays=3, name="supermarket car park", lot="asphalt", trees=("leafy", 6), buildings=[("east", 2, 40), ("north", 2, 60)], lamps=4),
+    3: dict(name="loading docks", lot="concrete", trees=("pine", 5), buildings=[("north", 3, 18)], lamps=3, apron=["east", "west"]),
+    4: dict(name="checkpoint lane", lot="asphalt", trees=("pine", 8), buildings=[("north", 1, 30)], lamps=3, apron=["east", "west"]),
+    5: dict(name="driving school ground", lot="asphalt", trees=("pine", 7), buildings=[("south", 1, 25)], lamps=3, cones=True),
+    6: dict(name="winding yard road", lot="asphalt", trees=("leafy", 8), buildings=[("north", 2, 50)], lamps=0, sand=True),
+    7: dict(name="harbour road", lot="asphalt", trees=("leafy", 5), buildings=[("east", 3, 30)], lamps=3),
+    8: dict(bays=2, name="industrial yard", lot="concrete", trees=("pine", 5), buildings=[("east", 2, 20), ("north", 2, 30)], lamps=3, apron=["west"]),
+    9: dict(bays=1, name="trailer depot", lot="asphalt", trees=("pine", 6), buildings=[("north", 3, 35), ("west", 1, 30)], lamps=4),
+    10: dict(name="industrial estate lane", lot="concrete", trees=("pine", 5), buildings=[("east", 3, 22), ("west", 2, 22)], lamps=4, apron=["east", "west"]),
+    11: dict(name="causeway over the bay", lot="asphalt", trees=("leafy", 5), buildings=[("north", 3, 60)], lamps=4),
+    12: dict(bays=4, name="logistics yard", lot="concrete", trees=("pine", 7), buildings=[("north", 3, 30), ("east", 2, 30)], lamps=6),
+    13: dict(name="factory yard", lot="asphalt", trees=("leafy", 5), buildings=[("east", 3, 22), ("north", 1, 30)], lamps=4, cones=True),
+    14: dict(name="service road", lot="asphalt", trees=("pine", 9), buildings=[("north", 2, 40)], lamps=5, apron=["west"]),
+    15: dict(bays=2, name="harbour quay", lot="asphalt", quay=True, trees=("leafy", 5), buildings=[("north", 3, 30), ("east", 1, 30)], lamps=4),
 }
 
 GROUND = {
@@ -256,21 +256,25 @@ class Level:
         for pos, deg, pw, pl in self.bay_rows:
             pitch = pw + 0.5
             for side in (1, -1):
-                for k in range(1, most + 1):
-                    mid = side * k * pitch
+                k = 0
+                while k < most:
+                    mid = side * (k + 1) * pitch
                     corners = [(mid + dx * pitch / 2, dz * (pl / 2 + 0.3)) for dx in (-1, 1) for dz in (-1, 1)] + [(mid, 0)]
                     if not all(self.what(*local_to_world(pos, deg, c)) == "lot" for c in corners):
                         break
-                    line_x = mid + side * pitch / 2
-                    x, z = local_to_world(pos, deg, (line_x, 0))
+                    k += 1
+                    x, z = local_to_world(pos, deg, (mid + side * pitch / 2, 0))
                     self.add({"name": f"Bay Line {n}", "prefab": "bay_line", "position": r3([x, 0.03, z]), "rotation": [0, deg, 0],
                               "overrides": {f"Bay Line {n}": {"MeshRenderer": {"size": [0.15, 1, pl], "uvScale": [1, round(pl / 2, 3)]}}}})
                     n += 1
-                    # The end line under this bay only, so no two pieces of paint lie on one another.
-                    x, z = local_to_world(pos, deg, (mid, -(pl / 2 + 0.25)))
-                    self.add({"name": f"Bay Line {n}", "prefab": "bay_line", "position": r3([x, 0.03, z]), "rotation": [0, deg + 90, 0],
-                              "overrides": {f"Bay Line {n}": {"MeshRenderer": {"size": [0.15, 1, round(pitch, 3)], "uvScale": [1, round(pitch / 2, 3)]}}}})
-                    n += 1
+                if k == 0:
+                    continue
+                # One end line under this side's bays, beside the target's own, so no two pieces of paint overlap.
+                length = k * pitch
+                x, z = local_to_world(pos, deg, (side * (pw / 2 + 0.25 + length / 2), -(pl / 2 + 0.25)))
+                self.add({"name": f"Bay Line {n}", "prefab": "bay_line", "position": r3([x, 0.03, z]), "rotation": [0, deg + 90, 0],
+                          "overrides": {f"Bay Line {n}": {"MeshRenderer": {"size": [0.15, 1, round(length, 3)], "uvScale": [1, round(length / 2, 3)]}}}})
+                n += 1
 
     def edges(self):
         """Along every edge of every lot, the runs of what lies beyond it: wall, water, grass (or more lot)."""
@@ -315,7 +319,7 @@ class Level:
                 x, z = ex - out[0] * inset, ez - out[1] * inset
                 self.add({"name": f"Kerb {k}", "prefab": "kerb", "position": r3([x, 0.02, z]),
                           "rotation": [0, 0 if along_x else 90, 0],
-                          "overrides": {f"Kerb {k}": {"MeshRenderer": {"size": [round(length, 3), 0.15, 0.3]}}}})
+                          "overrides": {f"Kerb {k}": {"MeshRenderer": {"size": [round(length, 3), 0.15, 0.3], "castShadows": False}}}})
                 k += 1
             else:
                 w = 1.4
@@ -384,7 +388,7 @@ class Level:
         kind, count = self.theme["trees"]
         spots = []
         # Most trees beyond the far end, which the camera looks at; the rest along the sides.
-        perimeter = [("north", 0.4), ("west", 0.25), ("east", 0.25), ("south", 0.1)]
+        perimeter = [("north", 0.5), ("west", 0.2), ("east", 0.2), ("south", 0.1)]
         for side, share in perimeter:
             for i in range(max(1, round(count * share))):
                 for _ in range(20):
@@ -482,8 +486,8 @@ class Level:
     def hills(self):
         x0, z0, x1, z1 = self.play
         cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
-        for i, (deg, dist, s) in enumerate(((-138, 300, 1.0), (-100, 330, 1.4), (-55, 300, 1.2), (-10, 320, 0.9),
-                                            (40, 310, 1.1), (100, 300, 1.0), (150, 320, 1.3), (200, 300, 1.0))):
+        for i, (deg, dist, s) in enumerate(((-120, 300, 1.2), (-60, 320, 1.4), (-10, 300, 1.1), (45, 310, 1.2),
+                                            (110, 300, 1.0), (180, 320, 1.3))):
             a = math.radians(deg + self.n * 11)
             self.add({"name": f"Hill {i}", "prefab": "hill", "position": r3([cx + dist * math.sin(a), -0.5, cz - dist * math.cos(a)]),
                       "scale": [s, round(s * 0.6, 3), s]})
