@@ -26,7 +26,7 @@ SKY, SKY_TOP, FOG = "#A9C8E8FF", "#5E8FD0FF", 0.006
 # where side is the edge of the play area they stand beyond; lamps: how many along the longest outer wall;
 # apron: sides with a strip of gravel outside the wall; cones: cones set out along a wall (a training ground).
 THEMES = {
-    1: dict(bays=3, name="town car park", lot="asphalt", trees=("leafy", 7), buildings=[("north", 2, 55)], lamps=3),
+    1: dict(bays=2, name="town car park", lot="asphalt", trees=("leafy", 5), buildings=[("north", 1, 55)], lamps=2),
     2: dict(bays=3, name="supermarket car park", lot="asphalt", trees=("leafy", 6), buildings=[("east", 2, 40), ("north", 2, 60)], lamps=4),
     3: dict(name="loading docks", lot="concrete", trees=("pine", 5), buildings=[("north", 3, 18)], lamps=3, apron=["east", "west"]),
     4: dict(name="checkpoint lane", lot="asphalt", trees=("pine", 8), buildings=[("north", 1, 30)], lamps=3, apron=["east", "west"]),
