@@ -105,6 +105,14 @@ internal sealed unsafe class WorldPass : IDisposable
 
         if (order.Length > solid)
         {
+            // First what is see-through only where its picture is (a cab with its glass), farthest first: it hides
+            // its own inside and what lies behind it, so it writes depth, and comes before the other see-through
+            // meshes so that those in front of it (a gauge in the cab) are not painted over.
+            for (int i = solid; i < order.Length; i++)
+            {
+                ref readonly var d = ref _queue[order[i]];
+                if (!d.Look.Additive && d.Look.Color.A >= 0.999f) DrawLit(d);
+            }
             Rlgl.DisableDepthMask();
             for (int i = solid; i < order.Length; i++)
             {
@@ -117,16 +125,7 @@ internal sealed unsafe class WorldPass : IDisposable
                     Rlgl.EnableBackfaceCulling();
                     Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
                 }
-                else if (d.Look.Color.A >= 0.999f)
-                {
-                    // See-through only where its picture is (a cab with its glass): it hides its own inside and what
-                    // lies behind it, or the faces within would show through in the order they were built.
-                    Rlgl.EnableDepthMask();
-                    DrawLit(d);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthMask();
-                }
-                else DrawLit(d);
+                else if (d.Look.Color.A < 0.999f) DrawLit(d);
             }
             Rlgl.EnableDepthMask();
         }
