@@ -69,7 +69,8 @@ public static class GameRunner
         _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), [.. firstPictures, .. drivingPictures])
             .ContinueWith(_ => pictures.WarmInBackground(1), TaskScheduler.Default);
 
-        var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), pictures, settings, scene);
+        var firstFrameShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), pictures, settings, scene, firstFrameShown.Task);
 
         var log = new DevLog(DevLog.DefaultPath);
         var platform = o.Platform ?? PlatformSetting(settings, log);
@@ -109,7 +110,9 @@ public static class GameRunner
         // Ads are our own, offline; store links open the store's web pages, as there is no store app here.
         game.Ads = new HouseAds(game, HouseAdSettings.From(settings, log));
         game.App.StoreWebPages = new StoreWebPages(settings);
-        game.Overlays.Add(new TexturePreloader(game, firstPictures));
+        // The first level's and the free drive's pictures follow the menus', so the level a player opens first finds
+        // its ground, walls, truck and controls on the device already.
+        game.Overlays.Add(new TexturePreloader(game, [.. firstPictures, .. drivingPictures]));
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
         // The player's picture quality and window from the last run; a window asked for by size keeps that size,
         // and an offscreen one is nobody's to keep.
@@ -126,7 +129,7 @@ public static class GameRunner
                 Console.Error.WriteLine($"error: the scene '{scene}' could not be loaded: {e.Message}");
                 return Failed;
             }
-            return Loop(game, backend, o);
+            return Loop(game, backend, o, firstFrameShown);
         }
         finally
         {
@@ -137,7 +140,7 @@ public static class GameRunner
         }
     }
 
-    static int Loop(Engine.Game game, RaylibBackend backend, LaunchOptions o)
+    static int Loop(Engine.Game game, RaylibBackend backend, LaunchOptions o, TaskCompletionSource firstFrameShown)
     {
         var report = o.FrameReport ? new FrameReport(o.Frames ?? 1 << 14) : null;
         TelemetryWriter? telemetry = null;
@@ -183,6 +186,7 @@ public static class GameRunner
             frames++;
             framesOfScene++;
             if (frames == 1 && report != null) report.StartupToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            if (frames == 1) firstFrameShown.TrySetResult();
             report?.Add(ms);
             report?.AddPhases(game.LastFramePhases);
             if (keep)
