@@ -7,6 +7,22 @@ namespace CargoHauler.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 using RlShader = Raylib_cs.Shader;
 
+/// <summary>Builds GLSL programs. Raylib answers a program that does not compile or link with its own default one,
+/// which must not be mistaken for ours.</summary>
+internal static class ShaderBuild
+{
+    public static bool TryCompile(string? vertex, string fragment, out RlShader shader)
+    {
+        shader = RL.LoadShaderFromMemory(vertex, fragment);
+        return shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    /// <summary>The program, or an exception naming <paramref name="what"/> when this OpenGL cannot build it.</summary>
+    public static RlShader Compile(string? vertex, string fragment, string what) =>
+        TryCompile(vertex, fragment, out var shader) ? shader
+            : throw new InvalidOperationException($"The {what} does not compile on this OpenGL.");
+}
+
 /// <summary>What a lighting program is built for: shadows (0 none, 1 hard-edged, 2 soft), a mirrored sky, fog, and
 /// self-lit meshes (which skip the light, the shadows and the mirror).</summary>
 internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog, bool SelfLit)
@@ -217,9 +233,7 @@ internal sealed unsafe class LitProgram : IDisposable
     {
         string head = "#version 330\n" + string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"#define SHADOWS {variant.Shadows}\n#define REFLECTS {(variant.Reflects ? 1 : 0)}\n#define FOG {(variant.Fog ? 1 : 0)}\n#define SELFLIT {(variant.SelfLit ? 1 : 0)}\n");
-        Shader = RL.LoadShaderFromMemory(head + vertex, head + fragment);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"The lighting shader ({variant}) does not compile on this OpenGL.");
+        Shader = ShaderBuild.Compile(head + vertex, head + fragment, $"lighting shader ({variant})");
         _lightDirection = RL.GetShaderLocation(Shader, "lightDirection");
         _lightColor = RL.GetShaderLocation(Shader, "lightColor");
         _ambient = RL.GetShaderLocation(Shader, "ambient");
@@ -302,9 +316,7 @@ internal sealed class DepthShader : IDisposable
 
     public DepthShader()
     {
-        Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The shadow shader does not compile on this OpenGL.");
+        Shader = ShaderBuild.Compile(Vertex, Fragment, "shadow shader");
     }
 
     public RlShader Shader { get; }
@@ -354,9 +366,7 @@ internal sealed class SkyShader : IDisposable
 
     public SkyShader()
     {
-        Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The sky shader does not compile on this OpenGL.");
+        Shader = ShaderBuild.Compile(Vertex, Fragment, "sky shader");
         _horizon = RL.GetShaderLocation(Shader, "skyHorizon");
         _top = RL.GetShaderLocation(Shader, "skyTop");
         _fog = RL.GetShaderLocation(Shader, "fogColor");
@@ -413,9 +423,7 @@ internal sealed class SmoothEdgesShader : IDisposable
 
     public SmoothEdgesShader()
     {
-        Shader = RL.LoadShaderFromMemory(EffectProgram.StandardVertex, Fragment);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The edge smoothing shader does not compile on this OpenGL.");
+        Shader = ShaderBuild.Compile(EffectProgram.StandardVertex, Fragment, "edge smoothing shader");
         _texelSize = RL.GetShaderLocation(Shader, "texelSize");
     }
 
@@ -475,8 +483,7 @@ internal sealed partial class EffectProgram : IDisposable
     /// <summary>Compiles the program; null when it does not compile or link here.</summary>
     public static EffectProgram? TryCompile(Engine.Shader source)
     {
-        var shader = RL.LoadShaderFromMemory(source.VertexSource ?? StandardVertex, source.FragmentSource);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+        if (!ShaderBuild.TryCompile(source.VertexSource ?? StandardVertex, source.FragmentSource, out var shader)) return null;
         var bindings = new List<Binding>();
         foreach (var (type, name) in DeclaredUniforms(source.FragmentSource + "\n" + (source.VertexSource ?? "")))
         {

@@ -164,9 +164,9 @@ public sealed class Game : IDisposable
         Scenes.RunPendingStarts();
 
         // 4
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long physicsStart = Stopwatch.GetTimestamp();
         RunPhysicsSteps();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long physicsEnd = Stopwatch.GetTimestamp();
 
         // 5
         Timers.Tick();
@@ -181,7 +181,7 @@ public sealed class Game : IDisposable
         Scenes.RunPendingStarts();
 
         // 9
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long screenStart = Stopwatch.GetTimestamp();
         RunGuiPass(GuiEventType.Layout, default);
         var events = Input.MouseEvents;
         for (int i = 0; i < events.Count; i++)
@@ -189,15 +189,16 @@ public sealed class Game : IDisposable
         if (Input.KeysPressedThisFrame.Count > 0 || Input.TypedChars.Count > 0)
             RunGuiPass(GuiEventType.KeyDown, default);
         Renderer.BeginFrame();
-        long tw = System.Diagnostics.Stopwatch.GetTimestamp();
+        long camerasStart = Stopwatch.GetTimestamp();
         Renderer.DrawCameras();
-        long tw2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long camerasEnd = Stopwatch.GetTimestamp();
         Renderer.DrawScreenElements();
         RunGuiPass(GuiEventType.Repaint, default);
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long showStart = Stopwatch.GetTimestamp();
         Renderer.EndFrame();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastFramePhases = new FramePhases(Ms(t0, t1), Ms(t1, t2), Ms(tw, tw2), Ms(t2, tw) + Ms(tw2, t3), Ms(t3, t4));
+        long frameEnd = Stopwatch.GetTimestamp();
+        LastFramePhases = new FramePhases(Ms(physicsStart, physicsEnd), Ms(physicsEnd, screenStart), Ms(camerasStart, camerasEnd),
+            Ms(screenStart, camerasStart) + Ms(camerasEnd, showStart), Ms(showStart, frameEnd));
 
         // 10
         Scenes.RunPendingStarts();
@@ -214,7 +215,7 @@ public sealed class Game : IDisposable
     /// <summary>Where the last frame's time went (read by the frame report).</summary>
     public FramePhases LastFramePhases { get; private set; }
 
-    static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     void RunOverlays()
     {

@@ -180,15 +180,16 @@ public sealed partial class WindowTests
 
     static int CountLines(string path)
     {
-        // The game may not have made the file yet.
-        if (!File.Exists(path)) return 0;
         FileStream s;
+        // The game may not have made the file yet (or is making it anew).
         try { s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); }
         catch (FileNotFoundException) { return 0; }
-        using var _ = s;
-        int n = 0;
-        for (int b = s.ReadByte(); b >= 0; b = s.ReadByte()) if (b == '\n') n++;
-        return n;
+        using (s)
+        {
+            int n = 0;
+            for (int b = s.ReadByte(); b >= 0; b = s.ReadByte()) if (b == '\n') n++;
+            return n;
+        }
     }
 
     [GeneratedRegex(@"^frame-report frames=(?<frames>\d+) measured=\d+ median_ms=(?<median>[\d.]+) p99_ms=[\d.]+ alloc_bytes_per_frame=[\d.]+ warmup_frames=\d+ startup_ms=\d+", RegexOptions.Multiline)]
