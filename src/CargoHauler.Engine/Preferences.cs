@@ -106,29 +106,8 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void WriteAtomically(string path, string text)
-    {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        string tmp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Encoding.UTF8.GetBytes(text));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-        // The rename lives in the directory: without this a power cut can bring back the old file, or none.
-        FileEntries.FlushDirectory(dir);
-    }
+    static void WriteAtomically(string path, string text) =>
+        WholeFile.Write(path, file => file.Write(Encoding.UTF8.GetBytes(text)), durable: true);
 
     void Load(string path)
     {
@@ -318,14 +297,20 @@ public sealed class Preferences
 /// <summary>The user's data folder for this game (preferences, developer log).</summary>
 public static class AppPaths
 {
-    public static string DataFolder
+    /// <summary>The environment variable that names the data folder itself, on every system: for tests, CI and a
+    /// copy of the game that keeps its data beside it. Unset or empty, the data folder is CargoHauler in the
+    /// system's place for user data (XDG_DATA_HOME, else ~/.local/share, on Linux).</summary>
+    public const string DataFolderVariable = "CARGOHAULER_DATA_DIR";
+
+    public static string DataFolder => DataFolderFrom(Environment.GetEnvironmentVariable);
+
+    /// <summary>The data folder as the given environment sets it.</summary>
+    public static string DataFolderFrom(Func<string, string?> variable)
     {
-        get
-        {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            string root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-            if (string.IsNullOrEmpty(root)) root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return System.IO.Path.Combine(root, "CargoHauler");
-        }
+        if (variable(DataFolderVariable) is { Length: > 0 } own) return System.IO.Path.GetFullPath(own);
+        string? xdg = variable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(root, "CargoHauler");
     }
 }

@@ -221,6 +221,8 @@ public static class GameRunner
             try { WriteLayoutDump(o.LayoutDumpPath, game.Renderer.Layout.Elements); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the layout dump", o.LayoutDumpPath, e.Message); }
         }
+        try { telemetry?.Finish(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
         if (report != null)
         {
             Console.Out.WriteLine(report.Line(allocated));
@@ -267,13 +269,8 @@ public static class GameRunner
         }
     }
 
-    static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements)
-    {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
-        LayoutRecord.Write(file, elements);
-    }
+    static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements) =>
+        WholeFile.Write(path, file => LayoutRecord.Write(file, elements));
 
     /// <summary>The TrueType fonts to try for text, in order: the setting gui.fontPaths, paths separated by ';'.</summary>
     static string[] FontPaths(IReadOnlyDictionary<string, string> settings) =>

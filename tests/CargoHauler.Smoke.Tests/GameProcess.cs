@@ -3,7 +3,7 @@ using System.Text;
 
 namespace CargoHauler.Smoke.Tests;
 
-/// <summary>The built game, started as a child process with a private data folder.</summary>
+/// <summary>The built game, started as a child process with a data folder of its own.</summary>
 public sealed class GameProcess : IDisposable
 {
     readonly Process _process;
@@ -18,6 +18,9 @@ public sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>The variable that names the game's data folder (preferences, developer log).</summary>
+    public const string DataFolderVariable = "CARGOHAULER_DATA_DIR";
+
     /// <summary>The repository root (the folder holding the solution).</summary>
     public static string RepositoryRoot { get; } = FindRoot();
 
@@ -25,7 +28,10 @@ public sealed class GameProcess : IDisposable
     public static string ResultsFolder { get; } = Directory.CreateDirectory(Path.Combine(RepositoryRoot, "TestResults", "screens")).FullName;
 
     /// <summary>Starts the game; <paramref name="display"/> null runs it with no display at all.</summary>
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string?>(), args);
+
+    /// <summary>Starts the game with these environment variables set (or, null, removed) on top.</summary>
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         string exeDir = ExecutableFolder();
         string apphost = Path.Combine(exeDir, OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
@@ -37,8 +43,15 @@ public sealed class GameProcess : IDisposable
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        // Preferences and the developer log go to a throwaway folder, never the developer's own.
-        psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
+        // Preferences and the developer log go to a throwaway folder of this start's own, never the developer's
+        // (it lies in the test run's temporary folder, which goes when the run ends).
+        psi.Environment[DataFolderVariable] = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
+        // A telemetry file left half-written by an earlier run that was killed is not this run's.
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--telemetry" && File.Exists(args[i + 1] + Telemetry.LiveSuffix)) File.Delete(args[i + 1] + Telemetry.LiveSuffix);
+        foreach (var (name, value) in environment)
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         return new GameProcess(Process.Start(psi)!);
     }
 
