@@ -45,7 +45,10 @@ public sealed class GameProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         // Preferences and the developer log go to a throwaway folder of this start's own, never the developer's
         // (it lies in the test run's temporary folder, which goes when the run ends).
-        psi.Environment[DataFolderVariable] = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
+        string own = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
+        psi.Environment[DataFolderVariable] = own;
+        // Started there too: the graphics library keeps a picture of the window in the working folder on each F12.
+        psi.WorkingDirectory = own;
         // A telemetry file left half-written by an earlier run that was killed is not this run's.
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--telemetry" && File.Exists(args[i + 1] + Telemetry.LiveSuffix)) File.Delete(args[i + 1] + Telemetry.LiveSuffix);
