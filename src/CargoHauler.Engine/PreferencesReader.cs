@@ -66,20 +66,24 @@ internal sealed class PreferencesReader
             if (!nuls) Faults.Add("it is empty");
             return;
         }
+        // Without its opening brace (lost under NUL bytes, or a byte changed) a file of ours still reads as entries;
+        // a text file or a JSON list gives none.
+        string? opening = null;
         if (_s[_at] == '{') _at++;
-        else if (nuls)
-        {
-            // The opening lies under the NUL bytes: read what follows them.
-            if (_s[_at] != '"') Resync();
-        }
         else
         {
-            NotOurs = $"it does not hold a JSON object (it begins with {Shown(_at)})";
-            return;
+            opening = $"it does not hold a JSON object (it begins with {Shown(_at)})";
+            if (!nuls) Faults.Add(opening);
+            if (_s[_at] != '"') Resync();
         }
         ReadEntries();
 
         int usable = Entries.Count(e => e.Kind is Kind.Text or Kind.Number);
+        if (opening != null && !nuls && usable == 0)
+        {
+            NotOurs = opening;
+            return;
+        }
         var others = Entries.Where(e => e.Kind == Kind.Other).ToList();
         if (others.Count > 0 && usable <= others.Count)
             NotOurs = $"{(usable == 0 ? "none" : "fewer than half")} of its entries hold text or whole numbers ({string.Join(", ", others.Take(3).Select(e => $"'{Printable(e.Key)}' is {e.Why}"))}{(others.Count > 3 ? ", ..." : "")})";

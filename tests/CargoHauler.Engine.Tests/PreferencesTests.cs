@@ -239,6 +239,50 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(_dir, "*.tmp"));
     }
 
+    /// <summary>Random damage to a saved file, as a disk or an editor does it: the store never throws, says at most one
+    /// line, and keeps every key, unless the damage left a file that reads whole (a key's name changed), which no
+    /// reader can tell from an edit by hand.</summary>
+    [Fact]
+    public void Random_damage_to_a_saved_file_loses_no_key_the_last_good_copy_holds()
+    {
+        var saved = new Preferences(PrefsPath, _log);
+        for (int n = 2; n <= 15; n++) saved.SetString($"level{n}", "unlocked");
+        for (int n = 1; n <= 14; n++) saved.SetString($"level{n}star", (1 + n % 3).ToString(CultureInfo.InvariantCulture));
+        saved.SetInt("carpmak", 5);
+        saved.SetString("yazi", "Ayşe 🚚");
+        saved.Save();
+        byte[] good = File.ReadAllBytes(PrefsPath), spare = File.ReadAllBytes(PrefsPath + ".bak");
+        string[] keys = [.. JsonNode.Parse(good)!.AsObject().Select(kv => kv.Key)];
+
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        for (int round = 0; round < 300; round++)
+        {
+            foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
+            File.WriteAllBytes(PrefsPath + ".bak", spare);
+            var file = good.ToList();
+            int at = random.Next(file.Count), kind = random.Next(6);
+            switch (kind)
+            {
+                case 0: for (int i = 0; i < 3; i++) file[random.Next(file.Count)] = (byte)random.Next(256); break;
+                case 1: for (int i = at; i < Math.Min(file.Count, at + random.Next(1, 200)); i++) file[i] = 0; break;
+                case 2: file.RemoveRange(at, file.Count - at); break;
+                case 3: file.InsertRange(at, Enumerable.Range(0, random.Next(1, 30)).Select(_ => (byte)random.Next(256))); break;
+                case 4: file.RemoveRange(at, Math.Min(file.Count - at, random.Next(1, 40))); break;
+                case 5: file.InsertRange(at, Text(new string('[', 5000) + new string(']', random.Next(5001)))); break;
+            }
+            File.WriteAllBytes(PrefsPath, [.. file]);
+
+            var log = new DevLog(null, toStandardError: false);
+            var prefs = new Preferences(PrefsPath, log);
+            string context = $"round {round}, damage {kind} at byte {at}, seed {seed}: {string.Join(" / ", log.Lines)}";
+            Assert.True(log.Lines.Count <= 1, context);
+            // A name changed into another key's reads whole too, with that key twice.
+            bool readWhole = log.Lines.Count == 0 || log.Lines[0].Contains("more than once; the last value of each is used");
+            if (!readWhole) Assert.All(keys, key => Assert.True(prefs.HasKey(key), $"'{key}' lost, {context}"));
+        }
+    }
+
     [Fact]
     public void A_file_that_is_a_symbolic_link_is_saved_through_it()
     {
