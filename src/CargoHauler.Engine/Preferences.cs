@@ -115,7 +115,7 @@ public sealed class Preferences
         string lastGood = LastGoodPath(file);
         try
         {
-            WriteAtomically(lastGood, text);
+            WriteAtomically(lastGood, text, durable: false);
             if (_generationFailing) _log.Info($"The last good copy of the preferences is kept in '{lastGood}' again.");
             _generationFailing = false;
         }
@@ -156,7 +156,10 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void WriteAtomically(string path, byte[] text)
+    /// <summary>Writes a temporary file beside <paramref name="path"/> and renames it over it. A <paramref
+    /// name="durable"/> write waits until both have reached the disk; the last good copy does not: a power cut can
+    /// cost only that copy, the file itself is already on the disk, and the next start writes the copy again.</summary>
+    static void WriteAtomically(string path, byte[] text, bool durable = true)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -166,7 +169,7 @@ public sealed class Preferences
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(text);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: durable);
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -177,7 +180,7 @@ public sealed class Preferences
             throw;
         }
         // The rename lives in the directory: without this a power cut can bring back the old file, or none.
-        FileEntries.FlushDirectory(dir);
+        if (durable) FileEntries.FlushDirectory(dir);
     }
 
     void Load(string path)
