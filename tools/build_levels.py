@@ -77,7 +77,6 @@ def comp(obj, kind):
     return next((c for c in obj.get("components", []) if c["type"] == kind), None)
 
 
-
 def replace_renderer(obj, renderer):
     comps = obj.setdefault("components", [])
     for i, c in enumerate(comps):
@@ -109,8 +108,6 @@ def footprint(obj, size):
 
 def inside(rect, x, z, pad=0.0):
     return rect[0] - pad <= x <= rect[2] + pad and rect[1] - pad <= z <= rect[3] + pad
-
-
 
 
 # ----- reading a level's source -----
@@ -246,11 +243,19 @@ def read_source(path):
     if kinds.count("trailer") > 1:
         raise SourceError(f"{name}, layout: holds more than one trailer")
 
+    barriers = [e.get("name", "Gate") for e in layout if "barrier" in e]
+    if len(set(barriers)) < len(barriers):
+        raise SourceError(f"{name}, layout: two barriers have one name; give each its own \"name\"")
+
     a = Fields(f"{name}, autopilot", top.get("autopilot", lambda v: isinstance(v, dict), "an object"), PATH_FIELDS)
     points = a.get("points", lambda v: isinstance(v, list) and v, "a list of points")
     for i, p in enumerate(points):
         pf = Fields(f"{name}, autopilot, points[{i}]", p, POINT_FIELDS)
         pf.pair("at")
+        for key in ("reverse", "stop", "couple"):
+            pf.flag(key, False)
+        pf.number("speed", 0)
+        pf.get("waitFor", lambda v: v in barriers, f"the name of a barrier of the layout ({', '.join(barriers) or 'it has none'})", "")
     for key in PATH_FIELDS[1:]:
         if a.has(key):
             a.number(key, positive=True)
@@ -487,7 +492,7 @@ class Level:
                 self.add({"name": f"Bay Arrow {i}", "prefab": "bay_arrow", "position": r3([x, 0.032, z]), "rotation": [0, deg, 0]})
 
     def neighbour_bays(self):
-        """Painted bays beside the target's, as far as the lot reaches (up to the theme's number on each side)."""
+        """Painted bays beside the target's, as far as the lot reaches (up to the dressing's neighbourBays on each side)."""
         most = self.theme.get("neighbourBays", 0)
         n = 0
         for pos, deg, pw, pl in self.bay_rows:
@@ -737,8 +742,8 @@ class Level:
         self.far_ground()
         self.scenery()
         # The dressing goes after the ground and walls, before the rig and the HUD.
-        at = next(i for i, o in enumerate(self.objects) if o["name"] in ("Trailer", "Truck"))
-        self.objects[at:at] = self.added
+        rig = next(i for i, o in enumerate(self.objects) if o["name"] in ("Trailer", "Truck"))
+        self.objects[rig:rig] = self.added
 
 
 def build_level(number, source):
@@ -794,7 +799,6 @@ def dress_free(scene):
             out.extend(t for t in looks if t["name"] not in own)
         out.append(o)
     scene["objects"] = out
-
 
 
 def build(names, sources, out):
@@ -867,6 +871,9 @@ def main(argv):
         else:
             print(f"{a}: not a level number (1 to 15), free, --sources, --out or --record\n\n{__doc__}", file=sys.stderr)
             return 2
+    if recording and out != SCENES:
+        print("--record times the scenes in content/scenes; it takes no --out", file=sys.stderr)
+        return 2
     try:
         if recording:
             levels = [int(a) for a in args if a != "free"] or list(LEVELS)

@@ -43,6 +43,7 @@ public sealed class LevelSourceTests : IDisposable
         { "autopilotSeconds=\"soon\"", "level_3.json, field 'autopilotSeconds': must be a number above 0", "a time that is no number" },
         { "dressing.lot=\"gravel\"", "level_3.json, dressing, field 'lot': must be one of asphalt, concrete", "an unknown ground" },
         { "autopilot.points[1].at=[0,0,12]", "level_3.json, autopilot, points[1], field 'at': must be [x, z]", "a point in three dimensions" },
+        { "autopilot.points[1].waitFor=\"Gate\"", "level_3.json, autopilot, points[1], field 'waitFor': must be the name of a barrier of the layout (it has none)", "a wait for a gate that is not there" },
         { "{", "level_3.json: not valid JSON at line", "a file cut short" },
     };
 
