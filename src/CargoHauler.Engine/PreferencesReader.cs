@@ -43,6 +43,8 @@ internal sealed class PreferencesReader
     public bool Damaged => Faults.Count > 0 || Entries.Exists(e => e.Kind is Kind.Other or Kind.Damaged);
 
     readonly byte[] _s;
+    /// <summary>The text of the string being read, one buffer for the whole file.</summary>
+    readonly StringBuilder _text = new();
     int _at;
     /// <summary>The last fault left the reader searching for an entry; reaching the end then is no new fault.</summary>
     bool _resynced;
@@ -72,8 +74,8 @@ internal sealed class PreferencesReader
         if (_s[_at] == '{') _at++;
         else
         {
-            opening = $"it does not hold a JSON object (it begins with {Shown(_at)})";
-            if (!nuls) Faults.Add(opening);
+            opening = Shown(_at);
+            if (!nuls) Faults.Add($"it begins with {opening} instead of '{{'");
             if (_s[_at] != '"') Resync();
         }
         ReadEntries();
@@ -81,12 +83,12 @@ internal sealed class PreferencesReader
         int usable = Entries.Count(e => e.Kind is Kind.Text or Kind.Number);
         if (opening != null && !nuls && usable == 0)
         {
-            NotOurs = opening;
+            NotOurs = $"it does not hold a JSON object (it begins with {opening})";
             return;
         }
         var others = Entries.Where(e => e.Kind == Kind.Other).ToList();
         if (others.Count > 0 && usable <= others.Count)
-            NotOurs = $"{(usable == 0 ? "none" : "fewer than half")} of its entries hold text or whole numbers ({string.Join(", ", others.Take(3).Select(e => $"'{Printable(e.Key)}' is {e.Why}"))}{(others.Count > 3 ? ", ..." : "")})";
+            NotOurs = $"{(usable == 0 ? "none" : "no more than half")} of its entries hold text or whole numbers ({string.Join(", ", others.Take(3).Select(e => $"'{Printable(e.Key)}' is {e.Why}"))}{(others.Count > 3 ? ", ..." : "")})";
     }
 
     void ReadEntries()
@@ -259,7 +261,7 @@ internal sealed class PreferencesReader
     {
         problem = null;
         closed = false;
-        var text = new StringBuilder();
+        var text = _text.Clear();
         _at++;
         while (_at < _s.Length)
         {

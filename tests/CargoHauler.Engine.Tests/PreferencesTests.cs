@@ -91,7 +91,7 @@ public sealed class PreferencesTests : IDisposable
             { "level2": "unlocked", "carpmak": 1.5, "carxx": true, "dil": null, "grgr42": [1, 2], "trailer": { "v": 1 },
               "big": 4294967296, "yazi": "Ayşe" }
             """), null,
-            Kept.Untouched, Aside.Nothing, "{}", Saves: false, Says: "not a preferences file|fewer than half|'carpmak' is 1.5|'carxx' is true|left as it is"),
+            Kept.Untouched, Aside.Nothing, "{}", Saves: false, Says: "not a preferences file|no more than half|'carpmak' is 1.5|'carxx' is true|left as it is"),
 
         // Ours, with damage: every entry that can be read is used, a copy is kept, the next save writes the rest.
         ["invalid UTF-8 in one value"] = new([.. Text("""{ "yazi": "Ay"""), 0xFE, .. Text("""e", "level2": "unlocked" }""")], null,
@@ -105,6 +105,8 @@ public sealed class PreferencesTests : IDisposable
             Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "text with half of a surrogate pair (in 'yazi')"),
         ["truncated JSON"] = new(Text("""{ "level2": "unlocked", "level3": "unlo"""), null,
             Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "cut off by the end of the file at byte 39 (in 'level3')|kept as"),
+        ["its opening brace changed"] = new(Text("Q\n  \"level2\": \"unlocked\"\n}\n"), null,
+            Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "it begins with 'Q' instead of '{'|1 entry was read"),
         ["empty"] = new(Text(""), null, Kept.UntilTheNextSave, Aside.ACopy, "{}", Saves: true, Says: "it is empty|0 entries"),
         ["damaged, and no name free for the copy"] = new(Text("""{ "level2": "unlocked", "carxx": 1, "level3": "un"""), OccupyAsideNames,
             Kept.Untouched, Aside.Nothing, """{ "level2": "unlocked", "carxx": 1 }""", Saves: false, Says: "(in 'level3')|No copy"),
