@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Runs every test of the game. On a Debian machine it first installs what the real-window tests need
 # (a virtual X display, Mesa's software OpenGL, the X libraries the window uses, xdotool for real input, and the
-# TrueType font the game draws its text with).
+# TrueType font the game draws its text with) and Python 3, which builds the level scenes from their sources.
 #
 #   ./test.sh                      everything: the headless projects and the real-window smoke tests
-#   ./test.sh --headless           the engine, physics and game tests alone (no window, nothing to install)
+#   ./test.sh --headless           the engine, physics and game tests alone (no window; only Python 3 to install)
 #   ./test.sh --filter EXPRESSION  anything else goes to dotnet test, here to run some tests (see the README)
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -12,11 +12,12 @@ cd "$(dirname "$0")"
 headless=0
 if [ "${1:-}" = "--headless" ]; then headless=1; shift; fi
 
-packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+packages=(python3)
+if ((!headless)); then
+    packages+=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+fi
 
-if ((headless)); then
-    :
-elif command -v dpkg-query >/dev/null && command -v apt-get >/dev/null; then
+if command -v dpkg-query >/dev/null && command -v apt-get >/dev/null; then
     missing=()
     for p in "${packages[@]}"; do
         dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
