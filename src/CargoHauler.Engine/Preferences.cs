@@ -133,32 +133,14 @@ public sealed class Preferences
     void Load(string path)
     {
         RemoveStaleTemporaries(path);
-        var kind = FileEntries.Inspect(path, out long length);
-        if (kind == FileEntryKind.Missing) return;
-        string? refusal = kind switch
-        {
-            FileEntryKind.Directory => "it is a directory, not a file",
-            FileEntryKind.NamedPipe => "it is a named pipe, not a regular file",
-            FileEntryKind.Device => "it is a device, not a regular file",
-            FileEntryKind.Socket => "it is a socket, not a regular file",
-            FileEntryKind.EmptyOrSpecial => "it is empty or not a regular file (this system cannot tell which)",
-            _ when length > MaxFileBytes => $"it is {length} bytes long, more than the {MaxFileBytes} a preferences file may have",
-            _ => null, // a regular file, or one the system would not describe: opening it says what is wrong
-        };
-        if (refusal != null) { LeaveAlone(path, refusal); return; }
-
         byte[]? bytes;
-        try { bytes = ReadAtMost(path, MaxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = SafeFile.ReadAll(path, MaxFileBytes, "a preferences file"); }
+        catch (UnreadableFileException e)
         {
-            LeaveAlone(path, $"it cannot be read ({e.Message})");
+            LeaveAlone(path, e.Reason);
             return;
         }
-        if (bytes is null)
-        {
-            LeaveAlone(path, $"it is longer than the {MaxFileBytes} bytes a preferences file may have");
-            return;
-        }
+        if (bytes is null) return;
 
         var dropped = new List<string>();
         string? problem = Parse(bytes, dropped);
@@ -220,21 +202,6 @@ public sealed class Preferences
     }
 
     static string AsideName(string path) => $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-
-    /// <summary>The whole file, or null when it holds more than <paramref name="limit"/> bytes.</summary>
-    static byte[]? ReadAtMost(string path, int limit)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        var data = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = file.Read(chunk)) > 0)
-        {
-            if (data.Length + n > limit) return null;
-            data.Write(chunk, 0, n);
-        }
-        return data.ToArray();
-    }
 
     /// <summary>Fills the store from the file's bytes. Returns why the file is no store at all, or null; entries
     /// the store cannot hold go to <paramref name="dropped"/> as they appear in the log.</summary>

@@ -52,7 +52,8 @@ public sealed class JsonSceneSource : ISceneSource
         name.Length > 0 && name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-');
 
     public string PathOf(string name) => Path.Combine(_scenesFolder, name + ".json");
-    public bool Exists(string name) => IsValidName(name) && File.Exists(PathOf(name));
+    /// <summary>Whether something is there by the name: a broken file or a folder too, which the build then names.</summary>
+    public bool Exists(string name) => IsValidName(name) && SafeFile.IsThere(PathOf(name));
 
     public IEnumerable<string> SceneNames =>
         Directory.Exists(_scenesFolder)
@@ -65,7 +66,7 @@ public sealed class JsonSceneSource : ISceneSource
         if (!IsValidName(name)) throw new SceneLoadException($"'{name}' is not a scene name (letters, digits, '_' and '-' only).");
         string path = PathOf(name);
         // A folder or an unreadable file of that name is there but broken: the read says so.
-        if (!File.Exists(path) && !Directory.Exists(path)) throw new SceneLoadException($"There is no scene named '{name}' (looked for {path}).");
+        if (!SafeFile.IsThere(path)) throw new SceneLoadException($"There is no scene named '{name}' (looked for {path}).");
         new SceneBuild(game, scene, _types, _prefabsFolder).Run(path);
     }
 }
@@ -76,7 +77,7 @@ internal sealed class SceneBuild
     /// <summary>How deep a scene or prefab file may nest arrays and objects (the parser's limit).</summary>
     public const int MaxNesting = 64;
     /// <summary>Larger files are refused before reading: no scene comes near this.</summary>
-    public const long MaxFileBytes = 16 << 20;
+    public const int MaxFileBytes = SafeFile.ContentLimit;
 
     static readonly JsonDocumentOptions ParseOptions = new()
     {
@@ -188,19 +189,15 @@ internal sealed class SceneBuild
         byte[] bytes;
         try
         {
-            if (Directory.Exists(path)) throw new SceneLoadException($"{path}: cannot be read: it is a folder, not a file{usedBy}.");
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-                throw new SceneLoadException($"{path}: cannot be read: it holds {length} bytes, more than the {MaxFileBytes} a scene file may have{usedBy}.");
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAll(path, MaxFileBytes, usedBy.Length == 0 ? "a scene file" : "a prefab file")
+                ?? throw new UnreadableFileException(path, "it is no longer there");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        catch (UnreadableFileException e)
         {
-            throw new SceneLoadException($"{path}: cannot be read: {e.Message}{usedBy}", e);
+            throw new SceneLoadException($"{path}: cannot be read: {e.Reason}{usedBy}.", e);
         }
 
-        var json = bytes.AsMemory();
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        var json = SafeFile.SkipByteOrderMark(bytes);
         // The parser leaves the bytes of texts to whoever reads them; a broken file fails here instead.
         if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new SceneLoadException($"{path}: not valid JSON: it is not UTF-8 text{usedBy}.");
         try
@@ -353,7 +350,7 @@ internal sealed class SceneBuild
     {
         if (!JsonSceneSource.IsValidName(prefab)) throw Error(file, holder, "", "prefab", $"'{prefab}' is not a prefab name");
         string path = Path.Combine(_prefabsFolder, prefab + ".json");
-        if (!File.Exists(path) && !Directory.Exists(path)) throw Error(file, holder, "", "prefab", $"there is no prefab '{prefab}' (looked for {path})");
+        if (!SafeFile.IsThere(path)) throw Error(file, holder, "", "prefab", $"there is no prefab '{prefab}' (looked for {path})");
         if (_prefabStack.Contains(path)) throw Error(file, holder, "", "prefab", $"prefab '{prefab}' includes itself");
         string usedBy = $" (used by {file}, object '{holder}')";
         var root = ParseFile(path, usedBy);

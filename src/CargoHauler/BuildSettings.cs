@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CargoHauler.Engine;
 
 namespace CargoHauler;
 
@@ -9,10 +10,13 @@ public static class BuildSettings
     public static Dictionary<string, string> Load(string path)
     {
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return settings;
+        byte[]? bytes;
+        try { bytes = SafeFile.ReadAll(path, SafeFile.ContentLimit, "a settings file"); }
+        catch (UnreadableFileException e) { throw new InvalidDataException(e.Message + ".", e); }
+        if (bytes is null) return settings;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(SafeFile.SkipByteOrderMark(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: the settings must be one JSON object.");
             foreach (var p in doc.RootElement.EnumerateObject())
             {

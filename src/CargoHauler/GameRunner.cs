@@ -61,10 +61,10 @@ public static class GameRunner
         List<string> firstPictures = o.RenderCheck ? [] :
         [
             settings.GetValueOrDefault("ads.bannerPicture", ""),
-            .. PicturesOf(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
+            .. ScenePictures.Named(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
             settings.GetValueOrDefault("ads.interstitialPicture", ""),
         ];
-        List<string> drivingPictures = o.RenderCheck ? [] : PicturesOf(content, pictures, "level_1", "free");
+        List<string> drivingPictures = o.RenderCheck ? [] : ScenePictures.Named(content, pictures, "level_1", "free");
         // The rest follow on one thread, leaving the others to the game and the graphics device.
         _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), [.. firstPictures, .. drivingPictures])
             .ContinueWith(_ => pictures.WarmInBackground(1), TaskScheduler.Default);
@@ -228,43 +228,6 @@ public static class GameRunner
             foreach (var line in report.SceneSwitchLines()) Console.Out.WriteLine(line);
         }
         return Ok;
-    }
-
-    /// <summary>The registered pictures that these scene files and the prefabs they use name, the first scene's
-    /// first: the ones the player meets first are made first.</summary>
-    static List<string> PicturesOf(string content, PictureRegistry pictures, params string[] scenes)
-    {
-        var names = new List<string>();
-        var read = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var scene in scenes) Read(Path.Combine(content, "scenes", scene + ".json"));
-        return names;
-
-        void Read(string file)
-        {
-            if (!read.Add(file) || !File.Exists(file)) return;
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                Collect(doc.RootElement);
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
-        }
-
-        void Collect(JsonElement e)
-        {
-            switch (e.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    foreach (var p in e.EnumerateObject())
-                    {
-                        if (p.Name == "prefab" && p.Value.ValueKind == JsonValueKind.String) Read(Path.Combine(content, "prefabs", p.Value.GetString() + ".json"));
-                        else Collect(p.Value);
-                    }
-                    break;
-                case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) Collect(item); break;
-                case JsonValueKind.String when pictures.Contains(e.GetString()!): names.Add(e.GetString()!); break;
-            }
-        }
     }
 
     static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements)
