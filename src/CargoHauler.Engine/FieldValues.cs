@@ -55,6 +55,28 @@ public static class SettingChecks
     }
 }
 
+/// <summary>
+/// The values a number field of a component or record may take from a scene file, both ends included; on an array
+/// or list of numbers it holds for every item, on a vector for every axis. The loader refuses anything outside,
+/// naming the file, object, component and field, so a value no vehicle or level could work with never reaches the
+/// game. Declare it on the field itself, where the field's meaning and unit are written.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class BetweenAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+
+    public bool Holds(double value) => value >= Min && value <= Max;
+
+    /// <summary>What a value outside the range is told: "must be from 0.1 to 50 (it is 0)".</summary>
+    public string Problem(double value, string? shown = null) =>
+        $"must be from {Text(Min)} to {Text(Max)}{(shown is null ? "" : " on every axis")} (it is {shown ?? Text(value)})";
+
+    static string Text(double v) =>
+        v.ToString(Math.Abs(v) is 0 or (>= 1e-4 and < 1e15) ? "0.####" : "G3", System.Globalization.CultureInfo.InvariantCulture);
+}
+
 /// <summary>Where a value of a scene or prefab file sits: the file, the object, the component (empty for the object's
 /// own properties) and the field, with the path into it for array items and record fields ("axle.rate", "ratios[2]").</summary>
 public readonly record struct FieldAt(string File, string Object, string Component, string Field)
@@ -112,7 +134,7 @@ internal sealed class FieldValues
                 var known = string.Join(", ", type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly).Select(f => f.Name));
                 throw at.Fail($"{type.Name} has no such setting (settings: {(known.Length > 0 ? known : "none")})");
             }
-            field.SetValue(component, Convert(prop.Value, field.FieldType, _nullability.Create(field), at));
+            field.SetValue(component, Checked(field, Convert(prop.Value, field.FieldType, _nullability.Create(field), at), at));
         }
     }
 
@@ -181,6 +203,30 @@ internal sealed class FieldValues
         throw at.Fail($"a value of this form cannot be a {t.Name}");
     }
 
+    /// <summary>The value, once it lies in the field's <see cref="BetweenAttribute"/> range (when it has one).</summary>
+    static object? Checked(FieldInfo field, object? value, FieldAt at)
+    {
+        if (field.GetCustomAttribute<BetweenAttribute>() is not { } range) return value;
+        if (Number(value) is { } single)
+        {
+            if (!range.Holds(single)) throw at.Fail(range.Problem(single));
+        }
+        else if (value is Vector2 or Vector3 or Vector4)
+        {
+            float[] axes = value switch { Vector2 v2 => [v2.X, v2.Y], Vector3 v3 => [v3.X, v3.Y, v3.Z], Vector4 v4 => [v4.X, v4.Y, v4.Z, v4.W], _ => [] };
+            foreach (float axis in axes)
+                if (!range.Holds(axis)) throw at.Fail(range.Problem(axis, shown: value.ToString()));
+        }
+        else if (value is IList items)
+        {
+            for (int k = 0; k < items.Count; k++)
+                if (Number(items[k]) is { } item && !range.Holds(item)) throw at.Item(k).Fail(range.Problem(item));
+        }
+        return value;
+
+        static double? Number(object? o) => o switch { float f => f, double d => d, int i => i, _ => null };
+    }
+
     List<object?> Items(JsonElement v, Type element, NullabilityInfo? nullability, FieldAt at)
     {
         if (v.ValueKind != JsonValueKind.Array) throw at.Fail("must be an array");
@@ -197,7 +243,7 @@ internal sealed class FieldValues
         {
             var f = t.GetField(prop.Name, BindingFlags.Public | BindingFlags.Instance);
             if (f is null || f.IsInitOnly) throw at.Member(prop.Name).Fail($"{t.Name} has no such field");
-            f.SetValue(record, Convert(prop.Value, f.FieldType, _nullability.Create(f), at.Member(prop.Name)));
+            f.SetValue(record, Checked(f, Convert(prop.Value, f.FieldType, _nullability.Create(f), at.Member(prop.Name)), at.Member(prop.Name)));
         }
         return record;
     }

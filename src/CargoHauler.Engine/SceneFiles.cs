@@ -321,7 +321,7 @@ internal sealed class SceneBuild
                 case "active": if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(file, name, "", "active", "must be true or false"); break;
                 case "position": obj.Transform.LocalPosition = Length(v, file, name, "position"); break;
                 case "rotation": obj.Transform.LocalEulerAngles = (Vector3)_values.Convert(v, typeof(Vector3), null, new FieldAt(file, name, "", "rotation"))!; break;
-                case "scale": obj.Transform.LocalScale = Length(v, file, name, "scale"); break;
+                case "scale": obj.Transform.LocalScale = Scale(v, file, name); break;
                 case "parent": _parents.Add((obj, Text(v, file, name, "parent"), file)); break;
                 default: throw Error(file, name, "", prop.Name, "is not a property of an object (name, tag, active, position, rotation, scale, parent, children, components, prefab, overrides)");
             }
@@ -333,6 +333,14 @@ internal sealed class SceneBuild
     {
         var value = (Vector3)_values.Convert(v, typeof(Vector3), null, new FieldAt(file, obj, "", field))!;
         return SettingChecks.Within(field, value) is { } bad ? throw Error(file, obj, "", field, bad.Problem) : value;
+    }
+
+    /// <summary>A scale: above 0 on every axis (a mirrored or flattened collider has no inside), and within
+    /// <see cref="SettingChecks.MaxLength"/>.</summary>
+    Vector3 Scale(JsonElement v, string file, string obj)
+    {
+        var value = (Vector3)_values.Convert(v, typeof(Vector3), null, new FieldAt(file, obj, "", "scale"))!;
+        return SettingChecks.Size("scale", value) is { } bad ? throw Error(file, obj, "", "scale", bad.Problem) : value;
     }
 
     static string Text(JsonElement v, string file, string obj, string field) =>

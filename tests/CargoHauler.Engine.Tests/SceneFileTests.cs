@@ -151,7 +151,8 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "speed": 1e39 } ] } ] }""", "field 'speed': 1e39 is too large a number" },
         { """{ "objects": [ { "name": "A", "position": [0, -1e400, 0] } ] }""", "object 'A', field 'position': -1e400 is too large a number" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "curve": [[0, 1], [1, 1e39]] } ] } ] }""", "field 'curve': 1e39 is too large" },
-        { """{ "objects": [ { "name": "A", "scale": [1, 1e30, 1] } ] }""", "object 'A', field 'scale': must be from -100000 to 100000 on every axis" },
+        { """{ "objects": [ { "name": "A", "scale": [1, 1e30, 1] } ] }""", "object 'A', field 'scale': must be at most 100000 on every axis" },
+        { """{ "objects": [ { "name": "A", "scale": [1, -1, 1] } ] }""", "object 'A', field 'scale': must be above 0 on every axis" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "mood": 2 } ] } ] }""", "field 'mood': must be one of Calm, Angry" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "mood": "-1" } ] } ] }""", "field 'mood': must be one of Calm, Angry" },
         // Settings the components refuse.
