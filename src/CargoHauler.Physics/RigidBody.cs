@@ -35,10 +35,18 @@ public sealed class RigidBody : Component, ICheckedSettings
             ? ("inertiaBoxSize", $"{box.Problem}, or [0, 0, 0] to take it from the colliders") : null,
         SettingChecks.Within("centerOfMass", centerOfMass));
 
-    protected override void OnEnabled() => Game.GetSystem<PhysicsWorld>()?.Attach(this);
+    protected override void OnEnabled()
+    {
+        LeftWorld = null;
+        Game.GetSystem<PhysicsWorld>()?.Attach(this);
+    }
     protected override void OnDisabled() => Game.GetSystem<PhysicsWorld>()?.Detach(this);
 
     public bool InWorld => Info is { Removed: false };
+
+    /// <summary>Why the physics took this body out of the world (it fell below everything, or its motion stopped
+    /// being numbers), or null; it stays out, standing where it was last seen, until it is switched off and on.</summary>
+    public string? LeftWorld { get; internal set; }
 
     /// <summary>World velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity

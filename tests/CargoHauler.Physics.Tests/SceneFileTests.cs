@@ -83,6 +83,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{ "type": "Axles", "rearAxle": { "suspensionRate": 0 } }""", "", "Axles, field 'rearAxle.suspensionRate': must be from 1000 to")]
     [InlineData("""{ "type": "Axles", "frontAxle": { "maxSteeringAngle": -35 } }""", "", "Axles, field 'frontAxle.maxSteeringAngle': must be from 0 to 60 (it is -35)")]
     [InlineData("""{ "type": "Axles" }""", "", "Axles, field 'type': the axles carry the RigidBody on their object, and this object has none")]
+    [InlineData("""{ "type": "RigidBody" }, { "type": "Axles" }""", "\"rotation\": [0, 0, 180],", "Axles, field 'rotation': a vehicle starts on its wheels: the object's rotation tilts it 180° from upright")]
     [InlineData("""{ "type": "Wheel", "radius": 1e-6 }""", "", "Wheel, field 'radius': must be from 0.05 to 5")]
     [InlineData("""{ "type": "Drivetrain", "gearRatios": [0] }""", "", "Drivetrain, field 'gearRatios': needs at least one forward gear")]
     [InlineData("""{ "type": "Drivetrain", "gearRatios": [-7, 0, 0, 3] }""", "", "Drivetrain, field 'gearRatios[2]': must be above 0, as a forward gear")]
