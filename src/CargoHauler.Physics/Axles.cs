@@ -31,6 +31,38 @@ public sealed class Axles : Component, ICheckedSettings
         if (rearAxle is null) return (nameof(rearAxle), "cannot be null");
         for (int i = 0; i < otherAxles.Length; i++)
             if (otherAxles[i] is null) return ($"{nameof(otherAxles)}[{i}]", "cannot be null");
+        return SpringsFitTheBody(GetComponent<RigidBody>()!.mass);
+    }
+
+    /// <summary>The fastest a wheel's spring may swing the body's share it carries, rad/s (about 10 Hz; trucks ride
+    /// at 1 to 3): well inside what the physics steps can follow, beyond which a wheel throws the body about.</summary>
+    public const float MaxSpringRate = 60f;
+    /// <summary>The most a wheel's damping may exceed the critical damping of its spring.</summary>
+    public const float MaxDampingRatio = 3f;
+
+    /// <summary>Each axle's springs and dampers against the share of the body's mass one wheel carries: a stiff spring
+    /// or a strong damper under a light body makes the wheels fling it into the air.</summary>
+    (string Field, string Problem)? SpringsFitTheBody(float mass)
+    {
+        var axles = new List<Axle>();
+        CollectAxles(axles);
+        var wheels = new List<Wheel>();
+        foreach (var a in axles) a.CollectWheels(wheels);
+        if (wheels.Count == 0) return null;
+        float share = mass / wheels.Count;
+        for (int i = 0; i < axles.Count; i++)
+        {
+            var a = axles[i];
+            string name = i switch { 0 => nameof(frontAxle), 1 => nameof(rearAxle), _ => $"{nameof(otherAxles)}[{i - 2}]" };
+            string carried = $"with {share:0.#} kg on each of the {wheels.Count} wheels (the RigidBody's {mass:0.#} kg)";
+            float stiffest = share * MaxSpringRate * MaxSpringRate;
+            if (a.suspensionRate > stiffest)
+                return ($"{name}.{nameof(Axle.suspensionRate)}", $"is too stiff for the body: {carried} it may be at most {stiffest:0} (it is {a.suspensionRate:0})");
+            float strongest = MaxDampingRatio * 2f * MathF.Sqrt(a.suspensionRate * share);
+            foreach (var (field, rate) in new[] { (nameof(Axle.bumpRate), a.bumpRate), (nameof(Axle.reboundRate), a.reboundRate) })
+                if (rate > strongest)
+                    return ($"{name}.{field}", $"damps too hard for its spring and the body: {carried} it may be at most {strongest:0} (it is {rate:0})");
+        }
         return null;
     }
 

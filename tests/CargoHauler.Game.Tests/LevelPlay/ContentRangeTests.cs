@@ -27,6 +27,8 @@ public sealed class ContentRangeTests : IDisposable
         { "truck feather-light", "truck.json: object 'Truck', component RigidBody, field 'mass': must be from 1 to 10000000 (it is 1E-30)", "" },
         { "truck without its body", "truck.json", "object 'Truck', component Axles, field 'type': the axles carry the RigidBody on their object" },
         { "no forward gear", "truck.json", "object 'Truck', component Drivetrain, field 'gearRatios': needs at least one forward gear" },
+        { "truck of 10 kg on its springs", "truck.json: object 'Truck', component Axles, field 'frontAxle.suspensionRate': is too stiff for the body: with 2.5 kg on each of the 4 wheels", "" },
+        { "front dampers a thousand times too hard", "truck.json: object 'Truck', component Axles, field 'frontAxle.bumpRate': damps too hard for its spring and the body", "" },
         { "tiny wheel", "truck.json", "component Wheel, field 'radius': must be from 0.05 to 5 (it is 0)" },
     };
 
@@ -44,6 +46,11 @@ public sealed class ContentRangeTests : IDisposable
             case "level clock below 0": LevelClock(level)["time"] = -5; break;
             case "truck feather-light": RootComponent(truck, "RigidBody")["mass"] = 1e-30; break;
             case "truck without its body": truck["objects"]![0]!["components"]!.AsArray().Remove(RootComponent(truck, "RigidBody")); break;
+            case "truck of 10 kg on its springs": RootComponent(truck, "RigidBody")["mass"] = 10; break;
+            case "front dampers a thousand times too hard":
+                var front = RootComponent(truck, "Axles")["frontAxle"]!;
+                front["bumpRate"] = front["bumpRate"]!.GetValue<double>() * 1000;
+                break;
             case "no forward gear": RootComponent(truck, "Drivetrain")["gearRatios"] = new JsonArray(0); break;
             case "tiny wheel":
                 var wheel = truck["objects"]![0]!["children"]!.AsArray()
