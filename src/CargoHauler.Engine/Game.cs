@@ -18,7 +18,7 @@ public sealed class GameOptions
     public IReadOnlyList<string>? QualityLevels { get; init; }
     public int QualityLevel { get; init; } = 3;
     /// <summary>Settings of the build (links, identifiers, addresses), read by the game's components.</summary>
-    public IReadOnlyDictionary<string, string>? Settings { get; init; }
+    public BuildSettings? Settings { get; init; }
     /// <summary>Pictures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
     public PictureRegistry? Pictures { get; init; }
     /// <summary>Log a throwing hook and go on (the shipped game) instead of letting it end the frame (tests).</summary>
@@ -52,7 +52,7 @@ public sealed class Game : IDisposable
         Ads = options.Ads;
         Quality = new QualitySettings(options.QualityLevels ?? QualitySettings.DefaultLevelNames, options.QualityLevel);
         Renderer = new SceneRenderer(this);
-        Settings = options.Settings ?? new Dictionary<string, string>();
+        Settings = options.Settings ?? BuildSettings.Defaults;
         Pictures = options.Pictures ?? new PictureRegistry();
         Quality.ReadRenderSettings(Settings, Log);
         Scenes.SceneLoaded += s => { foreach (var sys in _systems) sys.OnSceneLoaded(s); };
@@ -87,7 +87,7 @@ public sealed class Game : IDisposable
     public ShaderLibrary Shaders { get; } = new();
     public AssetRegistry Assets { get; } = new();
     public TelemetryValues Telemetry { get; } = new();
-    public IReadOnlyDictionary<string, string> Settings { get; }
+    public BuildSettings Settings { get; }
     public IReadOnlyList<IGameSystem> Systems => _systems;
     /// <summary>What the platform draws over every frame, after the GUI (see <see cref="IScreenOverlay"/>).</summary>
     public List<IScreenOverlay> Overlays { get; } = new();
@@ -95,8 +95,6 @@ public sealed class Game : IDisposable
     /// <summary>The frame loop stops: quit was asked for or the window was closed.</summary>
     public bool ShouldStop => App.QuitRequested || _backend.CloseRequested;
 
-    /// <summary>A setting of the build, or the fallback when it is not set.</summary>
-    public string Setting(string key, string fallback = "") => Settings.TryGetValue(key, out var v) ? v : fallback;
 
     public void AddSystem(IGameSystem system) => _systems.Add(system);
     public T? GetSystem<T>() where T : class, IGameSystem

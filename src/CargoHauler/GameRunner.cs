@@ -21,7 +21,7 @@ public static class GameRunner
     public static int Run(LaunchOptions o)
     {
         string content = Path.Combine(AppContext.BaseDirectory, "content");
-        Dictionary<string, string> settings;
+        BuildSettings settings;
         try { settings = BuildSettings.Load(Path.Combine(content, "settings.json")); }
         catch (InvalidDataException e) { Console.Error.WriteLine($"error: {e.Message}"); return Failed; }
 
@@ -60,9 +60,9 @@ public static class GameRunner
         // the first level and the free drive.
         List<string> firstPictures = o.RenderCheck ? [] :
         [
-            settings.GetValueOrDefault("ads.bannerPicture", ""),
+            settings.BannerPicture,
             .. ScenePictures.Named(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
-            settings.GetValueOrDefault("ads.interstitialPicture", ""),
+            settings.InterstitialPicture,
         ];
         List<string> drivingPictures = o.RenderCheck ? [] : ScenePictures.Named(content, pictures, "level_1", "free");
         // The rest follow on one thread, leaving the others to the game and the graphics device.
@@ -81,7 +81,7 @@ public static class GameRunner
         {
             var window = new WindowOptions
             {
-                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = FontPaths(settings),
+                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = settings.FontPaths,
             };
             if (o.WindowSize is { } size) window = window with { Width = size.Width, Height = size.Height };
             backend = RaylibBackend.Open(window, log);
@@ -102,13 +102,13 @@ public static class GameRunner
             Platform = platform,
             Settings = settings,
             ContainHookFaults = true,
-            QualityLevel = IntSetting(settings, "graphics.qualityLevel", 3),
-            Http = new SystemHttpClient(log, TimeSpan.FromSeconds(HttpTimeoutSeconds(settings, log))),
+            QualityLevel = settings.QualityLevel,
+            Http = new SystemHttpClient(log, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds)),
             Pictures = pictures,
         });
         GameSetup.Configure(game, picturesRegistered: true);
         // Ads are our own, offline; store links open the store's web pages, as there is no store app here.
-        game.Ads = new HouseAds(game, HouseAdSettings.From(settings, log));
+        game.Ads = new HouseAds(game, HouseAdSettings.From(settings));
         game.App.StoreWebPages = new StoreWebPages(settings);
         // The first level's and the free drive's pictures follow the menus', so the level a player opens first finds
         // its ground, walls, truck and controls on the device already.
@@ -238,35 +238,17 @@ public static class GameRunner
         LayoutRecord.Write(file, elements);
     }
 
-    /// <summary>The TrueType fonts to try for text, in order: the setting gui.fontPaths, paths separated by ';'.</summary>
-    static string[] FontPaths(IReadOnlyDictionary<string, string> settings) =>
-        settings.TryGetValue("gui.fontPaths", out var list)
-            ? list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            : [];
-
     static int WriteFailed(string what, string path, string reason)
     {
         Console.Error.WriteLine($"error: {what} could not be written to '{path}': {reason.TrimEnd('.')}.");
         return Failed;
     }
 
-    static int HttpTimeoutSeconds(IReadOnlyDictionary<string, string> settings, ILog log)
+    static RuntimePlatform PlatformSetting(BuildSettings settings, ILog log)
     {
-        const int fallback = 5;
-        int seconds = IntSetting(settings, "http.timeoutSeconds", fallback);
-        if (seconds > 0) return seconds;
-        log.Error($"settings.json: http.timeoutSeconds must be above 0, not {seconds}; using {fallback}.");
-        return fallback;
-    }
-
-    static RuntimePlatform PlatformSetting(IReadOnlyDictionary<string, string> settings, ILog log)
-    {
-        if (!settings.TryGetValue("platform", out var text)) return RuntimePlatform.Android;
+        string text = settings.Platform;
         if (LaunchOptions.ParsePlatform(text) is { } p) return p;
         log.Error($"settings.json: platform '{text}' is not one of android, iphone, windows-editor, desktop; using android.");
         return RuntimePlatform.Android;
     }
-
-    static int IntSetting(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>
-        settings.TryGetValue(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
 }

@@ -48,7 +48,7 @@ public sealed class tanitim : Component
         for (int n = Presses.TouchPresses(Game, dokunTexture); n > 0; n--)
         {
             Close();
-            MenuLinks.OpenStorePage(Game, MenuLinks.TruckGame);
+            MenuLinks.OpenStorePage(Game, Game.Settings.TruckGameId);
         }
     }
 

@@ -59,11 +59,11 @@ public sealed class anasayfaasil : Component
         gui.BackgroundColor = Color.Black;
 
         if (gui.Button(ButtonRect(0), "PLAY")) Game.Scenes.Request("main_menu");
-        if (gui.Button(ButtonRect(1), "LOT WIZARD")) MenuLinks.OpenStorePage(Game, MenuLinks.ParkingGame);
+        if (gui.Button(ButtonRect(1), "LOT WIZARD")) MenuLinks.OpenStorePage(Game, Game.Settings.ParkingGameId);
         if (gui.Button(ButtonRect(2), "MORE")) MenuLinks.OpenStudioSearch(Game);
         if (gui.Button(ButtonRect(3), "EXIT")) Game.App.Quit();
 
         gui.BackgroundColor = Color.Clear;
-        if (gui.Button(IconRect, iconn)) MenuLinks.OpenStorePage(Game, MenuLinks.ThisGame);
+        if (gui.Button(IconRect, iconn)) MenuLinks.OpenStorePage(Game, Game.Settings.ThisGameId);
     }
 }
