@@ -1,11 +1,13 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Driving;
 
 /// <summary>
-/// A key that steps through the game's quality levels, lowest again after the highest, and shows the one in force
-/// for a moment at the top of the screen; the telemetry carries the level as "quality". What follows the level (the
-/// camera effects) does so by itself.
+/// A key that steps through the game's quality levels, lowest again after the highest, keeps the choice in the
+/// preferences as the settings do, and shows the one in force for a moment at the top of the screen; the telemetry
+/// carries the level as "quality". What follows the level (the camera effects) does so by itself. Every scene with a
+/// world gets one as it loads (<see cref="SettingsSetup"/>).
 /// </summary>
 public sealed class QualityLevelSwitch : Component
 {
@@ -38,7 +40,7 @@ public sealed class QualityLevelSwitch : Component
         var quality = Game.Quality;
         if (Game.Input.KeyPressed(key))
         {
-            quality.Level = (quality.Level + 1) % quality.LevelNames.Count;
+            PlayerSettings.NextQuality(Game);
             _shownUntil = Game.Time.RealTime + showSeconds;
         }
         Game.Telemetry.Set("quality", quality.Level);

@@ -46,7 +46,11 @@ public static class PlayerSettings
         game.Preferences.SetInt(QualityKey, game.Quality.Level);
     }
 
-    /// <summary>Keeps the quality level in force (stepped with F2 too) for the next run.</summary>
+    /// <summary>The next quality level, the lowest again after the highest, kept at once: what F2 and the settings'
+    /// quality value do.</summary>
+    public static void NextQuality(Engine.Game game) => SetQuality(game, (game.Quality.Level + 1) % game.Quality.LevelNames.Count);
+
+    /// <summary>Keeps the quality level in force for the next run.</summary>
     public static void SaveQuality(Engine.Game game) => game.Preferences.SetInt(QualityKey, game.Quality.Level);
 
     /// <summary>The chosen turn speed of the wheel under the keys, degrees per second.</summary>

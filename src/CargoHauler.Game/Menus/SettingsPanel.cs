@@ -153,7 +153,7 @@ public sealed class SettingsPanel : Component
         switch (row)
         {
             case Row.Quality:
-                PlayerSettings.SetQuality(Game, (Game.Quality.Level + 1) % Game.Quality.LevelNames.Count);
+                PlayerSettings.NextQuality(Game);
                 break;
             case Row.Steering:
                 PlayerSettings.SetSteeringRate(Game, PlayerSettings.SteeringRates[(PlayerSettings.SteeringRateIndex(Game) + 1) % PlayerSettings.SteeringRates.Length]);

@@ -117,6 +117,44 @@ public sealed class SettingsTests
         Assert.Equal(0, game.Faults.Count);
     }
 
+    [Theory]
+    [InlineData("level_1")]
+    [InlineData("level_9")]
+    [InlineData("free")]
+    public void F2_steps_the_quality_in_every_scene_with_a_world_shows_it_and_keeps_it_where_the_settings_read_it(string scene)
+    {
+        using var host = Start(scene);
+        var game = host.Game;
+        var quality = game.Scenes.FindComponent<QualityLevelSwitch>();
+        Assert.NotNull(quality);
+        Assert.Equal(3, game.Quality.Level);
+        host.Input.Tap(Key.F2);
+        host.Frame();
+        Assert.Equal((4, 4), (game.Quality.Level, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal("Quality: Ultra (5/5)", quality!.Shown);
+        host.Input.Tap(Key.F2);
+        host.Frame();
+        Assert.Equal((0, 0), (game.Quality.Level, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+
+        // The settings over the pause menu show the level F2 left.
+        var menu = game.Scenes.FindComponent<pausemenu>()!;
+        host.Input.Tap(Key.Escape);
+        host.Frame();
+        host.Click(menu.ButtonRect(3));
+        Assert.Equal("Lowest", menu.settings!.ValueText(Row.Quality));
+        Assert.Equal(0, game.Faults.Count);
+    }
+
+    [Fact]
+    public void Menus_without_a_world_get_no_quality_key()
+    {
+        using var host = Start("anasayfaa");
+        Assert.Null(host.Game.Scenes.FindComponent<QualityLevelSwitch>());
+        host.Input.Tap(Key.F2);
+        host.Frame();
+        Assert.Equal(3, host.Game.Quality.Level);
+    }
+
     public static TheoryData<Row, string> Switches => new()
     {
         { Row.Sound, SoundSettings.EnabledKey },
