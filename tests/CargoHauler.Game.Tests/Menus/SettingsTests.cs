@@ -305,6 +305,48 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_keys_help_pauses_a_level_as_the_pause_button_does_and_closing_it_resumes()
+    {
+        using var host = Start("level_1");
+        var game = host.Game;
+        var level = game.Scenes.FindComponent<LevelManager>()!;
+        var menu = game.Scenes.FindComponent<pausemenu>()!;
+        host.RunFor(1.5f);
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        int clock = level.time;
+        host.RunFor(3);
+        Assert.Equal((true, 0f, clock), (menu.pausemi, game.Time.TimeScale, level.time));
+        // The help lies over the menu: its buttons give way.
+        Assert.Contains("handbrake", host.Graphics.Texts);
+        Assert.DoesNotContain("Resume Game", host.Graphics.Texts);
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        Assert.Equal((false, 1f), (menu.pausemi, game.Time.TimeScale));
+        host.RunFor(1.05f);
+        Assert.Equal(clock - 1, level.time);
+
+        // Opened over the pause menu, it leaves the level paused when it closes; Escape resumes and closes it.
+        host.Input.Tap(Key.Escape);
+        host.Frame();
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        Assert.Equal((true, 0f), (menu.pausemi, game.Time.TimeScale));
+        Assert.Contains("Resume Game", host.Graphics.Texts);
+        host.Input.Tap(Key.Escape);
+        host.Frame();
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        host.Input.Tap(Key.Escape);
+        host.Frames(2);
+        Assert.Equal((false, 1f), (menu.pausemi, game.Time.TimeScale));
+        Assert.DoesNotContain("handbrake", host.Graphics.Texts);
+        Assert.Equal(0, game.Faults.Count);
+    }
+
+    [Fact]
     public void The_window_quality_and_fullscreen_come_back_in_the_next_run_where_a_monitor_still_holds_the_window()
     {
         string prefs = Path.Combine(Directory.CreateTempSubdirectory("cargohauler-settings-").FullName, "preferences.json");
