@@ -22,6 +22,8 @@ public sealed class QualityLevelSwitch : Component
         background = new Color(0.05f, 0.07f, 0.1f, 0.75f), textColor = Color.White,
     };
 
+    public const string TelemetryKey = "quality";
+
     string[] _texts = [];
     double _shownUntil = double.NegativeInfinity;
 
@@ -43,8 +45,10 @@ public sealed class QualityLevelSwitch : Component
             PlayerSettings.NextQuality(Game);
             _shownUntil = Game.Time.RealTime + showSeconds;
         }
-        Game.Telemetry.Set("quality", quality.Level);
+        Game.Telemetry.Set(TelemetryKey, quality.Level);
     }
+
+    protected override void OnDestroyed() => Game.Telemetry.Remove(TelemetryKey);
 
     protected override void OnGui()
     {

@@ -44,13 +44,21 @@ public sealed class kontrolmobile : Component, ICheckedSettings
 
     protected override void OnSceneStart()
     {
-        float h = Game.Screen.Height;
         wheelFreeSpeed = 550f;
         wheelBeingHeld = false;
+        LayOut();
+        angle = 0f;
+    }
+
+    /// <summary>A new screen size places the wheel as a start at that size would; its angle and grip stay.</summary>
+    protected override void OnScreenResized() => LayOut();
+
+    void LayOut()
+    {
+        float h = Game.Screen.Height;
         float side = 0.5f * h;
         wheelPosition = new RectF(8f, h - side - 8f, side, side);
         wheelCenter = new Vector2(wheelPosition.X + 0.5f * wheelPosition.Width, h - wheelPosition.Y - 0.5f * wheelPosition.Height);
-        angle = 0f;
     }
 
     protected override void OnFrame()

@@ -28,6 +28,9 @@ public sealed class anasayfaasil : Component
         genislik = Game.Screen.Width / 6.5f;
     }
 
+    /// <summary>The pulse goes on from the new screen's base size.</summary>
+    protected override void OnScreenResized() => genislik = Game.Screen.Width / 6.5f + say * Step;
+
     protected override void OnFrame()
     {
         if (durum)
