@@ -34,6 +34,9 @@ public sealed class kontrolmobile : Component, ICheckedSettings
     public float angle;
     /// <summary>The steering label the wheel writes its angle into.</summary>
     public ScreenLabel? kol;
+    /// <summary>How much of its opacity the wheel is drawn with while no finger holds it (the desktop fades the
+    /// controls while the keys drive, <see cref="ControlsFade"/>); held, it is drawn in full.</summary>
+    internal float drawAlpha = 1f;
 
     public float GetAngle() => angle;
 
@@ -125,8 +128,11 @@ public sealed class kontrolmobile : Component, ICheckedSettings
     {
         var gui = Game.Gui;
         var saved = gui.Matrix;
+        var color = gui.Color;
+        if (!wheelBeingHeld && drawAlpha < 1f) gui.Color = color.WithAlpha(color.A * drawAlpha);
         gui.RotateAroundPivot(-angle, wheelPosition.Center + deltaPivot);
         gui.DrawTexture(wheelPosition, wheelTexture);
         gui.Matrix = saved;
+        gui.Color = color;
     }
 }

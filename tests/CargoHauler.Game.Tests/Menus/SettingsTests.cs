@@ -163,6 +163,7 @@ public sealed class SettingsTests
         { Row.Jackknife, "settings.aids.jackknife" },
         { Row.CoupleMessage, "settings.aids.coupleMessage" },
         { Row.LookBack, "settings.camera.lookBack" },
+        { Row.FadeControls, "settings.controls.fade" },
     };
 
     [Theory, MemberData(nameof(Switches))]
