@@ -13,6 +13,9 @@ namespace CargoHauler.Game.Driving;
 /// </summary>
 public sealed class ControlsFade : Component
 {
+    /// <summary>Published every frame: how far the controls have faded, 0 to 1.</summary>
+    public const string TelemetryKey = "controls.faded";
+
     /// <summary>The key driving that counts; the scene's one when not set.</summary>
     public DesktopDriving? driving;
     /// <summary>Seconds of driving by keys or gamepad alone before the controls fade.</summary>
@@ -87,6 +90,7 @@ public sealed class ControlsFade : Component
     void Apply(float faded, double now)
     {
         Faded = faded;
+        Game.Telemetry.Set(TelemetryKey, faded);
         float keep = 1f - faded * (1f - fadedShare);
         // The truck's controller gives the buttons their released look from these in every frame, and their
         // pressed look as it always does.
@@ -96,4 +100,6 @@ public sealed class ControlsFade : Component
     }
 
     protected override void OnDisabled() => Apply(0f, Game.Time.RealTime);
+
+    protected override void OnDestroyed() => Game.Telemetry.Remove(TelemetryKey);
 }
