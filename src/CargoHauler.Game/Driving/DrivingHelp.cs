@@ -6,7 +6,8 @@ namespace CargoHauler.Game.Driving;
 /// <summary>The keys for desktop driving, on a panel that F1 opens and closes; while it is closed a small hint
 /// at the top of the screen says so. In a level the panel pauses the game as the pause button does, so the clock
 /// stands while the player reads, and closing it resumes; it lies over the pause menu, whose buttons give way to it.
-/// A level paused before the panel opened stays paused when it closes, and resuming otherwise (Escape) closes it.</summary>
+/// A level paused before the panel opened stays paused when it closes, and resuming otherwise (Escape) closes it.
+/// Once a level is over (its pause menu hidden with the controls) the result panel has the screen: F1 opens nothing.</summary>
 public sealed class DrivingHelp : Component
 {
     /// <summary>The panel is open.</summary>
@@ -46,12 +47,13 @@ public sealed class DrivingHelp : Component
 
     protected override void OnFrame()
     {
+        bool over = _menu is { IsActiveAndEnabled: false };
         if (Game.Input.KeyPressed(Key.F1))
         {
             if (shown) Close();
-            else Open();
+            else if (!over) Open();
         }
-        else if (shown && _paused && _menu is { pausemi: false }) Close();
+        else if (shown && (over || (_paused && _menu is { pausemi: false }))) Close();
     }
 
     void Open()
@@ -83,6 +85,7 @@ public sealed class DrivingHelp : Component
 
     protected override void OnGui()
     {
+        if (_menu is { IsActiveAndEnabled: false }) return;
         var gui = Game.Gui;
         int w = Game.Screen.Width, h = Game.Screen.Height;
         // Sizes follow the screen height, so the panel reads the same at 720 and 1080 lines.

@@ -344,6 +344,14 @@ public sealed class SettingsTests
         host.Frames(2);
         Assert.Equal((false, 1f), (menu.pausemi, game.Time.TimeScale));
         Assert.DoesNotContain("handbrake", host.Graphics.Texts);
+
+        // Once the level is over the result panel has the screen: no help, and no hint for it.
+        level.GameOver(LevelManager.TimeOut);
+        host.Frame();
+        host.Input.Tap(Key.F1);
+        host.Frames(2);
+        Assert.DoesNotContain("handbrake", host.Graphics.Texts);
+        Assert.DoesNotContain("F1  keys", host.Graphics.Texts);
         Assert.Equal(0, game.Faults.Count);
     }
 
