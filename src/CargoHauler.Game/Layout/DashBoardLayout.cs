@@ -104,15 +104,19 @@ public sealed class DashBoardLayout : Component
         var c = controls;
         if (c is null) return null;
         float h = Game.Screen.Height;
-        float? floor = null;
-        foreach (var button in new[] { c.throttleButton, c.brakeButton, c.handbrakeButton, c.gearUpButton, c.gearDownButton })
+        float floor = float.MaxValue;
+        Lower(c.throttleButton);
+        Lower(c.brakeButton);
+        Lower(c.handbrakeButton);
+        Lower(c.gearUpButton);
+        Lower(c.gearDownButton);
+        return floor < float.MaxValue ? floor : null;
+
+        void Lower(TouchButton? button)
         {
-            if (button?.texture is not { } element) continue;
+            if (button?.texture is not { } element) return;
             var r = element.ScreenRect;
-            if (r.XMax <= left || r.Width <= 0) continue;
-            float top = h - r.YMax;
-            floor = floor is float f ? MathF.Min(f, top) : top;
+            if (r.XMax > left && r.Width > 0) floor = MathF.Min(floor, h - r.YMax);
         }
-        return floor;
     }
 }
