@@ -55,6 +55,16 @@ public sealed class anasayfaasil : Component
 
     public RectF IconRect => new(10, 10, genislik, genislik);
 
+    /// <summary>The icon at the top of its pulse, on this screen (GUI pixels).</summary>
+    public RectF LargestIconRect
+    {
+        get
+        {
+            float side = Game.Screen.Width / 6.5f + Steps * Step;
+            return new RectF(10, 10, side, side);
+        }
+    }
+
     protected override void OnGui()
     {
         var gui = Game.Gui;
