@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 using CargoHauler.Game.LevelPlay;
 
 namespace CargoHauler.Game.Layout;
@@ -103,28 +104,22 @@ public sealed class BotonesResultado : Component
     void Act(bool touch)
     {
         reklamgosterr?.SetActive(true);
-        var prefs = Game.Preferences;
         var level = LevelManager.ClassWide.Of(Game);
         switch (tipoBoton)
         {
             case Boton.menu:
-                if (touch) prefs.SetInt(ProgressKeys.ReplayCounter, 1);
+                if (touch) ReplayCounter.Reset(Game);
                 Game.Scenes.Request(LevelScenes.MainMenu);
                 break;
             case Boton.repetir:
                 level.gameEnded = false;
-                if (touch)
-                {
-                    int plays = prefs.GetInt(ProgressKeys.ReplayCounter, 1);
-                    // The counter stops at the largest integer rather than turning negative.
-                    prefs.SetInt(ProgressKeys.ReplayCounter, plays == int.MaxValue ? plays : plays + 1);
-                }
+                if (touch) ReplayCounter.Raise(Game);
                 Game.Scenes.Request(Game.Scenes.CurrentName);
                 break;
             case Boton.siguiente:
                 level.gameEnded = false;
                 GameManager.ClassWide.Of(Game).levelToLoad = LevelScenes.Level(level.nextLevel);
-                if (touch) prefs.SetInt(ProgressKeys.ReplayCounter, 1);
+                if (touch) ReplayCounter.Reset(Game);
                 Game.Scenes.Request(LevelScenes.Loading);
                 break;
         }

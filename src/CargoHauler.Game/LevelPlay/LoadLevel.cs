@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 
 namespace CargoHauler.Game.LevelPlay;
 
@@ -9,7 +10,7 @@ public sealed class LoadLevel : Component
 {
     protected override void OnSceneStart()
     {
-        Game.Preferences.SetInt(ProgressKeys.ReplayCounter, 1);
+        ReplayCounter.Reset(Game);
         string? level = GameManager.ClassWide.Of(Game).levelToLoad;
         bool exists = level != null && Game.Scenes.Source?.Exists(level) == true;
         Game.Scenes.Request(exists ? level! : LevelScenes.MainMenu);

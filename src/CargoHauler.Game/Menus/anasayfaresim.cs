@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 
 namespace CargoHauler.Game.Menus;
 
@@ -46,7 +47,7 @@ public sealed class anasayfaresim : Component
 
     void StartFreeDrive()
     {
-        Game.Preferences.SetInt("carpmak", 1);
+        ReplayCounter.Reset(Game);
         banergizle?.SetActive(true);
         // The menu gives way to the loading message until the free map is up.
         if (img_arka != null) img_arka.Enabled = false;

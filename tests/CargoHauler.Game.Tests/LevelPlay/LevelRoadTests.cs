@@ -1,6 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
+using CargoHauler.Game.Ads;
 using CargoHauler.Game.LevelPlay;
 
 namespace CargoHauler.Game.Tests.LevelPlay;
@@ -57,6 +58,6 @@ public sealed class LevelRoadTests
         Assert.Equal(("BotonLevel1", "Stars_3"), (Picture("Level 1"), Picture("Stars 1")));
         Assert.Equal(("BotonLevel2", "none"), (Picture("Level 2"), Picture("Stars 2")));
         Assert.Equal(("BotonLevelCandado", "Stars_0"), (Picture("Level 3"), Picture("Stars 3")));
-        Assert.Equal(1, host.Game.Preferences.GetInt(ProgressKeys.ReplayCounter));
+        Assert.Equal(1, host.Game.Preferences.GetInt(ReplayCounter.Key));
     }
 }
