@@ -34,6 +34,8 @@ public sealed class Game : IDisposable
     readonly IPlatformBackend _backend;
     readonly List<IGameSystem> _systems = new();
     float _accumulator;
+    // The screen's size in the last frame, to tell the components when it changes.
+    int _screenWidth, _screenHeight;
 
     public Game(GameOptions options)
     {
@@ -55,6 +57,7 @@ public sealed class Game : IDisposable
         Settings = options.Settings ?? BuildSettings.Defaults;
         Pictures = options.Pictures ?? new PictureRegistry();
         Quality.ReadRenderSettings(Settings, Log);
+        (_screenWidth, _screenHeight) = (_backend.Screen.Width, _backend.Screen.Height);
         Scenes.SceneLoaded += s => { foreach (var sys in _systems) sys.OnSceneLoaded(s); };
         Scenes.SceneUnloading += s => { foreach (var sys in _systems) sys.OnSceneUnloading(s); };
     }
@@ -124,7 +127,9 @@ public sealed class Game : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/>. The order of one frame:
     ///  1. input is polled; the mouse becomes finger 0; touch sources (keys and pads driving on-screen controls) add theirs;
-    ///     the overlays see it first, and while one covers the screen the game's components get none of it;
+    ///     the overlays see it first, and while one covers the screen the game's components get none of it; when the
+    ///     screen's size differs from the last frame's, the screen-resized hooks of started components run (hidden
+    ///     ones too);
     ///  2. the clock advances: frame time = min(real, cap) x time scale;
     ///  3. start hooks of components that became live since the last start point;
     ///  4. physics steps of the fixed length while the accumulated frame time allows (at most the cap per frame):
@@ -149,6 +154,7 @@ public sealed class Game : IDisposable
         // 1
         Input.BeginFrame(_backend.InputSource);
         RunOverlays();
+        RunResizeHooks();
 
         // 2
         float unscaled = MathF.Min(MathF.Max(realDeltaSeconds, 0f), Time.MaxFrameTime);
@@ -214,6 +220,17 @@ public sealed class Game : IDisposable
     public FramePhases LastFramePhases { get; private set; }
 
     static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    void RunResizeHooks()
+    {
+        int w = _backend.Screen.Width, h = _backend.Screen.Height;
+        if (w == _screenWidth && h == _screenHeight) return;
+        (_screenWidth, _screenHeight) = (w, h);
+        // Hidden ones too: what is shown again later comes back laid out for the screen it is shown on.
+        var list = Scenes.Current.ResizeList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is { Started: true, Destroyed: false } c) Faults.Run(c, Hook.ScreenResized);
+    }
 
     void RunOverlays()
     {

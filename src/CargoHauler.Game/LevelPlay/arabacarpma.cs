@@ -49,6 +49,8 @@ public sealed class arabacarpma : Component, ICheckedSettings
         guiscore.text = DecimalText.Of(Game.Scenes.CountWithTag(Target));
     }
 
+    protected override void OnScreenResized() => targY = Game.Screen.Height / 2;
+
     protected override void OnTriggerStay(in Contact contact)
     {
         if (contact.OtherName.Contains(Target, StringComparison.Ordinal)) Game.Scenes.Destroy(contact.Other);

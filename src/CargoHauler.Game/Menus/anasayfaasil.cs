@@ -28,6 +28,9 @@ public sealed class anasayfaasil : Component
         genislik = Game.Screen.Width / 6.5f;
     }
 
+    /// <summary>The pulse goes on from the new screen's base size.</summary>
+    protected override void OnScreenResized() => genislik = Game.Screen.Width / 6.5f + say * Step;
+
     protected override void OnFrame()
     {
         if (durum)
@@ -51,6 +54,16 @@ public sealed class anasayfaasil : Component
     }
 
     public RectF IconRect => new(10, 10, genislik, genislik);
+
+    /// <summary>The icon at the top of its pulse, on this screen (GUI pixels).</summary>
+    public RectF LargestIconRect
+    {
+        get
+        {
+            float side = Game.Screen.Width / 6.5f + Steps * Step;
+            return new RectF(10, 10, side, side);
+        }
+    }
 
     protected override void OnGui()
     {
