@@ -171,36 +171,18 @@ public sealed class Preferences
             file = System.IO.Path.GetFullPath(path); // a loop of links, say: opening it tells what is wrong below
         }
         RemoveStaleTemporaries(file);
-        var kind = FileEntries.Inspect(path, out long length);
-        if (kind == FileEntryKind.Missing)
-        {
-            // A fresh start (deleting the file is how a player starts again). A NAME.bak already there that is not
-            // ours is still never written over.
-            SayIfSpareRefused(ReadLastGood(file));
-            return;
-        }
-        string? refusal = kind switch
-        {
-            FileEntryKind.Directory => "it is a directory, not a file",
-            FileEntryKind.NamedPipe => "it is a named pipe, not a regular file",
-            FileEntryKind.Device => "it is a device, not a regular file",
-            FileEntryKind.Socket => "it is a socket, not a regular file",
-            FileEntryKind.EmptyOrSpecial => "it is empty or not a regular file (this system cannot tell which)",
-            _ when length > MaxFileBytes => $"it is {length} bytes long, more than the {MaxFileBytes} a preferences file may have",
-            _ => null, // a regular file, or one the system would not describe: opening it says what is wrong
-        };
-        if (refusal != null) { LeaveAlone(path, refusal); return; }
-
         byte[]? bytes;
-        try { bytes = ReadAtMost(path, MaxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = SafeFile.ReadAll(path, MaxFileBytes, "a preferences file"); }
+        catch (UnreadableFileException e)
         {
-            LeaveAlone(path, $"it cannot be read ({e.Message})");
+            LeaveAlone(path, e.Reason);
             return;
         }
         if (bytes is null)
         {
-            LeaveAlone(path, $"it is longer than the {MaxFileBytes} bytes a preferences file may have");
+            // A fresh start (deleting the file is how a player starts again). A NAME.bak already there that is not
+            // ours is still never written over.
+            SayIfSpareRefused(ReadLastGood(file));
             return;
         }
 
@@ -263,17 +245,14 @@ public sealed class Preferences
     LastGood? ReadLastGood(string file)
     {
         string path = LastGoodPath(file);
-        var kind = FileEntries.Inspect(path, out long length);
-        if (kind == FileEntryKind.Missing) return null;
-        string? unusable = kind != FileEntryKind.RegularFile ? "it is not a regular file"
-            : length > MaxFileBytes ? $"it is {length} bytes long" : null;
+        string? unusable = null;
         byte[]? bytes = null;
-        if (unusable is null)
+        try
         {
-            try { bytes = ReadAtMost(path, MaxFileBytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { unusable = $"it cannot be read ({e.Message})"; }
-            if (bytes is null) unusable ??= "it is too long";
+            bytes = SafeFile.ReadAll(path, MaxFileBytes, "a preferences file");
+            if (bytes is null) return null;
         }
+        catch (UnreadableFileException e) { unusable = e.Reason; }
         var found = bytes is null ? null : PreferencesReader.Read(bytes);
         if (found?.NotOurs != null) unusable = $"it is not a preferences file: {found.NotOurs}";
         if (unusable != null)
@@ -346,21 +325,6 @@ public sealed class Preferences
     }
 
     static string AsideName(string path) => $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-
-    /// <summary>The whole file, or null when it holds more than <paramref name="limit"/> bytes.</summary>
-    static byte[]? ReadAtMost(string path, int limit)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        var data = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = file.Read(chunk)) > 0)
-        {
-            if (data.Length + n > limit) return null;
-            data.Write(chunk, 0, n);
-        }
-        return data.ToArray();
-    }
 }
 
 /// <summary>The user's data folder for this game (preferences, developer log).</summary>

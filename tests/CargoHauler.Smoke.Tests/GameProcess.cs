@@ -28,12 +28,19 @@ public sealed class GameProcess : IDisposable
     public static string ResultsFolder { get; } = Directory.CreateDirectory(Path.Combine(RepositoryRoot, "TestResults", "screens")).FullName;
 
     /// <summary>Starts the game; <paramref name="display"/> null runs it with no display at all.</summary>
-    public static GameProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string?>(), args);
+    public static GameProcess Start(string? display, params string[] args) => StartFrom(ExecutableFolder(), display, args);
 
     /// <summary>Starts the game with these environment variables set (or, null, removed) on top.</summary>
-    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        StartFrom(ExecutableFolder(), display, environment, args);
+
+    /// <summary>Starts the game built in <paramref name="exeDir"/> (a copy of <see cref="BuiltGame"/>, say).</summary>
+    public static GameProcess StartFrom(string exeDir, string? display, params string[] args) => StartFrom(exeDir, display, new Dictionary<string, string?>(), args);
+
+    /// <summary>Starts the game built in <paramref name="exeDir"/> with these environment variables set (or, null,
+    /// removed) on top.</summary>
+    public static GameProcess StartFrom(string exeDir, string? display, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        string exeDir = ExecutableFolder();
         string apphost = Path.Combine(exeDir, OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(exeDir, "CargoHauler.dll") } };
         psi.UseShellExecute = false;
@@ -104,6 +111,9 @@ public sealed class GameProcess : IDisposable
     }
 
     // The game's build output, of the same configuration as this test build (…/bin/Debug/net10.0/).
+    /// <summary>The folder of the built game: the executable with its content folder.</summary>
+    public static string BuiltGame => ExecutableFolder();
+
     static string ExecutableFolder()
     {
         var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

@@ -101,10 +101,11 @@ public abstract class WindowTestKit : IClassFixture<VirtualDisplay>
         return n;
     }
 
-    /// <summary>The last whole telemetry line, so far.</summary>
+    /// <summary>The last whole telemetry line so far; an empty object before the game has written one.</summary>
     internal static JsonElement Latest(string telemetry)
     {
-        using var s = Telemetry.Open(telemetry) ?? throw new FileNotFoundException("No telemetry yet.", telemetry);
+        using var s = Telemetry.Open(telemetry);
+        if (s is null) return JsonDocument.Parse("{}").RootElement;
         using var reader = new StreamReader(s);
         string? last = null;
         for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())

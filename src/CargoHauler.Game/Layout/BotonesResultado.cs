@@ -38,7 +38,8 @@ public enum Boton
 
 /// <summary>
 /// Sits on each screen texture of a level's heads-up display and result panel. When the scene starts it places its
-/// element by its role from the screen size (once; a later resize is not followed). Every frame the three result
+/// element by its role from the screen size, and again whenever the screen's size changes (a resized window or
+/// fullscreen on the desktop), so a level shows what a start at the new size would. Every frame the three result
 /// buttons leave the level when pressed: back to the menu, the same level again, or the next level through the
 /// loading scene. The touch form keeps the replay counter "carpmak"; the mouse form (the desktop editor) leaves it.
 /// </summary>
@@ -54,6 +55,13 @@ public sealed class BotonesResultado : Component
     protected override void OnSceneStart()
     {
         _element = GetComponent<ScreenTexture>();
+        LayOut();
+    }
+
+    protected override void OnScreenResized() => LayOut();
+
+    void LayOut()
+    {
         if (_element != null && Layout(tipoBoton, Game.Screen.Width, Game.Screen.Height) is RectF r) _element.pixelInset = r;
     }
 
