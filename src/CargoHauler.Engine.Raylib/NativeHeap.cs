@@ -1,0 +1,32 @@
+using System.Runtime.InteropServices;
+
+namespace CargoHauler.Engine.Raylib;
+
+/// <summary>
+/// How the C library's allocator gives memory back, for the blocks the software renderer and the window system make
+/// as big as the window: a picture of each frame to show, the effects' pictures and their depth. They are made anew
+/// at every resize and every effect switched on or off. By default glibc maps a large block on its own only until
+/// one such block is freed; then it raises that threshold to the freed block's size, so the later ones come from the
+/// shared heap, and their freed space stays in the process (in the free drive, played with restless input, some
+/// 25 MB more every few minutes). With the threshold fixed, every block from 256 KB up is mapped on its own and handed
+/// back when it is freed, so the memory follows what is in use. Elsewhere than glibc nothing changes.
+/// </summary>
+internal static partial class NativeHeap
+{
+    /// <summary>The smallest block mapped on its own.</summary>
+    public const int LargeBlock = 256 * 1024;
+
+    const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+
+    /// <summary>Fixes the threshold, before the graphics library makes its first blocks. False where the C library
+    /// has no such setting.</summary>
+    public static bool KeepLargeBlocksApart()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return Mallopt(MmapThreshold, LargeBlock) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int Mallopt(int parameter, int value);
+}
