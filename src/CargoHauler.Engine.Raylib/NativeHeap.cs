@@ -4,17 +4,18 @@ namespace CargoHauler.Engine.Raylib;
 
 /// <summary>
 /// How the C library's allocator gives memory back, for the blocks the software renderer and the window system make
-/// as big as the window: a picture of each frame to show, the effects' pictures and their depth. They are made anew
-/// at every resize and every effect switched on or off. By default glibc maps a large block on its own only until
-/// one such block is freed; then it raises that threshold to the freed block's size, so the later ones come from the
-/// shared heap, and their freed space stays in the process (in the free drive, played with restless input, some
-/// 25 MB more every few minutes). With the threshold fixed, every block from 256 KB up is mapped on its own and handed
-/// back when it is freed, so the memory follows what is in use. Elsewhere than glibc nothing changes.
+/// as big as the window: a picture of each frame to show, the effects' pictures and their depth, made anew at every
+/// resize and every effect switched on or off. By default glibc maps a large block on its own only until one such
+/// block is freed; then it raises that threshold to the freed block's size, so the later ones come from the shared
+/// heap and their freed space stays in the process. With the threshold fixed at 2 MB, every block that large is mapped
+/// on its own and handed back when it is freed, so the memory follows what is in use. The renderer's 1 MB upload
+/// buffers, made and freed every few frames, stay below it and are reused from the heap as before (a threshold
+/// below them costs some 4 ms of CPU a frame in the free drive). Elsewhere than glibc nothing changes.
 /// </summary>
 internal static partial class NativeHeap
 {
     /// <summary>The smallest block mapped on its own.</summary>
-    public const int LargeBlock = 256 * 1024;
+    public const int LargeBlock = 2 * 1024 * 1024;
 
     const int MmapThreshold = -3; // M_MMAP_THRESHOLD
 
