@@ -2,8 +2,8 @@
 """Plays the free drive for a long time with random input and watches the game's memory.
 
 Starts a virtual display (Xvfb) of its own and the built game in the free drive on it, with a data folder of its own,
-then sends random keys (the driving keys, gears, cameras, F1, F2, F12, Escape and back), clicks and drags anywhere
-but the LEVELS button, and resizes of the window, through xdotool, as a restless player would. Every ten seconds it
+then sends random keys (the driving keys, gears, cameras, F2, F12, F1 and Escape and back), clicks and drags
+anywhere but the pause and LEVELS buttons, and resizes of the window, through xdotool, as a restless player would. Every ten seconds it
 prints the game's resident memory; at the end it compares the rest of the run with its first minute.
 
     dotnet build -c Release src/CargoHauler
@@ -14,6 +14,7 @@ first minute's. Needs Xvfb and xdotool (./test.sh installs them on Debian). Not 
 long as it is asked to.
 """
 import argparse
+import json
 import os
 import random
 import shutil
@@ -46,6 +47,20 @@ def resident_mb(pid):
     return 0.0
 
 
+def last_frame(telemetry):
+    """The last whole telemetry line (the file grows as FILE.part while the game runs), or {}."""
+    try:
+        with open(telemetry + ".part", "rb") as f:
+            f.seek(max(0, os.path.getsize(f.name) - 65536))
+            lines = f.read().split(b"\n")
+        for line in reversed(lines):
+            if line.startswith(b"{") and line.endswith(b"}"):
+                return json.loads(line)
+    except (OSError, ValueError):
+        pass
+    return {}
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--minutes", type=float, default=30)
@@ -62,7 +77,9 @@ def main():
     data = tempfile.mkdtemp(prefix="cargohauler-soak-")
     env = dict(os.environ, DISPLAY=display, CARGOHAULER_DATA_DIR=data)
     env.pop("WAYLAND_DISPLAY", None)
-    game = subprocess.Popen([game_exe, "--scene", "free", "--window", "1280x720", "--prefs", os.path.join(data, "preferences.json")],
+    telemetry = os.path.join(data, "telemetry.jsonl")
+    game = subprocess.Popen([game_exe, "--scene", "free", "--window", "1280x720", "--prefs", os.path.join(data, "preferences.json"),
+                             "--telemetry", telemetry],
                             env=env, cwd=data, stdout=subprocess.DEVNULL, stderr=open(os.path.join(data, "stderr.txt"), "w"))
     rng = random.Random(a.seed)
 
@@ -78,15 +95,24 @@ def main():
         while time.time() - start < a.minutes * 60 and game.poll() is None:
             t = time.time() - start
             if t >= next_sample:
-                samples.append((t, resident_mb(game.pid)))
-                print(f"{t:6.0f} s  {samples[-1][1]:7.1f} MB", flush=True)
+                samples.append((t, resident_mb(game.pid), last_frame(telemetry).get("scene")))
+                print(f"{t:6.0f} s  {samples[-1][1]:7.1f} MB  {samples[-1][2]}", flush=True)
                 next_sample += 10
+            # Paused (the pause menu, or the window lost the focus): back to driving, so that no click lands on the
+            # menu's buttons and takes the run out of the free drive.
+            if last_frame(telemetry).get("timeScale") == 0:
+                time.sleep(0.5)
+                if last_frame(telemetry).get("timeScale") == 0:
+                    xdo("windowfocus", "--sync", window)
+                    xdo("key", "Escape")
+                    time.sleep(0.5)
+                continue
             r = rng.random()
             w, h = size
             if r < 0.45:
                 key = rng.choice(KEYS)
-                if key == "Escape":  # the pause menu, and back to driving
-                    xdo("key", "Escape"); time.sleep(rng.uniform(0.1, 1.0)); xdo("key", "Escape")
+                if key in ("Escape", "F1"):  # the pause menu or the keys' help, and back to driving
+                    xdo("key", key); time.sleep(rng.uniform(0.1, 1.0)); xdo("key", key)
                 elif key in HELD:
                     xdo("keydown", key); time.sleep(rng.uniform(0.05, 1.5)); xdo("keyup", key)
                 else:
@@ -95,7 +121,7 @@ def main():
                 x, y = rng.randrange(w), rng.randrange(h)
                 x2, y2 = min(w - 1, max(0, x + rng.randint(-200, 200))), min(h - 1, max(0, y + rng.randint(-200, 200)))
                 # The top-left corner holds the pause and LEVELS buttons: kept clear, so the run stays in the free drive.
-                if (x < 0.25 * w and y < 0.15 * h) or (x2 < 0.25 * w and y2 < 0.15 * h):
+                if (x < 0.35 * w and y < 0.2 * h) or (x2 < 0.35 * w and y2 < 0.2 * h):
                     continue
                 if rng.random() < 0.5:
                     xdo("mousemove", "--window", window, str(x), str(y), "click", "1")
@@ -123,8 +149,10 @@ def main():
         print(f"The game ended early with exit code {ended}; its errors are in {data}/stderr.txt")
         return 1
     shutil.rmtree(data, ignore_errors=True)
-    first = [mb for t, mb in samples if t <= 60]
-    rest = [mb for t, mb in samples if t > 60]
+    if any(scene not in (None, "free") for _, _, scene in samples):
+        print("The run left the free drive (see the scenes above): its figures are not the free drive's alone.")
+    first = [mb for t, mb, _ in samples if t <= 60]
+    rest = [mb for t, mb, _ in samples if t > 60]
     if not first or not rest:
         return 0
     base, peak = max(first), max(rest)
