@@ -10,7 +10,8 @@ namespace CargoHauler.Engine.Raylib;
 /// heap and their freed space stays in the process. With the threshold fixed at 2 MB, every block that large is mapped
 /// on its own and handed back when it is freed, so the memory follows what is in use. The renderer's 1 MB upload
 /// buffers, made and freed every few frames, stay below it and are reused from the heap as before (a threshold
-/// below them costs some 4 ms of CPU a frame in the free drive). Elsewhere than glibc nothing changes.
+/// below them costs some 4 ms of CPU a frame in the free drive). What they and the smaller blocks leave free inside
+/// the heap is handed back every half minute, by a worker thread. Elsewhere than glibc nothing changes.
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -28,6 +29,26 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
+    /// <summary>How often the heap's free pages are handed back.</summary>
+    public static readonly TimeSpan TrimInterval = TimeSpan.FromSeconds(30);
+
+    static Timer? _trimming;
+
+    /// <summary>From now on hands the free pages inside the heap back every <see cref="TrimInterval"/>, off the frame
+    /// loop, for as long as the process runs.</summary>
+    public static void TrimRegularly()
+    {
+        if (!OperatingSystem.IsLinux() || _trimming != null) return;
+        _trimming = new Timer(_ =>
+        {
+            try { _ = MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _trimming?.Dispose(); }
+        }, null, TrimInterval, TrimInterval);
+    }
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int Mallopt(int parameter, int value);
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

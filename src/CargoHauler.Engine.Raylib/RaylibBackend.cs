@@ -50,6 +50,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_open) throw new InvalidOperationException("Only one window can be open at a time.");
         DisplayCheck.ThrowIfNoDisplay();
         NativeHeap.KeepLargeBlocksApart();
+        NativeHeap.TrimRegularly();
         try
         {
             RaylibLog.Attach(log);
