@@ -7,7 +7,7 @@ anywhere but the pause and LEVELS buttons, and resizes of the window, through xd
 prints the game's resident memory; at the end it compares the rest of the run with its first minute.
 
     dotnet build -c Release src/CargoHauler
-    tools/soak_free_drive.py [--minutes 30] [--seed 1] [--limit 10] [--game PATH]
+    tools/soak_free_drive.py [--minutes 30] [--seed 1] [--limit 10] [--game PATH] [--display-from 90]
 
 --limit makes the exit code 1 when the memory after the first minute rose more than that many per cent above the
 first minute's. Needs Xvfb and xdotool (./test.sh installs them on Debian). Not part of the test suite: it takes as
@@ -18,6 +18,7 @@ import json
 import os
 import random
 import shutil
+import signal
 import subprocess
 import sys
 import tempfile
@@ -28,15 +29,15 @@ KEYS = ["Up", "Down", "Left", "Right", "w", "a", "s", "d", "space", "e", "q", "c
 HELD = {"Up", "Down", "Left", "Right", "w", "a", "s", "d", "space"}
 
 
-def start_display():
-    """An Xvfb on the first free display from :90, and its number, once it takes connections."""
-    for n in range(90, 190):
+def start_display(first):
+    """An Xvfb on the first free display from :first, and its number, once it takes connections."""
+    for n in range(first, first + 100):
         server = subprocess.Popen(["Xvfb", f":{n}", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"],
                                   stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
         if server.stdout.readline().strip() == str(n):
             return server, f":{n}"
         server.wait()
-    sys.exit("No virtual display could be started (Xvfb on :90 to :189).")
+    sys.exit(f"No virtual display could be started (Xvfb on :{first} to :{first + 99}).")
 
 
 def resident_mb(pid):
@@ -67,13 +68,16 @@ def main():
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--limit", type=float, help="fail above this rise (per cent) over the first minute")
     parser.add_argument("--game", help="the game's executable (default: the Release build, else the Debug build)")
+    parser.add_argument("--display-from", type=int, default=90, help="the first display number to try (default 90)")
     a = parser.parse_args()
     game_exe = a.game or next((p for p in (os.path.join(ROOT, "src/CargoHauler/bin", c, "net10.0/CargoHauler") for c in ("Release", "Debug"))
                                if os.path.exists(p)), None)
     if not game_exe:
         sys.exit("Build the game first: dotnet build -c Release src/CargoHauler")
 
-    server, display = start_display()
+    # A polite kill ends the run as the end of its time does: the game and the display go too.
+    signal.signal(signal.SIGTERM, lambda *_: sys.exit(1))
+    server, display = start_display(a.display_from)
     data = tempfile.mkdtemp(prefix="cargohauler-soak-")
     env = dict(os.environ, DISPLAY=display, CARGOHAULER_DATA_DIR=data)
     env.pop("WAYLAND_DISPLAY", None)
@@ -121,7 +125,8 @@ def main():
                 x, y = rng.randrange(w), rng.randrange(h)
                 x2, y2 = min(w - 1, max(0, x + rng.randint(-200, 200))), min(h - 1, max(0, y + rng.randint(-200, 200)))
                 # The top-left corner holds the pause and LEVELS buttons: kept clear, so the run stays in the free drive.
-                if (x < 0.35 * w and y < 0.2 * h) or (x2 < 0.35 * w and y2 < 0.2 * h):
+                corner_w, corner_h = max(0.35 * w, 320), max(0.3 * h, 220)
+                if (x < corner_w and y < corner_h) or (x2 < corner_w and y2 < corner_h):
                     continue
                 if rng.random() < 0.5:
                     xdo("mousemove", "--window", window, str(x), str(y), "click", "1")
