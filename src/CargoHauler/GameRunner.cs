@@ -16,7 +16,7 @@ public static class GameRunner
     public const string FirstScene = "promo";
 
     // Exit codes: 0 done, 1 the game could not start or failed, 2 bad command line, 3 no window possible here.
-    public const int Ok = 0, Failed = 1, BadUsage = 2, NoWindow = 3;
+    public const int Ok = 0, Failed = 1, BadUsage = 2, NoWindow = WindowUnavailableException.ExitCode;
 
     public static int Run(LaunchOptions o)
     {

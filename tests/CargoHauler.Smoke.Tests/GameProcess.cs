@@ -30,6 +30,13 @@ public sealed class GameProcess : IDisposable
         string exeDir = ExecutableFolder();
         string apphost = Path.Combine(exeDir, OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(exeDir, "CargoHauler.dll") } };
+        return Start(psi, display, args);
+    }
+
+    /// <summary>Starts a program that runs the game (a release's executable, or a launcher given the game's
+    /// executable), with the game's arguments after the program's own.</summary>
+    public static GameProcess Start(ProcessStartInfo psi, string? display, params string[] args)
+    {
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -40,6 +47,16 @@ public sealed class GameProcess : IDisposable
         // Preferences and the developer log go to a throwaway folder, never the developer's own.
         psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
         return new GameProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>The build's executable.</summary>
+    public static string Executable
+    {
+        get
+        {
+            string apphost = Path.Combine(ExecutableFolder(), OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
+            return File.Exists(apphost) ? apphost : throw new InvalidOperationException($"The game's executable {apphost} is not built.");
+        }
     }
 
     /// <summary>Runs the game to its end and returns the exit code.</summary>
