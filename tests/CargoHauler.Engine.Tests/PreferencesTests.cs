@@ -228,6 +228,20 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_under_a_file_says_why_in_one_sentence()
+    {
+        string file = Path.Combine(_dir, "file");
+        File.WriteAllText(file, "a regular file");
+        var prefs = new Preferences(Path.Combine(file, "prefs.json"), _log);
+        prefs.SetInt("carpmak", 2);
+        prefs.Save();
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains("already exists. The game keeps trying.", line);
+        Assert.DoesNotContain("..", line);
+        Assert.Equal("a regular file", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void A_writer_killed_at_random_moments_always_leaves_a_whole_file()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");

@@ -35,15 +35,29 @@ public sealed class StartupTests
     static string Tail(string text) => string.Join(" | ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib")).TakeLast(3));
 }
 
-/// <summary>A display that lets the game's check in but not the window library: the run ends with code 3 and the
-/// reason, instead of the library carrying on into a crash.</summary>
+/// <summary>What a start in a real window says on the console.</summary>
 [Collection(DisplayCollection.Name)]
-public sealed class DisplayFailureTests
+public sealed class WindowStartTests
 {
     readonly VirtualDisplay _display;
 
-    public DisplayFailureTests(VirtualDisplay display) { _display = display; }
+    public WindowStartTests(VirtualDisplay display) { _display = display; }
 
+    // The virtual display has no sound card (nor has a CI machine); a start prints nothing but the game's own line
+    // about it, and nothing at all where there is a sound device.
+    [Fact]
+    public void A_start_without_a_sound_card_says_so_in_one_line_and_nothing_else()
+    {
+        using var game = GameProcess.Run(_display.Name, "--scene", "anasayfaa", "--frames", "30");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.StandardError}");
+        var lines = game.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length <= 1, $"{lines.Length} lines on standard error:\n{game.StandardError}");
+        Assert.All(lines, l => Assert.EndsWith("[info] No sound device: the game runs silent.", l));
+        Assert.Empty(game.StandardOutput);
+    }
+
+    // A display that lets the game's check in but not the window library: the run ends with code 3 and the
+    // reason, instead of the library carrying on into a crash.
     [Fact]
     public void A_display_that_answers_only_one_connection_exits_3_with_the_reason()
     {
