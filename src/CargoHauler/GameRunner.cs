@@ -81,7 +81,7 @@ public static class GameRunner
         {
             var window = new WindowOptions
             {
-                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = FontPaths(settings),
+                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = FontPaths(settings, content),
             };
             if (o.WindowSize is { } size) window = window with { Width = size.Width, Height = size.Height };
             backend = RaylibBackend.Open(window, log);
@@ -275,11 +275,10 @@ public static class GameRunner
         LayoutRecord.Write(file, elements);
     }
 
-    /// <summary>The TrueType fonts to try for text, in order: the setting gui.fontPaths, paths separated by ';'.</summary>
-    static string[] FontPaths(IReadOnlyDictionary<string, string> settings) =>
-        settings.TryGetValue("gui.fontPaths", out var list)
-            ? list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            : [];
+    /// <summary>The TrueType fonts to try for text, in order: the setting gui.fontPaths, paths separated by ';', those
+    /// of this system, the game's own under the content folder.</summary>
+    static IReadOnlyList<string> FontPaths(IReadOnlyDictionary<string, string> settings, string content) =>
+        settings.TryGetValue("gui.fontPaths", out var list) ? FontFiles.ForThisSystem(list, content) : [];
 
     static int WriteFailed(string what, string path, string reason)
     {
