@@ -48,10 +48,14 @@ for rid in "${platforms[@]}"; do
     name="cargo-hauler-$version-$rid"
     dir="$stage/$name"
     echo "Building $name" >&2
+    # On Windows the game is a windowed program, so a double-click opens no console beside it; what it says goes
+    # to the developer log, and to standard output and error where whoever started it took them.
+    windowed=()
+    case "$rid" in win-*) windowed=(-p:WindowedProgram=true) ;; esac
     dotnet publish src/CargoHauler/CargoHauler.csproj -c Release -r "$rid" --self-contained true \
         --artifacts-path artifacts/publish -o "$dir" \
         -p:InformationalVersion="$version" -p:IncludeSourceRevisionInInformationalVersion=false \
-        -p:DebugType=none -p:DebugSymbols=false -p:SatelliteResourceLanguages=en \
+        -p:DebugType=none -p:DebugSymbols=false -p:SatelliteResourceLanguages=en "${windowed[@]}" \
         -nologo -v quiet >&2
     mkdir -p "$dir/content/fonts"
     cp "$font" "$dir/content/fonts/DejaVuSans.ttf"
