@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Runs every test of the game. On a Debian machine it first installs what the real-window tests need
 # (a virtual X display, Mesa's software OpenGL, the X libraries the window uses, xdotool for real input, the
-# TrueType font the game draws its text with, and zip for the release archives that publish.sh makes). Where Wine is
-# installed, the Windows release archive is also tried under it (tests/release/try-windows.sh).
+# TrueType font the game draws its text with, and zip for the release archives that publish.sh makes) and Python 3,
+# which builds the level scenes from their sources. Where Wine is installed, the Windows release archive is also tried
+# under it (tests/release/try-windows.sh).
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core zip unzip)
+packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core python3 zip unzip)
 
 if command -v dpkg-query >/dev/null && command -v apt-get >/dev/null; then
     missing=()
