@@ -59,7 +59,7 @@ public sealed class RaylibBackend : IPlatformBackend
             try
             {
                 RaylibLog.Attach(log);
-                RaylibLog.WatchOpening(reason => Abandon(reason, log));
+                RaylibLog.WatchOpening(Abandon);
                 var flags = options.CapFrameRate ? ConfigFlags.VSyncHint : 0;
                 if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
                 if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -92,11 +92,11 @@ public sealed class RaylibBackend : IPlatformBackend
         return new RaylibBackend(log, input, graphics, audio);
     }
 
-    // Called from inside the native library's opening, which cannot be returned to.
-    static void Abandon(string reason, ILog log)
+    // Called from inside the native library's opening, which cannot be returned to. The log writes each line
+    // through as it comes, so nothing of it is lost.
+    static void Abandon(string reason)
     {
         Console.Error.WriteLine($"error: The window could not be opened: {reason.TrimEnd('.')}. {DisplayCheck.Advice}");
-        (log as IDisposable)?.Dispose();
         Environment.Exit(WindowUnavailableException.ExitCode);
     }
 

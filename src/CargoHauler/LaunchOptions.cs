@@ -33,10 +33,10 @@ public sealed class LaunchOptions
           --prefs PATH          preferences file (default: the user's data folder)
           --frames N            quit after N frames
           --screenshot FILE.png save a PNG of the last frame on quit
-          --fixed-dt SECONDS    advance every frame by this time, for repeatable runs
+          --fixed-dt SECONDS    advance every frame by this time (0.0001 to 1), for repeatable runs
           --frame-report        print frame-time and allocation figures at quit
           --telemetry FILE      write one JSON line per frame
-          --window WxH          open the window at this size, for example 1920x1080
+          --window WxH          open the window at this size (320x200 to 8192x8192), for example 1920x1080
           --layout-dump FILE    at quit, write one JSON line per screen element and GUI control of the last frame
           --screenshots DIR     save a PNG of every screen once it has settled, and of the frame after each F12
           --platform NAME       android (default), iphone, windows-editor or desktop
