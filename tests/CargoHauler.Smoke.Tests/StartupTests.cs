@@ -3,7 +3,9 @@ using System.Net.Sockets;
 
 namespace CargoHauler.Smoke.Tests;
 
-/// <summary>Every start either opens the window or says why and exits with code 3; none crashes.</summary>
+/// <summary>Every start either opens the window or says why and exits with code 3; none crashes. One at a time with
+/// the other real-window tests, so its eight games at once do not slow those that drive in real time.</summary>
+[Collection(DisplayCollection.Name)]
 public sealed class StartupTests
 {
     // An X server started for one program resets when its last client leaves; a display check that connects and
