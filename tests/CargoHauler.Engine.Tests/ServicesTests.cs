@@ -172,7 +172,7 @@ public sealed class ServicesTests
 
 public sealed class FontFilesTests
 {
-    const string List = "fonts/Own.ttf; /usr/share/fonts/Sys.ttf;C:/Windows/Fonts/arial.ttf;;D:\\Fonts\\x.ttf";
+    static readonly string[] Paths = ["fonts/Own.ttf", "/usr/share/fonts/Sys.ttf", "C:/Windows/Fonts/arial.ttf", "D:\\Fonts\\x.ttf"];
 
     [Theory]
     [InlineData(false, "/usr/share/fonts/Sys.ttf")]
@@ -180,6 +180,6 @@ public sealed class FontFilesTests
     public void Each_system_tries_the_games_own_font_first_then_only_its_own_paths(bool windows, string system)
     {
         string content = Path.Combine(Path.GetTempPath(), "game", "content");
-        Assert.Equal([Path.Combine(content, "fonts/Own.ttf"), .. system.Split('|')], FontFiles.For(List, content, windows));
+        Assert.Equal([Path.Combine(content, "fonts/Own.ttf"), .. system.Split('|')], FontFiles.For(Paths, content, windows));
     }
 }

@@ -14,6 +14,8 @@ public static class PlayerSettings
     public const string QualityKey = "settings.graphics.quality";
     /// <summary>How fast the keys turn the steering wheel, degrees per second.</summary>
     public const string SteeringRateKey = "settings.keys.steeringRate";
+    /// <summary>The on-screen controls fade while the keys or a gamepad drive: 1 on, 0 off, on when missing.</summary>
+    public const string FadeControlsKey = "settings.controls.fade";
 
     /// <summary>The wheel's turn speed under the keys when the player has not chosen one.</summary>
     public const int DefaultSteeringRate = 360;
@@ -46,7 +48,11 @@ public static class PlayerSettings
         game.Preferences.SetInt(QualityKey, game.Quality.Level);
     }
 
-    /// <summary>Keeps the quality level in force (stepped with F2 too) for the next run.</summary>
+    /// <summary>The next quality level, the lowest again after the highest, kept at once: what F2 and the settings'
+    /// quality value do.</summary>
+    public static void NextQuality(Engine.Game game) => SetQuality(game, (game.Quality.Level + 1) % game.Quality.LevelNames.Count);
+
+    /// <summary>Keeps the quality level in force for the next run.</summary>
     public static void SaveQuality(Engine.Game game) => game.Preferences.SetInt(QualityKey, game.Quality.Level);
 
     /// <summary>The chosen turn speed of the wheel under the keys, degrees per second.</summary>
@@ -81,6 +87,10 @@ public static class PlayerSettings
         for (int i = 0; i < all.Count; i++)
             if (all[i] is DesktopDriving driving) driving.wheelTurnSpeed = rate;
     }
+
+    public static bool FadeControls(Engine.Game game) => game.Preferences.GetInt(FadeControlsKey, 1) != 0;
+
+    public static void SetFadeControls(Engine.Game game, bool on) => game.Preferences.SetInt(FadeControlsKey, on ? 1 : 0);
 
     public static bool AidOn(Engine.Game game, string key) => game.Preferences.GetInt(key, 1) != 0;
 
