@@ -189,6 +189,7 @@ public static class GameRunner
             if (frames == 1) firstFrameShown.TrySetResult();
             report?.Add(ms);
             report?.AddPhases(game.LastFramePhases);
+            report?.AddRenderStats(graphics.LastFrameStats);
             if (keep)
             {
                 graphics.CaptureFrames = capturing;
@@ -225,6 +226,7 @@ public static class GameRunner
         {
             Console.Out.WriteLine(report.Line(allocated));
             Console.Out.WriteLine(report.PhasesLine());
+            Console.Out.WriteLine(report.RenderStatsLine());
             foreach (var line in report.SceneSwitchLines()) Console.Out.WriteLine(line);
         }
         return Ok;
