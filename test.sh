@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Runs every test of the game. On a Debian machine it first installs what the real-window tests need
 # (a virtual X display, Mesa's software OpenGL, the X libraries the window uses, xdotool for real input, and the
-# TrueType font the game draws its text with).
+# TrueType font the game draws its text with) and Python 3, which builds the level scenes from their sources.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core python3)
 
 if command -v dpkg-query >/dev/null && command -v apt-get >/dev/null; then
     missing=()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using CargoHauler.AutopilotTimes;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Game.Driving;
@@ -16,24 +17,18 @@ namespace CargoHauler.Game.Tests.LevelPlay;
 public abstract class LevelRuns
 {
     /// <summary>A level of the game's content, started with the autopilot attached when asked.</summary>
-    protected static (HeadlessHost Host, LevelManager Level) Start(int n, bool autopilot)
-    {
-        var host = TestContent.Host();
-        if (autopilot) Autopilot.Attach(host.Game);
-        host.Start(LevelScenes.Level(n));
-        return (host, host.Game.Scenes.FindComponent<LevelManager>()!);
-    }
+    protected static (HeadlessHost Host, LevelManager Level) Start(int n, bool autopilot) =>
+        AutopilotTrial.Start(TestContent.Scenes(), n, autopilot);
 
-    /// <summary>Runs until the level ends or its clock has run out and a little more, keeping a trace of the truck
-    /// every half second for the failure message.</summary>
+    /// <summary>Runs until the level ends or its clock has run out and a little more, as the autopilot's times are
+    /// measured, keeping a trace of the truck every half second for the failure message.</summary>
     protected static string RunToEnd(HeadlessHost host, LevelManager level, Action? eachFrame = null)
     {
         var truck = host.Game.Scenes.Find("Truck")!;
-        var shared = LevelManager.ClassWide.Of(host.Game);
         var trace = new StringBuilder();
         var t = host.Game.Telemetry;
         int frame = 0;
-        host.RunUntil(() =>
+        AutopilotTrial.RunToEnd(host, level, () =>
         {
             eachFrame?.Invoke();
             if (frame++ % 30 == 0)
@@ -42,8 +37,7 @@ public abstract class LevelRuns
                 trace.AppendLine(string.Create(CultureInfo.InvariantCulture,
                     $"{host.Game.Time.Time,5:F1} s  x {p.X,7:F2}  z {p.Z,7:F2}  {t.Number(VehicleTelemetry.SpeedKmh),5:F1} km/h  steering {t.Number(VehicleTelemetry.Steering),5:F2}  point {t.Number(Autopilot.PointKey)} {t.Text(Autopilot.PhaseKey)}"));
             }
-            return shared.gameEnded;
-        }, level.time + 5);
+        });
         return trace.ToString();
     }
 
@@ -58,6 +52,12 @@ public abstract class LevelRuns
         Assert.True(level.Stars >= 2,
             $"level_{n}: \"{level.resultLabel.text}\" with {level.time} s left and {level.Stars} stars after {host.Game.Time.Time:F1} s\n{trace}");
         Assert.Equal(LevelTelemetry.Won, host.Game.Telemetry.Text(LevelTelemetry.Result));
+        // The clock and stars are set from the time the level's source records: a change that makes the autopilot
+        // slower or faster shows here, and the times are recorded again with tools/build_levels.py --record.
+        double recorded = LevelSource.AutopilotSeconds(n);
+        Assert.True(Math.Abs(host.Game.Time.Time - recorded) <= LevelSource.AutopilotTolerance,
+            $"level_{n}: the autopilot took {host.Game.Time.Time:F2} s, its source records {recorded} s (more than {LevelSource.AutopilotTolerance} s apart); " +
+            "record the times again with tools/build_levels.py --record");
         if (level.romorkgereklimi)
         {
             Assert.True(scenes.FindComponent<TrailerTask>()!.Done, $"level_{n}: won without the trailer task done");
