@@ -95,18 +95,19 @@ internal sealed unsafe class GlState
 
 /// <summary>
 /// OpenGL calls that raylib does not wrap, found through the loader raylib itself uses (or the system's OpenGL
-/// library), after the window has made its context. Each is null where it cannot be found, and its callers then do
-/// without it.
+/// library), after the window has made its context. Where one cannot be found its callers do without it.
 /// </summary>
 internal static unsafe class GlExtra
 {
     static bool _resolved;
     static delegate* unmanaged[Cdecl]<int, int, int, void> _texParameteri;
+    static delegate* unmanaged[Cdecl]<void> _finish;
 
-    public const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, Lequal = 0x0203,
+    public const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, Lequal = 0x0203,
         MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+    const int Texture2D = 0x0DE1;
 
-    /// <summary>glTexParameteri on the texture bound to unit 0's 2D target; false when it is not to be had.</summary>
+    /// <summary>glTexParameteri on the texture bound to the active unit's 2D target; false when it is not to be had.</summary>
     public static bool TexParameter(int name, int value)
     {
         Resolve();
@@ -115,24 +116,32 @@ internal static unsafe class GlExtra
         return true;
     }
 
-    public static bool HasTexParameter { get { Resolve(); return _texParameteri != null; } }
+    /// <summary>glFinish: waits until everything drawn so far is done; false when it is not to be had.</summary>
+    public static bool Finish()
+    {
+        Resolve();
+        if (_finish == null) return false;
+        _finish();
+        return true;
+    }
 
     static void Resolve()
     {
         if (_resolved) return;
         _resolved = true;
-        // Raylib's loader keeps each entry point in a variable of its own name.
+        _texParameteri = (delegate* unmanaged[Cdecl]<int, int, int, void>)Find("glTexParameteri");
+        _finish = (delegate* unmanaged[Cdecl]<void>)Find("glFinish");
+    }
+
+    static nint Find(string name)
+    {
+        // Raylib's loader keeps each entry point in a variable named after it.
         if (NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot) && *(nint*)slot != 0)
-        {
-            _texParameteri = (delegate* unmanaged[Cdecl]<int, int, int, void>)*(nint*)slot;
-            return;
-        }
-        foreach (var name in (string[])["libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"])
-            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f))
-            {
-                _texParameteri = (delegate* unmanaged[Cdecl]<int, int, int, void>)f;
-                return;
-            }
+            && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0)
+            return *(nint*)slot;
+        foreach (var library in (string[])["libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"])
+            if (NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, name, out var f))
+                return f;
+        return 0;
     }
 }

@@ -96,6 +96,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
     }
 
+    public void FinishDrawing()
+    {
+        StartScreen(default, clear: false);
+        Flush2D();
+        GlExtra.Finish();
+    }
+
     public void EndFrame()
     {
         StartScreen(default, clear: false);

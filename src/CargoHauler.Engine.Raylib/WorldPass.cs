@@ -186,7 +186,7 @@ internal sealed unsafe class WorldPass : IDisposable
         bool selfLit = peak > 1f;
         // What lies wholly outside the shadow picture's square is in the sun: it is drawn without reading the picture.
         int shadows = selfLit || !_shadows.Covers(d) ? 0 : _shadowsNow;
-        var variant = new LitVariant(shadows, !selfLit && look.Reflectivity > 0, _view.FogDensity > 0, selfLit, _shadows.Compares);
+        var variant = new LitVariant(shadows, !selfLit && look.Reflectivity > 0, Fogged(d), selfLit, _shadows.Compares);
         var program = _lit.Use(variant, _gl);
         program.SetSurface(look, selfLit ? peak : 0f, selfLit ? new Color(color.R / peak, color.G / peak, color.B / peak, color.A) : color);
         program.SetTransform(d.World, _viewProjection);
@@ -197,6 +197,16 @@ internal sealed unsafe class WorldPass : IDisposable
         if (mirrored) Rlgl.SetCullFace(0);
         Draw(gpu);
         if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>Whether the fog shows anywhere on the mesh: not when even its far side is so near that the fog would
+    /// change its colour by less than a step of 8 bits.</summary>
+    bool Fogged(in QueuedDraw d)
+    {
+        if (_view.FogDensity <= 0) return false;
+        float far = Vector3.Dot(d.Centre - _view.Position, _view.Forward) + d.Radius;
+        float k = far * _view.FogDensity;
+        return k * k > 1f / 512f;
     }
 
     void Draw(GpuMesh gpu) => DrawMesh(_gl, gpu);
@@ -376,13 +386,26 @@ internal sealed unsafe class ShadowPictures : IDisposable
         return new Square(viewMatrix, projection, centre, right, up, reach, size);
     }
 
-    /// <summary>Only what can fall on the square: its ball must reach into it seen from the sun.</summary>
+    /// <summary>Whether a mesh lies over the square seen from the sun: only then can it throw a shadow on it or take
+    /// one. Its box (the mesh's bounds where the mesh stands) is laid along the square's two sides.</summary>
     static bool Reaches(in QueuedDraw d, in Square s)
     {
         var offset = d.Centre - s.Centre;
         float reach = s.Reach + d.Radius;
-        return MathF.Abs(Vector3.Dot(offset, s.Right)) <= reach && MathF.Abs(Vector3.Dot(offset, s.Up)) <= reach;
+        if (MathF.Abs(Vector3.Dot(offset, s.Right)) > reach || MathF.Abs(Vector3.Dot(offset, s.Up)) > reach) return false;
+        // The ball reaches it; the box, which for a long flat piece of ground is much smaller, may still not.
+        var (min, max) = d.Mesh.Bounds;
+        var m = d.World;
+        var half = (max - min) * 0.5f;
+        var centre = Vector3.Transform((min + max) * 0.5f, m) - s.Centre;
+        var x = new Vector3(m.M11, m.M12, m.M13) * half.X;
+        var y = new Vector3(m.M21, m.M22, m.M23) * half.Y;
+        var z = new Vector3(m.M31, m.M32, m.M33) * half.Z;
+        return Within(centre, x, y, z, s.Right, s.Reach) && Within(centre, x, y, z, s.Up, s.Reach);
     }
+
+    static bool Within(Vector3 centre, Vector3 x, Vector3 y, Vector3 z, Vector3 axis, float reach) =>
+        MathF.Abs(Vector3.Dot(centre, axis)) <= reach + MathF.Abs(Vector3.Dot(x, axis)) + MathF.Abs(Vector3.Dot(y, axis)) + MathF.Abs(Vector3.Dot(z, axis));
 
     bool DrawDepth(in QueuedDraw d, in Matrix4x4 viewProjection, GpuResources resources, DepthShader depth)
     {

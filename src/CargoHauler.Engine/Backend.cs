@@ -163,6 +163,10 @@ public interface IGraphicsDevice
     /// <summary>Writes the last drawn frame to a PNG file.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>Waits until everything drawn so far is done (a software renderer has drawn it, a graphics card has
+    /// finished it), before the frame is shown: the frame's work measured without the wait for the screen.</summary>
+    void FinishDrawing() { }
+
     /// <summary>What the last finished frame asked of the graphics library (zero where the device does not count).</summary>
     RenderStats LastFrameStats => default;
 }

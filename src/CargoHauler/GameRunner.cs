@@ -103,6 +103,7 @@ public static class GameRunner
             Settings = settings,
             ContainHookFaults = true,
             QualityLevel = IntSetting(settings, "graphics.qualityLevel", 3),
+            QualityAuto = settings.GetValueOrDefault("graphics.qualityLevel", "auto").Trim().Equals("auto", StringComparison.OrdinalIgnoreCase),
             Http = new SystemHttpClient(log, TimeSpan.FromSeconds(HttpTimeoutSeconds(settings, log))),
             Pictures = pictures,
         });
