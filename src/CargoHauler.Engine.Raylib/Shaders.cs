@@ -26,9 +26,9 @@ internal static class ShaderBuild
 /// <summary>What a lighting program is built for: shadows (0 none, 1 hard-edged, 2 soft), a mirrored sky, fog, and
 /// self-lit meshes (which skip the light, the shadows and the mirror); and whether the shadow picture compares depths
 /// as it is read, or the program compares each texel.</summary>
-internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog, bool SelfLit, bool Compares)
+internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog, bool SelfLit, bool Compares, bool Instanced = false)
 {
-    public int Index => (SelfLit ? 12 + (Fog ? 1 : 0) : Shadows * 4 + (Reflects ? 2 : 0) + (Fog ? 1 : 0)) + (Compares && Shadows > 0 ? Count : 0);
+    public int Index => (SelfLit ? 12 + (Fog ? 1 : 0) : Shadows * 4 + (Reflects ? 2 : 0) + (Fog ? 1 : 0)) + (Compares && Shadows > 0 ? Count : 0) + (Instanced ? 2 * Count : 0);
     public const int Count = 14;
 }
 
@@ -50,10 +50,17 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        #if INSTANCED
+        // Many copies of one mesh in one draw: each brings where it stands and where its picture is measured.
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in mat4 instanceUvSpace;
+        uniform mat4 viewProjection;
+        #else
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 uvSpace;        // the mesh's points to the metres a picture laid by metres is measured in
+        #endif
         uniform int uvByMetres;
         uniform vec4 uvTransform;    // repeats (x, y), then the shift (z, w)
         uniform mat4 shadowMatrix;   // the world to the sun's picture, -1 to 1
@@ -71,8 +78,14 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 worldNormal;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+        #if INSTANCED
+            mat4 matModel = instanceModel;
+            mat4 uvSpace = instanceUvSpace;
+            vec3 n = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
+        #else
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+        #endif
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec2 uv = vertexTexCoord;
             if (uvByMetres == 1)
             {
@@ -96,7 +109,11 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
             worldPosition = world.xyz;
             worldNormal = n;
+        #if INSTANCED
+            gl_Position = viewProjection * world;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -203,7 +220,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count * 2];
+    readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count * 4];
     ViewSetup _view;
     int _viewStamp;
     Matrix4x4 _shadowMatrix;
@@ -242,7 +259,7 @@ internal sealed unsafe class LitShader : IDisposable
 internal sealed unsafe class LitProgram : IDisposable
 {
     readonly int _lightDirection, _lightColor, _ambient, _fogColor, _fogDensity, _viewPosition, _viewForward, _selfLit, _reflectivity,
-        _skyHorizon, _skyTop, _uvSpace, _uvByMetres, _uvTransform, _shadowMatrix, _shadowParams, _mvp, _model, _normal, _color;
+        _skyHorizon, _skyTop, _uvSpace, _uvByMetres, _uvTransform, _shadowMatrix, _shadowParams, _mvp, _model, _normal, _color, _viewProjection;
     float _selfLitNow = -1f, _reflectivityNow = -1f;
     int _uvByMetresNow = -1;
     Vector4 _uvTransformNow = new(float.NaN), _colorNow = new(float.NaN);
@@ -250,7 +267,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public LitProgram(LitVariant variant, string vertex, string fragment, GlState gl)
     {
         string head = "#version 330\n" + string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"#define SHADOWS {variant.Shadows}\n#define REFLECTS {(variant.Reflects ? 1 : 0)}\n#define FOG {(variant.Fog ? 1 : 0)}\n#define SELFLIT {(variant.SelfLit ? 1 : 0)}\n#define COMPARES {(variant.Compares ? 1 : 0)}\n");
+            $"#define SHADOWS {variant.Shadows}\n#define REFLECTS {(variant.Reflects ? 1 : 0)}\n#define FOG {(variant.Fog ? 1 : 0)}\n#define SELFLIT {(variant.SelfLit ? 1 : 0)}\n#define COMPARES {(variant.Compares ? 1 : 0)}\n#define INSTANCED {(variant.Instanced ? 1 : 0)}\n");
         Shader = ShaderBuild.Compile(head + vertex, head + fragment, $"lighting shader ({variant})");
         int Loc(string name) => RL.GetShaderLocation(Shader, name);
         _lightDirection = Loc("lightDirection");
@@ -273,6 +290,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _model = Loc("matModel");
         _normal = Loc("matNormal");
         _color = Loc("colDiffuse");
+        _viewProjection = Loc("viewProjection");
         // The picture on the first texture unit, the shadow picture on the second, for good.
         gl.UseProgram(Id);
         SetInt(Loc("texture0"), 0);
@@ -326,6 +344,12 @@ internal sealed unsafe class LitProgram : IDisposable
         if (_normal >= 0) Rlgl.SetUniformMatrix(_normal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
     }
 
+    /// <summary>For an instanced program: the camera's view and projection (row vectors), which the copies go through.</summary>
+    public void SetViewProjection(in Matrix4x4 viewProjection)
+    {
+        if (_viewProjection >= 0) Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(viewProjection));
+    }
+
     static void Set(int location, Vector3 value)
     {
         if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
@@ -367,15 +391,33 @@ internal sealed class DepthShader : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
+    const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceModel;
+        uniform mat4 viewProjection;
+        void main() { gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0)); }
+        """;
+
     public DepthShader()
     {
         Shader = ShaderBuild.Compile(Vertex, Fragment, "shadow shader");
         Mvp = RL.GetShaderLocation(Shader, "mvp");
+        Instanced = ShaderBuild.Compile(InstancedVertex, Fragment, "shadow shader");
+        ViewProjection = RL.GetShaderLocation(Instanced, "viewProjection");
     }
 
     public RlShader Shader { get; }
     public int Mvp { get; }
-    public void Dispose() => RL.UnloadShader(Shader);
+    /// <summary>The same for many copies of one mesh in one draw.</summary>
+    public RlShader Instanced { get; }
+    public int ViewProjection { get; }
+
+    public void Dispose()
+    {
+        RL.UnloadShader(Shader);
+        RL.UnloadShader(Instanced);
+    }
 }
 
 /// <summary>

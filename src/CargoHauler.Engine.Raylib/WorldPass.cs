@@ -22,6 +22,9 @@ internal sealed unsafe class WorldPass : IDisposable
     readonly SkyShader _sky = new();
     readonly DrawQueue _queue = new();
     readonly ShadowPictures _shadows;
+    readonly InstanceBuffer _instances;
+    int[] _visible = new int[256], _group = new int[256];
+    Matrix4x4[] _copies = new Matrix4x4[512];
     ViewSetup _view;
     uint _targetFramebuffer;
     int _targetWidth, _targetHeight;
@@ -36,7 +39,8 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         _resources = resources;
         _gl = gl;
-        _shadows = new ShadowPictures(gl);
+        _instances = new InstanceBuffer(gl);
+        _shadows = new ShadowPictures(gl, _instances);
     }
 
     public bool Active { get; private set; }
@@ -83,6 +87,7 @@ internal sealed unsafe class WorldPass : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         _gl.Forget();
+        _instances.Restart();
         var shadow = _shadows.Update(_view, _queue, order[..solid], _resources, _depth, out int casters);
         ShadowCasters = casters;
 
@@ -98,12 +103,13 @@ internal sealed unsafe class WorldPass : IDisposable
 
         // Solid meshes replace what is behind them: no blending, which spares a software renderer reading the picture.
         Rlgl.DisableColorBlend();
-        int culled = 0;
+        int culled = 0, visible = 0;
+        if (_visible.Length < order.Length) _visible = new int[order.Length * 2];
         for (int i = 0; i < solid; i++)
         {
-            ref readonly var d = ref _queue[order[i]];
-            if (InView(d)) DrawLit(d); else culled++;
+            if (InView(_queue[order[i]])) _visible[visible++] = order[i]; else culled++;
         }
+        DrawGrouped(_visible.AsSpan(0, visible));
         // With nothing in the world (a menu under its backdrop) the clear colour is enough.
         if (_view.Clear && order.Length > 0) DrawSky();
         Rlgl.EnableColorBlend();
@@ -113,31 +119,24 @@ internal sealed unsafe class WorldPass : IDisposable
             // First what is see-through only where its picture is (a cab with its glass), farthest first: it hides
             // its own inside and what lies behind it, so it writes depth, and comes before the other see-through
             // meshes so that those in front of it (a gauge in the cab) are not painted over.
+            visible = 0;
             for (int i = solid; i < order.Length; i++)
             {
                 ref readonly var d = ref _queue[order[i]];
                 if (d.Look.Additive || d.Look.Color.A < 0.999f) continue;
-                if (InView(d)) DrawLit(d); else culled++;
+                if (InView(d)) _visible[visible++] = order[i]; else culled++;
             }
+            DrawGrouped(_visible.AsSpan(0, visible));
             Rlgl.DisableDepthMask();
+            visible = 0;
             for (int i = solid; i < order.Length; i++)
             {
                 ref readonly var d = ref _queue[order[i]];
                 if (!d.Look.Additive && d.Look.Color.A >= 0.999f) continue;
-                if (!InView(d)) { culled++; continue; }
-                if (d.Look.Additive)
-                {
-                    // Raylib draws its batch when the blend mode changes, which leaves its own state behind.
-                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.AddColors);
-                    _gl.Forget();
-                    Rlgl.DisableBackfaceCulling();
-                    DrawLit(d);
-                    Rlgl.EnableBackfaceCulling();
-                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-                    _gl.Forget();
-                }
-                else DrawLit(d);
+                if (InView(d)) _visible[visible++] = order[i]; else culled++;
             }
+            // Flat see-through pieces of one kind (the paint of bay lines) lie side by side and are drawn together.
+            DrawGrouped(_visible.AsSpan(0, visible));
             Rlgl.EnableDepthMask();
         }
         _gl.Counts.Culled += culled;
@@ -173,7 +172,36 @@ internal sealed unsafe class WorldPass : IDisposable
 
     static Plane Normalised(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
 
-    void DrawLit(in QueuedDraw d)
+    /// <summary>Draws the meshes in the order given, those that differ only in where they stand (and where their
+    /// picture is measured) together, at the place of the first of them, as copies of one mesh in one draw.</summary>
+    void DrawGrouped(Span<int> list)
+    {
+        for (int a = 0; a < list.Length; a++)
+        {
+            if (list[a] < 0) continue;
+            ref readonly var d = ref _queue[list[a]];
+            int count = 0;
+            if (_group.Length < list.Length) _group = new int[list.Length * 2];
+            _group[count++] = list[a];
+            for (int b = a + 1; b < list.Length; b++)
+                if (list[b] >= 0 && Alike(d, _queue[list[b]])) { _group[count++] = list[b]; list[b] = -1; }
+            if (count == 1) DrawLit(d, 1);
+            else DrawLit(d, count);
+        }
+    }
+
+    /// <summary>Two meshes that one draw can show: the same mesh with the same surface, turned inside out alike,
+    /// both in or out of the shadow picture and the fog.</summary>
+    bool Alike(in QueuedDraw a, in QueuedDraw b) =>
+        ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Look.Texture, b.Look.Texture) && a.Look.Color == b.Look.Color
+        && a.Look.Mapping == b.Look.Mapping && a.Look.UvScale == b.Look.UvScale && a.Look.UvOffset == b.Look.UvOffset
+        && a.Look.Reflectivity == b.Look.Reflectivity && a.Look.Additive == b.Look.Additive
+        && (a.World.GetDeterminant() < 0) == (b.World.GetDeterminant() < 0)
+        && _shadows.Covers(a) == _shadows.Covers(b) && Fogged(a) == Fogged(b);
+
+    /// <summary>Draws a mesh, or with <paramref name="copies"/> above 1 the first of <see cref="_group"/> and those
+    /// alike it in one draw.</summary>
+    void DrawLit(in QueuedDraw d, int copies)
     {
         var gpu = _resources.Mesh(d.Mesh);
         if (gpu is null) return;
@@ -186,16 +214,42 @@ internal sealed unsafe class WorldPass : IDisposable
         bool selfLit = peak > 1f;
         // What lies wholly outside the shadow picture's square is in the sun: it is drawn without reading the picture.
         int shadows = selfLit || !_shadows.Covers(d) ? 0 : _shadowsNow;
-        var variant = new LitVariant(shadows, !selfLit && look.Reflectivity > 0, Fogged(d), selfLit, _shadows.Compares);
+        var variant = new LitVariant(shadows, !selfLit && look.Reflectivity > 0, Fogged(d), selfLit, _shadows.Compares, copies > 1);
+        if (look.Additive)
+        {
+            // A glow adds its light and is seen from both sides. Raylib draws its batch when the blend mode changes,
+            // which leaves its own state behind, so this comes before anything is set for the draw.
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.AddColors);
+            _gl.Forget();
+            Rlgl.DisableBackfaceCulling();
+        }
         var program = _lit.Use(variant, _gl);
         program.SetSurface(look, selfLit ? peak : 0f, selfLit ? new Color(color.R / peak, color.G / peak, color.B / peak, color.A) : color);
-        program.SetTransform(d.World, _viewProjection);
+        if (copies > 1) program.SetViewProjection(_viewProjection);
+        else program.SetTransform(d.World, _viewProjection);
         _gl.BindTexture(0, tex != 0 ? tex : Rlgl.GetTextureIdDefault());
         if (variant.Shadows > 0) _gl.BindTexture(1, _shadows.Texture);
         // A mirrored transform turns the triangles inside out.
         bool mirrored = d.World.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(0);
-        Draw(gpu);
+        if (copies == 1) Draw(gpu);
+        else
+        {
+            if (_copies.Length < copies * 2) _copies = new Matrix4x4[copies * 4];
+            for (int i = 0; i < copies; i++)
+            {
+                ref readonly var c = ref _queue[_group[i]];
+                _copies[2 * i] = c.World;
+                _copies[2 * i + 1] = c.Look.UvSpace;
+            }
+            _instances.Draw(gpu, _copies.AsSpan(0, 2 * copies), withUvSpace: true);
+        }
+        if (look.Additive)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+            _gl.Forget();
+        }
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
@@ -236,6 +290,7 @@ internal sealed unsafe class WorldPass : IDisposable
 
     public void Dispose()
     {
+        _instances.Dispose();
         _shadows.Dispose();
         _resources.Release(_sky.Grid);
         _lit.Dispose();
@@ -253,6 +308,9 @@ internal sealed unsafe class WorldPass : IDisposable
 internal sealed unsafe class ShadowPictures : IDisposable
 {
     readonly GlState _gl;
+    readonly InstanceBuffer _instances;
+    int[] _casters = new int[64];
+    Matrix4x4[] _copies = new Matrix4x4[64];
     uint _stillFramebuffer, _stillTexture, _framebuffer, _texture;
     int _size;
     ulong _stillSignature;
@@ -261,7 +319,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
     int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
     bool _dirty;
 
-    public ShadowPictures(GlState gl) { _gl = gl; }
+    public ShadowPictures(GlState gl, InstanceBuffer instances) { _gl = gl; _instances = instances; }
 
     /// <summary>The picture the lit meshes read.</summary>
     public uint Texture => _texture;
@@ -304,7 +362,6 @@ internal sealed unsafe class ShadowPictures : IDisposable
         var viewProjection = Matrix4x4.Transpose(square.View) * Matrix4x4.Transpose(square.Projection);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        _gl.UseProgram(depth.Shader.Id);
         bool redraw = !_stillValid || signature != _stillSignature;
         if (redraw)
         {
@@ -312,12 +369,13 @@ internal sealed unsafe class ShadowPictures : IDisposable
             _gl.Counts.TargetSwitches++;
             Rlgl.Viewport(0, 0, _size, _size);
             Rlgl.ClearScreenBuffers();
+            int n = 0;
             foreach (int i in solid)
             {
                 ref readonly var d = ref queue[i];
-                if (!d.Look.CastsShadow || !d.Look.Still || !Reaches(d, square)) continue;
-                if (DrawDepth(d, viewProjection, resources, depth)) casters++;
+                if (d.Look.CastsShadow && d.Look.Still && Reaches(d, square)) Add(ref n, i);
             }
+            casters += DrawDepths(queue, n, viewProjection, resources, depth);
             (_stillSignature, _stillValid) = (signature, true);
             _gl.Counts.StaticShadowRedraws++;
             Copy(0, 0, _size, _size);
@@ -335,12 +393,16 @@ internal sealed unsafe class ShadowPictures : IDisposable
             _gl.Counts.TargetSwitches++;
             Rlgl.Viewport(0, 0, _size, _size);
             float texelsPerMetre = _size / (2f * square.Reach);
+            int n = 0;
             foreach (int i in solid)
             {
                 ref readonly var d = ref queue[i];
-                if (!d.Look.CastsShadow || d.Look.Still || !Reaches(d, square)) continue;
-                if (!DrawDepth(d, viewProjection, resources, depth)) continue;
-                casters++;
+                if (d.Look.CastsShadow && !d.Look.Still && Reaches(d, square)) Add(ref n, i);
+            }
+            casters += DrawDepths(queue, n, viewProjection, resources, depth);
+            for (int k = 0; k < n; k++)
+            {
+                ref readonly var d = ref queue[_casters[k]];
                 // Where it lies in the picture, with a texel to spare round it.
                 var offset = d.Centre - square.Centre;
                 float x = (Vector3.Dot(offset, square.Right) + square.Reach) * texelsPerMetre;
@@ -407,13 +469,46 @@ internal sealed unsafe class ShadowPictures : IDisposable
     static bool Within(Vector3 centre, Vector3 x, Vector3 y, Vector3 z, Vector3 axis, float reach) =>
         MathF.Abs(Vector3.Dot(centre, axis)) <= reach + MathF.Abs(Vector3.Dot(x, axis)) + MathF.Abs(Vector3.Dot(y, axis)) + MathF.Abs(Vector3.Dot(z, axis));
 
-    bool DrawDepth(in QueuedDraw d, in Matrix4x4 viewProjection, GpuResources resources, DepthShader depth)
+    void Add(ref int n, int index)
     {
-        var gpu = resources.Mesh(d.Mesh);
-        if (gpu is null) return false;
-        Rlgl.SetUniformMatrix(depth.Mvp, Matrix4x4.Transpose(d.World * viewProjection));
-        WorldPass.DrawMesh(_gl, gpu);
-        return true;
+        if (n == _casters.Length) Array.Resize(ref _casters, n * 2);
+        _casters[n++] = index;
+    }
+
+    /// <summary>Draws the depth of the first <paramref name="n"/> of <see cref="_casters"/>, the copies of one mesh in
+    /// one draw; returns how many were drawn.</summary>
+    int DrawDepths(DrawQueue queue, int n, in Matrix4x4 viewProjection, GpuResources resources, DepthShader depth)
+    {
+        int drawn = 0;
+        for (int a = 0; a < n; a++)
+        {
+            if (_casters[a] < 0) continue;
+            var mesh = queue[_casters[a]].Mesh;
+            var gpu = resources.Mesh(mesh);
+            if (gpu is null) continue;
+            int copies = 0;
+            for (int b = a; b < n; b++)
+            {
+                if (_casters[b] < 0 || !ReferenceEquals(queue[_casters[b]].Mesh, mesh)) continue;
+                if (copies == _copies.Length) Array.Resize(ref _copies, copies * 2);
+                _copies[copies++] = queue[_casters[b]].World;
+                if (b > a) _casters[b] = ~_casters[b];
+            }
+            drawn += copies;
+            if (copies == 1)
+            {
+                _gl.UseProgram(depth.Shader.Id);
+                Rlgl.SetUniformMatrix(depth.Mvp, Matrix4x4.Transpose(queue[_casters[a]].World * viewProjection));
+                WorldPass.DrawMesh(_gl, gpu);
+                continue;
+            }
+            _gl.UseProgram(depth.Instanced.Id);
+            Rlgl.SetUniformMatrix(depth.ViewProjection, Matrix4x4.Transpose(viewProjection));
+            _instances.Draw(gpu, _copies.AsSpan(0, copies), withUvSpace: false);
+        }
+        // Back to the indices as they were, for the caller.
+        for (int a = 0; a < n; a++) if (_casters[a] < 0) _casters[a] = ~_casters[a];
+        return drawn;
     }
 
     void Cover(int x0, int y0, int x1, int y1)
@@ -512,4 +607,72 @@ internal sealed unsafe class ShadowPictures : IDisposable
     }
 
     public void Dispose() => Release();
+}
+
+/// <summary>
+/// Where the copies of one mesh drawn in one draw stand: one buffer made for changing every frame, filled from its
+/// start again in each pass, each copy two matrices (where it stands, where its picture is measured), read by the
+/// programs at attribute locations 8 to 15.
+/// </summary>
+internal sealed unsafe class InstanceBuffer : IDisposable
+{
+    const int Stride = 128, FirstAttribute = 8, GlFloat = 0x1406;
+    readonly GlState _gl;
+    uint _buffer;
+    int _capacity, _used;
+
+    public InstanceBuffer(GlState gl) { _gl = gl; }
+
+    /// <summary>A new pass: the buffer is filled from its start again.</summary>
+    public void Restart() => _used = 0;
+
+    /// <summary>Draws the copies, with the program and pictures in place: <paramref name="matrices"/> holds, for
+    /// each copy, where it stands and (when <paramref name="withUvSpace"/>) where its picture is measured, as the
+    /// engine has them (row vectors); without, one matrix each.</summary>
+    public void Draw(GpuMesh gpu, ReadOnlySpan<Matrix4x4> matrices, bool withUvSpace)
+    {
+        int perCopy = withUvSpace ? 2 : 1;
+        int copies = matrices.Length / perCopy;
+        int bytes = matrices.Length * 64;
+        if (_used + bytes > _capacity) Grow(_used + bytes);
+        // A column of the program's matrix is a row of ours: the memory is sent as it is.
+        fixed (Matrix4x4* data = matrices) Rlgl.UpdateVertexBuffer(_buffer, data, bytes, _used);
+        _gl.Uploaded(bytes);
+        var m = gpu.Mesh;
+        _gl.BindVertexArray(m.VaoId);
+        Rlgl.EnableVertexBuffer(_buffer);
+        int attributes = 4 * perCopy, stride = 64 * perCopy;
+        for (int k = 0; k < attributes; k++)
+        {
+            uint index = (uint)(FirstAttribute + k);
+            Rlgl.SetVertexAttribute(index, 4, GlFloat, false, stride, _used + k * 16);
+            Rlgl.SetVertexAttributeDivisor(index, 1);
+            Rlgl.EnableVertexAttribute(index);
+        }
+        if (m.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, m.TriangleCount * 3, null, copies);
+        else Rlgl.DrawVertexArrayInstanced(0, m.VertexCount, copies);
+        _gl.Drew(m.TriangleCount * copies);
+        // The mesh is drawn singly too, by programs that read nothing there.
+        for (int k = 0; k < attributes; k++) Rlgl.DisableVertexAttribute((uint)(FirstAttribute + k));
+        Rlgl.DisableVertexBuffer();
+        _used += bytes;
+    }
+
+    void Grow(int needed)
+    {
+        int capacity = Math.Max(needed, Math.Max(64 * Stride, _capacity * 2));
+        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = Rlgl.LoadVertexBuffer(null, capacity, true);
+        Rlgl.DisableVertexBuffer();
+        _capacity = capacity;
+        _gl.Counts.Created++;
+        // What the pass drew before is drawn; the new buffer starts empty.
+        _used = 0;
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = 0;
+    }
 }
