@@ -118,16 +118,21 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         int n = p.Pixels.Length;
         if (_scratch.Length < n) _scratch = new byte[n];
-        var src = p.Pixels;
-        for (int i = 0; i < n; i += 4)
+        Premultiply(p.Pixels, _scratch);
+        return _scratch;
+    }
+
+    /// <summary>Straight-alpha pixels into premultiplied ones.</summary>
+    public static void Premultiply(byte[] src, byte[] dst)
+    {
+        for (int i = 0; i < src.Length; i += 4)
         {
             int a = src[i + 3];
-            _scratch[i] = (byte)((src[i] * a + 127) / 255);
-            _scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            _scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            _scratch[i + 3] = (byte)a;
+            dst[i] = (byte)((src[i] * a + 127) / 255);
+            dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            dst[i + 3] = (byte)a;
         }
-        return _scratch;
     }
 
     /// <summary>The uploaded mesh, or null for a mesh without triangles.</summary>

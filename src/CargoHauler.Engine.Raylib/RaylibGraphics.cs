@@ -20,6 +20,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     readonly GuiFont _font;
     readonly GlState _gl = new();
     readonly GpuResources _resources;
+    readonly ScreenAtlas _atlas;
     readonly WorldPass _world;
     readonly Func<Texture, uint> _textureIdOf;
     readonly SmoothEdgesShader _smoothEdges;
@@ -36,6 +37,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         _batch.SolidTexture = _font.TextureId;
         _batch.SolidUv = _font.SolidUv;
         _resources = new GpuResources(_gl);
+        _atlas = new ScreenAtlas(_gl);
         _world = new WorldPass(_resources, _gl);
         _textureIdOf = t => _resources.TextureId(t, out _);
         _smoothEdges = new SmoothEdgesShader();
@@ -106,6 +108,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     public void EndFrame()
     {
         StartScreen(default, clear: false);
+        _atlas.Refresh();
         Flush2D();
         LastFrameStats = _gl.TakeCounts();
         if (CaptureFrames)
@@ -230,13 +233,19 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         var color = Batch2D.Premultiply(tint);
         if (!replaces && texture is Picture picture)
         {
+            // From the screen's atlas where it has a place there, so the screen's pictures share draws.
+            var uv0 = Vector2.Zero;
+            var uv1 = Vector2.One;
+            uint atlas = _atlas.Place(picture, out var a0, out var a1);
+            if (atlas != 0) (id, uv0, uv1) = (atlas, a0, a1);
             // Only the parts of the picture that show: the screen is not blended where it is clear.
             const float g = PictureCell.Grid;
+            var span = uv1 - uv0;
             foreach (var cell in picture.VisibleCells)
             {
                 var part = new RectF(rect.X + rect.Width * (cell.X0 / g), rect.Y + rect.Height * (cell.Y0 / g),
                     rect.Width * ((cell.X1 - cell.X0) / g), rect.Height * ((cell.Y1 - cell.Y0) / g));
-                _batch.Quad(id, part, new Vector2(cell.X0 / g, cell.Y0 / g), new Vector2(cell.X1 / g, cell.Y1 / g), color, transform);
+                _batch.Quad(id, part, uv0 + span * new Vector2(cell.X0 / g, cell.Y0 / g), uv0 + span * new Vector2(cell.X1 / g, cell.Y1 / g), color, transform);
             }
             return;
         }
@@ -399,6 +408,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             case Material:
                 break; // its program belongs to the shader, which other materials may share
             default:
+                if (resource is Picture picture) _atlas.Forget(picture);
                 _resources.Release(resource); break;
         }
     }
@@ -441,6 +451,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         foreach (var p in _programs) p.Dispose();
         _programs.Clear();
         _world.Dispose();
+        _atlas.Dispose();
         _smoothEdges.Dispose();
         _resources.Dispose();
         _font.Dispose();
