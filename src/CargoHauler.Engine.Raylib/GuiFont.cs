@@ -115,11 +115,16 @@ internal sealed unsafe class GuiFont : IDisposable
         }
     }
 
+    /// <summary>Larger than any font with the scripts the game writes.</summary>
+    const int MaxFontBytes = 64 << 20;
+
     bool TryLoadTrueType(string path, int[] codepoints)
     {
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        byte[]? file;
+        // A path from the settings may name anything: a pipe or a device is passed over like a missing font.
+        try { file = SafeFile.ReadAll(path, MaxFontBytes, "a font file"); }
+        catch (UnreadableFileException) { return false; }
+        if (file is null) return false;
 
         var atlas = new AtlasBuilder(TruePad);
         var pages = new Page[PageSizes.Length];

@@ -177,11 +177,9 @@ public sealed class AppServices
 /// </summary>
 public sealed class StoreWebPages
 {
-    public const string PagePrefix = "store.webPage.", DetailsRule = "store.webDetails", SearchRule = "store.webSearch";
+    readonly BuildSettings _settings;
 
-    readonly IReadOnlyDictionary<string, string> _settings;
-
-    public StoreWebPages(IReadOnlyDictionary<string, string> settings) { _settings = settings; }
+    public StoreWebPages(BuildSettings settings) { _settings = settings; }
 
     /// <summary>The web page for a store link, or null when none is set (or it is no store link of those forms).</summary>
     public string? WebAddress(string marketLink)
@@ -190,16 +188,16 @@ public sealed class StoreWebPages
         switch (uri.Host)
         {
             case "details" when Query(uri, "id") is { Length: > 0 } id:
-                if (Setting(PagePrefix + id) is { } page) return page;
-                return Setting(DetailsRule)?.Replace("{id}", Uri.EscapeDataString(id), StringComparison.Ordinal);
+                if (Given(_settings.StoreWebPages.GetValueOrDefault(id)) is { } page) return page;
+                return Given(_settings.StoreWebDetails)?.Replace("{id}", Uri.EscapeDataString(id), StringComparison.Ordinal);
             case "search" when Query(uri, "q") is { Length: > 0 } q:
-                return Setting(SearchRule)?.Replace("{q}", Uri.EscapeDataString(q), StringComparison.Ordinal);
+                return Given(_settings.StoreWebSearch)?.Replace("{q}", Uri.EscapeDataString(q), StringComparison.Ordinal);
             default:
                 return null;
         }
     }
 
-    string? Setting(string key) => _settings.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
+    static string? Given(string? v) => !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
 
     static string? Query(Uri uri, string key)
     {

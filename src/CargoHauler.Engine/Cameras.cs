@@ -214,11 +214,6 @@ public sealed class QualitySettings
         new(2048, 60, 1, true, 1),
     ];
 
-    /// <summary>The build settings that change <see cref="Render"/>, each a list with one value per level, separated
-    /// by commas: "0,0,0,1024,2048".</summary>
-    public const string ShadowMapSizeKey = "graphics.shadowMapSize", ShadowDistanceKey = "graphics.shadowDistance",
-        ShadowSoftnessKey = "graphics.shadowSoftness", SmoothEdgesKey = "graphics.smoothEdges", AnisotropyKey = "graphics.anisotropy";
-
     /// <summary>Index into <see cref="LevelNames"/>, 0 for the first; held inside the list.</summary>
     public int Level
     {
@@ -266,15 +261,16 @@ public sealed class QualitySettings
     /// <summary>What each level draws, lowest first.</summary>
     public IReadOnlyList<RenderQuality> RenderByLevel => _render;
 
-    /// <summary>Takes what each level draws from the build settings (see the keys above). A list that cannot be read
-    /// is logged with its key and leaves that value at its default.</summary>
-    public void ReadRenderSettings(IReadOnlyDictionary<string, string> settings, ILog log)
+    /// <summary>Takes what each level draws from the build settings (the graphics.* lists of
+    /// <see cref="BuildSettings"/>, one value per level). A list of the wrong length or with a value out of range is
+    /// logged with its key and leaves that value at its default.</summary>
+    public void ReadRenderSettings(BuildSettings settings, ILog log)
     {
-        var sizes = Numbers(settings, ShadowMapSizeKey, 0, 8192, whole: true, log);
-        var distances = Numbers(settings, ShadowDistanceKey, 0, 1000, whole: false, log);
-        var softness = Numbers(settings, ShadowSoftnessKey, 0, 2, whole: true, log);
-        var smooth = Numbers(settings, SmoothEdgesKey, 0, 1, whole: true, log);
-        var anisotropy = Numbers(settings, AnisotropyKey, 0, 16, whole: true, log);
+        var sizes = Numbers(settings.ShadowMapSize, nameof(BuildSettings.ShadowMapSize), 0, 8192, whole: true, log);
+        var distances = Numbers(settings.ShadowDistance, nameof(BuildSettings.ShadowDistance), 0, 1000, whole: false, log);
+        var softness = Numbers(settings.ShadowSoftness, nameof(BuildSettings.ShadowSoftness), 0, 2, whole: true, log);
+        var smooth = Numbers(settings.SmoothEdges, nameof(BuildSettings.SmoothEdges), 0, 1, whole: true, log);
+        var anisotropy = Numbers(settings.Anisotropy, nameof(BuildSettings.Anisotropy), 0, 16, whole: true, log);
         for (int i = 0; i < _render.Length; i++)
         {
             var r = _render[i];
@@ -287,20 +283,15 @@ public sealed class QualitySettings
         }
     }
 
-    float[]? Numbers(IReadOnlyDictionary<string, string> settings, string key, float min, float max, bool whole, ILog log)
+    float[]? Numbers(float[]? values, string property, float min, float max, bool whole, ILog log)
     {
-        if (!settings.TryGetValue(key, out var text)) return null;
-        var parts = text.Split(',', StringSplitOptions.TrimEntries);
-        var values = new float[parts.Length];
-        bool ok = parts.Length == LevelNames.Count;
-        for (int i = 0; ok && i < parts.Length; i++)
-        {
-            ok = float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out values[i])
-                && values[i] >= min && values[i] <= max && (!whole || values[i] == MathF.Floor(values[i]));
-        }
+        if (values is null) return null;
+        string key = BuildSettings.KeyOf(property);
+        bool ok = values.Length == LevelNames.Count && values.All(v => v >= min && v <= max && (!whole || v == MathF.Floor(v)));
         if (ok) return values;
         string kind = whole ? "whole numbers" : "numbers";
-        log.Error($"settings.json: {key} must list {LevelNames.Count} {kind} from {min} to {max}, one per quality level ({string.Join(", ", LevelNames)}), separated by commas, not '{text}'; using the defaults.");
+        string given = string.Join(",", values.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        log.Error($"settings.json: {key} must list {LevelNames.Count} {kind} from {min} to {max}, one per quality level ({string.Join(", ", LevelNames)}), separated by commas, not '{given}'; using the defaults.");
         return null;
     }
 }

@@ -50,6 +50,10 @@ public abstract class Component
     protected internal virtual void OnSceneStart() { }
     /// <summary>Every frame.</summary>
     protected internal virtual void OnFrame() { }
+    /// <summary>The screen's size has changed since the last frame (a resized window, fullscreen): early in the frame,
+    /// before the frame's starts, steps and drawing, so what is laid out once can be laid out again for the new size. It
+    /// reaches every started component, a hidden one too.</summary>
+    protected internal virtual void OnScreenResized() { }
     /// <summary>Every GUI pass (several per frame: layout, input events, repaint).</summary>
     protected internal virtual void OnGui() { }
     /// <summary>Every fixed physics step, before the world is stepped.</summary>
@@ -82,7 +86,7 @@ public abstract class Component
 [Flags]
 internal enum Hooks
 {
-    None = 0, Frame = 1, Gui = 2, PhysicsStep = 4, CollisionBegin = 8, TriggerStay = 16, CameraRendered = 32,
+    None = 0, Frame = 1, Gui = 2, PhysicsStep = 4, CollisionBegin = 8, TriggerStay = 16, CameraRendered = 32, ScreenResized = 64,
 }
 
 internal static class HookTable
@@ -98,6 +102,7 @@ internal static class HookTable
         if (Overrides(type, nameof(Component.OnCollisionBegin))) h |= Hooks.CollisionBegin;
         if (Overrides(type, nameof(Component.OnTriggerStay))) h |= Hooks.TriggerStay;
         if (Overrides(type, nameof(Component.OnCameraRendered))) h |= Hooks.CameraRendered;
+        if (Overrides(type, nameof(Component.OnScreenResized))) h |= Hooks.ScreenResized;
         return h;
     });
 

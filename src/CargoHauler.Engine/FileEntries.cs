@@ -110,3 +110,72 @@ static partial class FileEntries
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);
 }
+
+/// <summary>A file that was there but could not be used: not a regular file, too large, or unreadable.
+/// <see cref="Reason"/> says why in words that follow the file's name ("it is a named pipe, not a regular file").</summary>
+public sealed class UnreadableFileException(string path, string reason, Exception? inner = null)
+    : IOException($"{path}: cannot be read: {reason}", inner)
+{
+    public string Path { get; } = path;
+    public string Reason { get; } = reason;
+}
+
+/// <summary>
+/// The one way the game reads a whole file that anyone may have replaced with anything (content files, settings,
+/// preferences): it looks at the entry before opening it, so a named pipe cannot hang the game and a device, a
+/// folder, a huge or endless file cannot fill its memory, and it stops reading at the size limit however long the
+/// file turns out to be.
+/// </summary>
+public static class SafeFile
+{
+    /// <summary>The limit for content files (scenes, prefabs, settings): no real one comes near it.</summary>
+    public const int ContentLimit = 16 << 20;
+
+    /// <summary>The bytes after a UTF-8 byte-order mark, as some editors write one.</summary>
+    public static ReadOnlyMemory<byte> SkipByteOrderMark(byte[] bytes) => bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
+
+    /// <summary>Whether anything at all is at the path (a broken file too, unlike <see cref="File.Exists"/>).</summary>
+    public static bool IsThere(string path) => FileEntries.Inspect(path, out _) != FileEntryKind.Missing;
+
+    /// <summary>The whole file, or null when nothing is at the path. Throws <see cref="UnreadableFileException"/>
+    /// for anything else that is not a readable regular file of at most <paramref name="limit"/> bytes;
+    /// <paramref name="kindOfFile"/> ("a scene file") names what the limit is for.</summary>
+    public static byte[]? ReadAll(string path, int limit, string kindOfFile)
+    {
+        var kind = FileEntries.Inspect(path, out long length);
+        string? refusal = kind switch
+        {
+            FileEntryKind.Missing => null,
+            FileEntryKind.Directory => "it is a directory, not a file",
+            FileEntryKind.NamedPipe => "it is a named pipe, not a regular file",
+            FileEntryKind.Device => "it is a device, not a regular file",
+            FileEntryKind.Socket => "it is a socket, not a regular file",
+            FileEntryKind.EmptyOrSpecial => "it is empty or not a regular file (this system cannot tell which)",
+            _ when length > limit => $"it is {length} bytes long, more than the {limit} {kindOfFile} may have",
+            _ => null, // a regular file, or one the system would not describe: opening it says what is wrong
+        };
+        if (kind == FileEntryKind.Missing) return null;
+        if (refusal != null) throw new UnreadableFileException(path, refusal);
+
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var data = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = file.Read(chunk)) > 0)
+            {
+                // It grew after the look, or the system would not say how long it was.
+                if (data.Length + n > limit) throw new UnreadableFileException(path, $"it is longer than the {limit} bytes {kindOfFile} may have");
+                data.Write(chunk, 0, n);
+            }
+            return data.ToArray();
+        }
+        catch (Exception e) when (e is IOException and not UnreadableFileException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            // Gone between the look and the read counts as not there.
+            if (e is FileNotFoundException or DirectoryNotFoundException) return null;
+            throw new UnreadableFileException(path, $"it cannot be read ({e.Message.TrimEnd('.')})", e);
+        }
+    }
+}

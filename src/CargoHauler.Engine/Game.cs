@@ -20,7 +20,7 @@ public sealed class GameOptions
     /// <summary>Start with Auto picking the quality level (from <see cref="QualityLevel"/> until it has measured).</summary>
     public bool QualityAuto { get; init; }
     /// <summary>Settings of the build (links, identifiers, addresses), read by the game's components.</summary>
-    public IReadOnlyDictionary<string, string>? Settings { get; init; }
+    public BuildSettings? Settings { get; init; }
     /// <summary>Pictures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
     public PictureRegistry? Pictures { get; init; }
     /// <summary>Log a throwing hook and go on (the shipped game) instead of letting it end the frame (tests).</summary>
@@ -36,6 +36,8 @@ public sealed class Game : IDisposable
     readonly IPlatformBackend _backend;
     readonly List<IGameSystem> _systems = new();
     float _accumulator;
+    // The screen's size in the last frame, to tell the components when it changes.
+    int _screenWidth, _screenHeight;
 
     public Game(GameOptions options)
     {
@@ -55,9 +57,10 @@ public sealed class Game : IDisposable
         Quality = new QualitySettings(options.QualityLevels ?? QualitySettings.DefaultLevelNames, options.QualityLevel);
         if (options.QualityAuto) Quality.Choice = Quality.AutoChoice;
         Renderer = new SceneRenderer(this);
-        Settings = options.Settings ?? new Dictionary<string, string>();
+        Settings = options.Settings ?? BuildSettings.Defaults;
         Pictures = options.Pictures ?? new PictureRegistry();
         Quality.ReadRenderSettings(Settings, Log);
+        (_screenWidth, _screenHeight) = (_backend.Screen.Width, _backend.Screen.Height);
         Scenes.SceneLoaded += s => { foreach (var sys in _systems) sys.OnSceneLoaded(s); };
         Scenes.SceneUnloading += s => { foreach (var sys in _systems) sys.OnSceneUnloading(s); };
     }
@@ -90,7 +93,7 @@ public sealed class Game : IDisposable
     public ShaderLibrary Shaders { get; } = new();
     public AssetRegistry Assets { get; } = new();
     public TelemetryValues Telemetry { get; } = new();
-    public IReadOnlyDictionary<string, string> Settings { get; }
+    public BuildSettings Settings { get; }
     public IReadOnlyList<IGameSystem> Systems => _systems;
     /// <summary>What the platform draws over every frame, after the GUI (see <see cref="IScreenOverlay"/>).</summary>
     public List<IScreenOverlay> Overlays { get; } = new();
@@ -98,8 +101,6 @@ public sealed class Game : IDisposable
     /// <summary>The frame loop stops: quit was asked for or the window was closed.</summary>
     public bool ShouldStop => App.QuitRequested || _backend.CloseRequested;
 
-    /// <summary>A setting of the build, or the fallback when it is not set.</summary>
-    public string Setting(string key, string fallback = "") => Settings.TryGetValue(key, out var v) ? v : fallback;
 
     public void AddSystem(IGameSystem system) => _systems.Add(system);
     public T? GetSystem<T>() where T : class, IGameSystem
@@ -129,7 +130,9 @@ public sealed class Game : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/>. The order of one frame:
     ///  1. input is polled; the mouse becomes finger 0; touch sources (keys and pads driving on-screen controls) add theirs;
-    ///     the overlays see it first, and while one covers the screen the game's components get none of it;
+    ///     the overlays see it first, and while one covers the screen the game's components get none of it; when the
+    ///     screen's size differs from the last frame's, the screen-resized hooks of started components run (hidden
+    ///     ones too);
     ///  2. the clock advances: frame time = min(real, cap) x time scale;
     ///  3. start hooks of components that became live since the last start point;
     ///  4. physics steps of the fixed length while the accumulated frame time allows (at most the cap per frame):
@@ -150,14 +153,13 @@ public sealed class Game : IDisposable
     /// 12. a scene requested in this frame replaces the current one.
     /// Every hook, timer, task and drawable runs through <see cref="HookFaults.Run{T}"/>.
     /// </summary>
-    bool _autoPublished;
-
     public void RunFrame(float realDeltaSeconds)
     {
         long frameStart = Stopwatch.GetTimestamp();
         // 1
         Input.BeginFrame(_backend.InputSource);
         RunOverlays();
+        RunResizeHooks();
 
         // 2
         float unscaled = MathF.Min(MathF.Max(realDeltaSeconds, 0f), Time.MaxFrameTime);
@@ -210,13 +212,7 @@ public sealed class Game : IDisposable
             double work = Ms(frameStart, Renderer.FinishedAt != 0 ? Renderer.FinishedAt : frameEnd);
             Quality.Level = Quality.AutoPick.Frame(Quality.Level, Quality.LevelNames.Count, Screen.Width, Screen.Height, work, realDeltaSeconds * 1000.0);
         }
-        // The level Auto is on, and once it has been on, whether it still is.
-        if (Quality.Auto || _autoPublished)
-        {
-            Telemetry.Set("quality", Quality.Level);
-            Telemetry.Set("quality.auto", Quality.Auto ? 1 : 0);
-            _autoPublished = true;
-        }
+
         LastFramePhases = new FramePhases(Ms(physicsStart, physicsEnd), Ms(physicsEnd, screenStart), Ms(camerasStart, camerasEnd),
             Ms(screenStart, camerasStart) + Ms(camerasEnd, showStart), Ms(showStart, frameEnd));
 
@@ -236,6 +232,17 @@ public sealed class Game : IDisposable
     public FramePhases LastFramePhases { get; private set; }
 
     static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    void RunResizeHooks()
+    {
+        int w = _backend.Screen.Width, h = _backend.Screen.Height;
+        if (w == _screenWidth && h == _screenHeight) return;
+        (_screenWidth, _screenHeight) = (w, h);
+        // Hidden ones too: what is shown again later comes back laid out for the screen it is shown on.
+        var list = Scenes.Current.ResizeList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is { Started: true, Destroyed: false } c) Faults.Run(c, Hook.ScreenResized);
+    }
 
     void RunOverlays()
     {

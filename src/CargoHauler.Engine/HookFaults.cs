@@ -4,7 +4,7 @@ namespace CargoHauler.Engine;
 public enum Hook
 {
     Created, Enabled, SceneStart, Frame, Gui, PhysicsStep, CollisionBegin, TriggerStay, CameraRendered, Disabled, Destroyed,
-    Timer, Task, Draw, SystemStep,
+    Timer, Task, Draw, SystemStep, ScreenResized,
 }
 
 /// <summary>
@@ -17,7 +17,7 @@ public sealed class HookFaults
     static readonly string[] Names =
     [
         "created", "enabled", "scene-start", "frame", "GUI", "physics-step", "collision-begin", "trigger-stay",
-        "camera-rendered", "disabled", "destroyed", "timer", "task", "draw", "step",
+        "camera-rendered", "disabled", "destroyed", "timer", "task", "draw", "step", "screen-resized",
     ];
 
     readonly ILog _log;
@@ -48,6 +48,7 @@ public sealed class HookFaults
         Hook.Frame => static c => c.OnFrame(),
         Hook.Gui => static c => c.OnGui(),
         Hook.PhysicsStep => static c => c.OnPhysicsStep(),
+        Hook.ScreenResized => static c => c.OnScreenResized(),
         Hook.Disabled => static c => c.OnDisabled(),
         Hook.Destroyed => static c => c.OnDestroyed(),
         _ => throw new ArgumentOutOfRangeException(nameof(hook), hook, "This hook takes arguments."),

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace CargoHauler.Engine;
@@ -17,35 +16,15 @@ public sealed record HouseAdSettings
     /// <summary>The picture in the banner strip (setting ads.bannerPicture).</summary>
     public string BannerPicture { get; init; } = "";
 
-    /// <summary>The settings of a build; a value that cannot be read keeps its default and is logged.</summary>
-    public static HouseAdSettings From(IReadOnlyDictionary<string, string> settings, ILog? log = null)
+    /// <summary>The house ads of a build, from its ads.* settings.</summary>
+    public static HouseAdSettings From(BuildSettings settings) => new()
     {
-        var d = new HouseAdSettings();
-        return new HouseAdSettings
-        {
-            LoadDelaySeconds = Seconds(settings, "ads.loadDelaySeconds", d.LoadDelaySeconds, 0, log),
-            LoadsFail = Flag(settings, "ads.loadsFail", d.LoadsFail, log),
-            ShowSeconds = Seconds(settings, "ads.showSeconds", d.ShowSeconds, 0.1f, log),
-            InterstitialPicture = settings.TryGetValue("ads.interstitialPicture", out var p) ? p : d.InterstitialPicture,
-            BannerPicture = settings.TryGetValue("ads.bannerPicture", out var b) ? b : d.BannerPicture,
-        };
-    }
-
-    static float Seconds(IReadOnlyDictionary<string, string> settings, string key, float fallback, float least, ILog? log)
-    {
-        if (!settings.TryGetValue(key, out var text)) return fallback;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s >= least && s <= 3600) return s;
-        log?.Error($"settings.json: {key} must be a number of seconds from {least.ToString(CultureInfo.InvariantCulture)} to 3600, not '{text}'; using {fallback.ToString(CultureInfo.InvariantCulture)}.");
-        return fallback;
-    }
-
-    static bool Flag(IReadOnlyDictionary<string, string> settings, string key, bool fallback, ILog? log)
-    {
-        if (!settings.TryGetValue(key, out var text)) return fallback;
-        if (bool.TryParse(text.Trim(), out bool value)) return value;
-        log?.Error($"settings.json: {key} must be true or false, not '{text}'; using {(fallback ? "true" : "false")}.");
-        return fallback;
-    }
+        LoadDelaySeconds = settings.AdLoadDelaySeconds,
+        LoadsFail = settings.AdLoadsFail,
+        ShowSeconds = settings.AdShowSeconds,
+        InterstitialPicture = settings.InterstitialPicture,
+        BannerPicture = settings.BannerPicture,
+    };
 }
 
 /// <summary>

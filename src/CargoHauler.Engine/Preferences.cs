@@ -7,15 +7,21 @@ namespace CargoHauler.Engine;
 /// <summary>
 /// The persistent key-value store: string and 32-bit integer values, one human-readable JSON file.
 /// Writes are visible to reads at once and reach the disk at the end of the frame (and on quit) through a
-/// temporary file that is flushed and renamed over the old one, so a crash never leaves half a file.
+/// temporary file that is flushed and renamed over the old one, so a crash never leaves half a file. Each save then
+/// writes the same text to NAME.bak the same way: the last good generation, which fills in what a damaged file lost.
+/// A file that is a symbolic link is saved through it: the temporary file is written beside the file the link names
+/// and renamed over that one, and the last good generation and any copies live beside it too.
 /// Loading never loses the player's file, and says what it found in one log line:
 /// <list type="bullet">
 /// <item>A file that cannot be read now (no permission, locked, an I/O error), is not a regular file or is larger
 /// than <see cref="MaxFileBytes"/> is left as it is; the run uses defaults in memory and never saves over it.</item>
-/// <item>A file that was read but is not a JSON object in valid UTF-8 is moved aside as NAME.corrupt-TIME and the
-/// game starts with fresh preferences.</item>
-/// <item>Entries the store cannot hold (a fraction, true, null, a list, a key written twice) are dropped and the
-/// rest are used; a copy of the file is kept as NAME.corrupt-TIME, and the next save writes it without them.</item>
+/// <item>A file that is not ours (not a JSON object, or one where text and whole numbers do not outnumber the values
+/// of other kinds: a text file, another program's settings) is left as it is in the same way.</item>
+/// <item>A file of ours that is damaged (a bad byte, NUL bytes, cut short, a value no reader takes, a value of a kind
+/// the store does not hold) gives every entry that can still be read, before and after the damage; what is still
+/// missing comes from the last good generation. A copy of the file as found is kept as NAME.corrupt-TIME, and the
+/// next save writes the whole store again.</item>
+/// <item>A key written twice takes its last value, as JSON readers do.</item>
 /// </list>
 /// </summary>
 public sealed class Preferences
@@ -27,6 +33,11 @@ public sealed class Preferences
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly ILog _log;
     bool _saveFailing;
+    /// <summary>False when NAME.bak is a file that is not ours: the store never writes over it.</summary>
+    bool _keepGeneration = true;
+    /// <summary>The last good generation differs from the file as loaded: the next save writes it, changes or not.</summary>
+    bool _generationStale;
+    bool _generationFailing;
 
     public Preferences(string? path, ILog log)
     {
@@ -44,6 +55,10 @@ public sealed class Preferences
     public string? QuarantinedTo { get; private set; }
 
     public static string DefaultPath => System.IO.Path.Combine(AppPaths.DataFolder, "preferences.json");
+
+    /// <summary>Where the last good generation of the file at <paramref name="file"/> is kept (the file itself, not a
+    /// link to it).</summary>
+    public static string LastGoodPath(string file) => file + ".bak";
 
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -66,23 +81,58 @@ public sealed class Preferences
         Dirty = true;
     }
 
-    /// <summary>Writes the store to disk if anything changed since the last save.</summary>
+    /// <summary>Writes the store to disk if anything changed since the last save, and then its last good generation.</summary>
     public void Save()
     {
-        if (!Dirty || Path is null) return;
+        if (Path is null || !(Dirty || _generationStale)) return;
+        string file = Path;
         try
         {
-            WriteAtomically(Path, Serialize());
-            Dirty = false;
-            if (_saveFailing) _log.Info($"Preferences saved to '{Path}' again.");
-            _saveFailing = false;
+            file = RealFile(Path);
+            byte[] text = Encoding.UTF8.GetBytes(Serialize());
+            if (Dirty)
+            {
+                WriteAtomically(file, text);
+                Dirty = false;
+                if (_saveFailing) _log.Info($"Preferences saved to '{file}' again.");
+                _saveFailing = false;
+            }
+            KeepGeneration(file, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the values in memory and try again at the next save; say so once, not every frame.
-            if (!_saveFailing) _log.Error($"Could not save preferences to '{Path}': {e.Message}. The game keeps trying.");
+            if (!_saveFailing) _log.Error($"Could not save preferences to '{file}': {e.Message}. The game keeps trying.");
             _saveFailing = true;
         }
+    }
+
+    /// <summary>The text just saved, again as NAME.bak. Failing here costs only the spare: the file itself is saved.</summary>
+    void KeepGeneration(string file, byte[] text)
+    {
+        _generationStale = false;
+        if (!_keepGeneration) return;
+        string lastGood = LastGoodPath(file);
+        try
+        {
+            WriteAtomically(lastGood, text, durable: false);
+            if (_generationFailing) _log.Info($"The last good copy of the preferences is kept in '{lastGood}' again.");
+            _generationFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_generationFailing) _log.Error($"Could not keep the last good copy of the preferences in '{lastGood}': {e.Message}. The preferences themselves are saved.");
+            _generationFailing = true;
+        }
+    }
+
+    /// <summary>The file a path names: the path itself, or the final target of a symbolic link (which may not exist
+    /// yet). A loop of links throws, as opening it would.</summary>
+    static string RealFile(string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        try { return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return full; }
     }
 
     string Serialize()
@@ -106,7 +156,10 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void WriteAtomically(string path, string text)
+    /// <summary>Writes a temporary file beside <paramref name="path"/> and renames it over it. A <paramref
+    /// name="durable"/> write waits until both have reached the disk; the last good copy does not: a power cut can
+    /// cost only that copy, the file itself is already on the disk, and the next start writes the copy again.</summary>
+    static void WriteAtomically(string path, byte[] text, bool durable = true)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -115,8 +168,8 @@ public sealed class Preferences
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(Encoding.UTF8.GetBytes(text));
-                fs.Flush(flushToDisk: true);
+                fs.Write(text);
+                fs.Flush(flushToDisk: durable);
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -127,80 +180,142 @@ public sealed class Preferences
             throw;
         }
         // The rename lives in the directory: without this a power cut can bring back the old file, or none.
-        FileEntries.FlushDirectory(dir);
+        if (durable) FileEntries.FlushDirectory(dir);
     }
 
     void Load(string path)
     {
-        RemoveStaleTemporaries(path);
-        var kind = FileEntries.Inspect(path, out long length);
-        if (kind == FileEntryKind.Missing) return;
-        string? refusal = kind switch
-        {
-            FileEntryKind.Directory => "it is a directory, not a file",
-            FileEntryKind.NamedPipe => "it is a named pipe, not a regular file",
-            FileEntryKind.Device => "it is a device, not a regular file",
-            FileEntryKind.Socket => "it is a socket, not a regular file",
-            FileEntryKind.EmptyOrSpecial => "it is empty or not a regular file (this system cannot tell which)",
-            _ when length > MaxFileBytes => $"it is {length} bytes long, more than the {MaxFileBytes} a preferences file may have",
-            _ => null, // a regular file, or one the system would not describe: opening it says what is wrong
-        };
-        if (refusal != null) { LeaveAlone(path, refusal); return; }
-
-        byte[]? bytes;
-        try { bytes = ReadAtMost(path, MaxFileBytes); }
+        string file;
+        try { file = RealFile(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LeaveAlone(path, $"it cannot be read ({e.Message})");
+            file = System.IO.Path.GetFullPath(path); // a loop of links, say: opening it tells what is wrong below
+        }
+        RemoveStaleTemporaries(file);
+        byte[]? bytes;
+        try { bytes = SafeFile.ReadAll(path, MaxFileBytes, "a preferences file"); }
+        catch (UnreadableFileException e)
+        {
+            LeaveAlone(path, e.Reason);
             return;
         }
         if (bytes is null)
         {
-            LeaveAlone(path, $"it is longer than the {MaxFileBytes} bytes a preferences file may have");
+            // A fresh start (deleting the file is how a player starts again). A NAME.bak already there that is not
+            // ours is still never written over.
+            SayIfSpareRefused(ReadLastGood(file));
             return;
         }
 
-        var dropped = new List<string>();
-        string? problem = Parse(bytes, dropped);
-        if (problem != null) SetAside(path, problem);
-        else if (dropped.Count > 0) KeepCopy(path, bytes, dropped);
+        var found = PreferencesReader.Read(bytes);
+        if (found.NotOurs != null)
+        {
+            LeaveAlone(path, $"it is not a preferences file: {found.NotOurs}");
+            return;
+        }
+        var twice = Fill(found, _strings, _ints);
+        var lastGood = ReadLastGood(file);
+        if (found.Damaged) Recover(path, file, bytes, found, lastGood, twice);
+        else
+        {
+            if (twice.Count > 0)
+            {
+                // Said once: the next save writes each key once.
+                _log.Info($"Preferences file '{path}' names {Quoted(twice)} more than once; the last value of each is used.");
+                Dirty = true;
+            }
+            // The spare follows the file as it stands (written by an older game, by hand, or a save cut off before it).
+            _generationStale = _keepGeneration && !(lastGood?.Bytes.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(Serialize())) ?? false);
+            SayIfSpareRefused(lastGood);
+        }
     }
 
-    /// <summary>A file the store cannot use as it stands and must not touch: this run keeps preferences in memory.</summary>
-    void LeaveAlone(string path, string reason)
+    void SayIfSpareRefused(LastGood? lastGood)
     {
-        Path = null;
-        _log.Error($"Preferences file '{path}' was not used because {reason}; it is left as it is, and this run uses default preferences in memory and saves none.");
+        if (lastGood?.Unusable is string why)
+            _log.Info($"No last good copy of the preferences is kept: '{lastGood.Path}' is there already and {why}, so it is left as it is.");
     }
 
-    /// <summary>A file that was read and is not a store at all: moved aside whole, the game starts fresh.</summary>
-    void SetAside(string path, string problem)
+    /// <summary>Takes the entries a store can hold, the last value of a key written twice; returns those keys.</summary>
+    static List<string> Fill(PreferencesReader found, Dictionary<string, string> strings, Dictionary<string, int> ints)
     {
-        _strings.Clear();
-        _ints.Clear();
-        string aside = AsideName(path);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new List<string>();
+        foreach (var e in found.Entries)
+        {
+            if (e.Kind is not (PreferencesReader.Kind.Text or PreferencesReader.Kind.Number)) continue;
+            if (!seen.Add(e.Key) && !twice.Contains(e.Key)) twice.Add(e.Key);
+            if (e.Kind == PreferencesReader.Kind.Text)
+            {
+                ints.Remove(e.Key);
+                strings[e.Key] = e.Text!;
+            }
+            else
+            {
+                strings.Remove(e.Key);
+                ints[e.Key] = e.Number;
+            }
+        }
+        return twice;
+    }
+
+    sealed record LastGood(string Path, byte[] Bytes, PreferencesReader? Found, string? Unusable);
+
+    /// <summary>The last good generation beside the file, as far as it can be read; null when there is none. One
+    /// that is there but not ours is never written over.</summary>
+    LastGood? ReadLastGood(string file)
+    {
+        string path = LastGoodPath(file);
+        string? unusable = null;
+        byte[]? bytes = null;
         try
         {
-            File.Move(path, aside, overwrite: false);
-            QuarantinedTo = aside;
-            _log.Error($"Preferences file '{path}' was not used because {problem}; it was kept as '{aside}' and the game starts with fresh preferences.");
+            bytes = SafeFile.ReadAll(path, MaxFileBytes, "a preferences file");
+            if (bytes is null) return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnreadableFileException e) { unusable = e.Reason; }
+        var found = bytes is null ? null : PreferencesReader.Read(bytes);
+        if (found?.NotOurs != null) unusable = $"it is not a preferences file: {found.NotOurs}";
+        if (unusable != null)
         {
-            // Could not move it: keep it in place and do not write over it in this run.
-            Path = null;
-            _log.Error($"Preferences file '{path}' was not used because {problem}, and it could not be moved aside ({e.Message}); this run keeps preferences in memory only.");
+            _keepGeneration = false;
+            return new LastGood(path, bytes ?? [], null, unusable);
         }
+        return new LastGood(path, bytes!, found, null);
     }
 
-    /// <summary>A store with entries it cannot hold: the rest is used, and the file as found is copied aside before
-    /// the next save writes over it.</summary>
-    void KeepCopy(string path, byte[] original, List<string> dropped)
+    /// <summary>A damaged file of ours: every entry that was read, what is missing from the last good generation,
+    /// and a copy of the file as found, before the next save writes over it.</summary>
+    void Recover(string path, string file, byte[] original, PreferencesReader found, LastGood? lastGood, List<string> twice)
     {
-        string aside = AsideName(path);
-        string what = $"dropped {string.Join(", ", dropped)}: the store holds only text and 32-bit integers, each key once";
-        int kept = _strings.Count + _ints.Count;
-        string rest = kept == 1 ? "The one other entry is used" : $"The other {kept} entries are used";
+        int read = _strings.Count + _ints.Count;
+        var filled = new List<string>();
+        if (lastGood?.Found is { } spare)
+        {
+            var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+            Fill(spare, strings, ints);
+            foreach (var key in strings.Keys.Concat(ints.Keys).Where(k => !HasKey(k)).Order(StringComparer.Ordinal))
+            {
+                if (strings.TryGetValue(key, out var text)) _strings[key] = text;
+                else _ints[key] = ints[key];
+                filled.Add(key);
+            }
+        }
+
+        var line = new StringBuilder($"Preferences file '{path}' could not be read whole");
+        if (found.Faults.Count > 0)
+            line.Append($" ({string.Join("; ", found.Faults.Take(5))}{(found.Faults.Count > 5 ? $"; {found.Faults.Count - 5} more" : "")})");
+        var dropped = found.Entries.Where(e => e.Kind == PreferencesReader.Kind.Other).Select(e => $"'{PreferencesReader.Printable(e.Key)}' ({e.Why})").ToList();
+        line.Append(read == 1 ? ". 1 entry was read from it" : $". {read} entries were read from it");
+        if (dropped.Count > 0) line.Append($", dropping {string.Join(", ", dropped)}: the store holds only text and 32-bit integers");
+        if (lastGood is null) line.Append("; there is no last good copy to fill in the rest");
+        else if (lastGood.Unusable != null) line.Append($"; the last good copy '{lastGood.Path}' was not used because {lastGood.Unusable}");
+        else line.Append(filled.Count == 0 ? $"; the last good copy '{lastGood.Path}' had nothing more"
+            : $"; {filled.Count} more came from the last good copy '{lastGood.Path}' ({Quoted(filled)})");
+        if (twice.Count > 0) line.Append($"; {Quoted(twice)} stood more than once, the last value is used");
+
+        string aside = AsideName(file);
         try
         {
             using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -209,110 +324,28 @@ public sealed class Preferences
                 copy.Flush(flushToDisk: true);
             }
             QuarantinedTo = aside;
-            Dirty = true; // the next save writes the file without them, so the next start does not copy it again
-            _log.Error($"Preferences file '{path}': {what}. {rest}; a copy of the file was kept as '{aside}'.");
+            Dirty = true; // the next save writes the whole store, so the next start does not copy it again
+            line.Append($". A copy of the file as found was kept as '{aside}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Path = null;
-            _log.Error($"Preferences file '{path}': {what}. {rest}, but no copy of the file could be kept ({e.Message}), so this run saves none and leaves the file as it is.");
+            line.Append($". No copy of the file could be kept ({e.Message}), so this run saves none and leaves the file as it is.");
         }
+        _log.Error(line.ToString());
+    }
+
+    static string Quoted(List<string> keys) =>
+        string.Join(", ", keys.Take(50).Select(k => $"'{PreferencesReader.Printable(k)}'")) + (keys.Count > 50 ? $" and {keys.Count - 50} more" : "");
+
+    /// <summary>A file the store cannot use as it stands and must not touch: this run keeps preferences in memory.</summary>
+    void LeaveAlone(string path, string reason)
+    {
+        Path = null;
+        _log.Error($"Preferences file '{path}' was not used because {reason}; it is left as it is, and this run uses default preferences in memory and saves none.");
     }
 
     static string AsideName(string path) => $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-
-    /// <summary>The whole file, or null when it holds more than <paramref name="limit"/> bytes.</summary>
-    static byte[]? ReadAtMost(string path, int limit)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        var data = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = file.Read(chunk)) > 0)
-        {
-            if (data.Length + n > limit) return null;
-            data.Write(chunk, 0, n);
-        }
-        return data.ToArray();
-    }
-
-    /// <summary>Fills the store from the file's bytes. Returns why the file is no store at all, or null; entries
-    /// the store cannot hold go to <paramref name="dropped"/> as they appear in the log.</summary>
-    string? Parse(ReadOnlySpan<byte> text, List<string> dropped)
-    {
-        // A byte-order mark, as some editors write one.
-        int mark = text.StartsWith("\uFEFF"u8) ? 3 : 0;
-        text = text[mark..];
-        int bad = FirstInvalidUtf8(text);
-        if (bad >= 0) return $"it is not valid UTF-8 text (at byte {mark + bad})";
-
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var droppedKeys = new HashSet<string>(StringComparer.Ordinal);
-        void Drop(string key, string why)
-        {
-            _strings.Remove(key);
-            _ints.Remove(key);
-            if (droppedKeys.Add(key)) dropped.Add($"'{key}' ({why})");
-        }
-
-        try
-        {
-            var reader = new Utf8JsonReader(text);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "the file does not hold a JSON object";
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string? key = TryGetText(ref reader);
-                string name = key ?? Encoding.UTF8.GetString(reader.ValueSpan);
-                reader.Read();
-                long start = reader.TokenStartIndex;
-                string? s = null;
-                int i = 0;
-                bool usable = reader.TokenType switch
-                {
-                    JsonTokenType.String => (s = TryGetText(ref reader)) != null,
-                    JsonTokenType.Number => reader.TryGetInt32(out i),
-                    _ => false,
-                };
-                reader.Skip(); // past a list or an object; nothing for a single value
-
-                if (key is null) Drop(name, "a key with half of a surrogate pair");
-                else if (!seen.Add(key)) Drop(key, "written more than once");
-                else if (!usable)
-                    Drop(key, reader.TokenType == JsonTokenType.String ? "text with half of a surrogate pair" : Excerpt(text[(int)start..(int)reader.BytesConsumed]));
-                else if (s != null) _strings[key] = s;
-                else _ints[key] = i;
-            }
-            // Anything after the object is an error the reader raises here.
-            while (reader.Read()) { }
-        }
-        catch (JsonException e) { return $"it is not valid JSON ({e.Message})"; }
-        return null;
-    }
-
-    /// <summary>A value as the file spells it, cut short if long.</summary>
-    static string Excerpt(ReadOnlySpan<byte> json)
-    {
-        string text = Encoding.UTF8.GetString(json[..Math.Min(json.Length, 40)]);
-        return json.Length > 40 ? text + "..." : text;
-    }
-
-    /// <summary>A string token's text, or null when its escapes hold half of a surrogate pair.</summary>
-    static string? TryGetText(ref Utf8JsonReader reader)
-    {
-        try { return reader.GetString(); }
-        catch (InvalidOperationException) { return null; }
-    }
-
-    /// <summary>The offset of the first byte that is not part of a well-formed UTF-8 sequence, or -1.</summary>
-    static int FirstInvalidUtf8(ReadOnlySpan<byte> text)
-    {
-        for (int at = 0; at < text.Length;)
-        {
-            if (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out int used) != System.Buffers.OperationStatus.Done) return at;
-            at += used;
-        }
-        return -1;
-    }
 }
 
 /// <summary>The user's data folder for this game (preferences, developer log).</summary>

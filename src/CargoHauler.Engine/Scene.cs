@@ -8,6 +8,7 @@ public sealed class Scene
     internal readonly List<Component> FrameList = new();
     internal readonly List<Component> GuiList = new();
     internal readonly List<Component> PhysicsList = new();
+    internal readonly List<Component> ResizeList = new();
     internal readonly List<Component> PendingStart = new();
     internal readonly List<SceneObject> PendingDestroy = new();
     internal readonly List<Transform> Interpolated = new();
@@ -46,6 +47,7 @@ public sealed class Scene
         if ((hooks & Hooks.Frame) != 0) FrameList.Add(c);
         if ((hooks & Hooks.Gui) != 0) GuiList.Add(c);
         if ((hooks & Hooks.PhysicsStep) != 0) PhysicsList.Add(c);
+        if ((hooks & Hooks.ScreenResized) != 0) ResizeList.Add(c);
         if (c is IWorldDrawable) WorldDrawables.Add(c);
         if (c is IScreenDrawable) ScreenDrawables.Add(c);
         if (c is Camera camera) Cameras.Add(camera);
@@ -70,6 +72,7 @@ public sealed class Scene
         FrameList.RemoveAll(static c => c.Destroyed);
         GuiList.RemoveAll(static c => c.Destroyed);
         PhysicsList.RemoveAll(static c => c.Destroyed);
+        ResizeList.RemoveAll(static c => c.Destroyed);
         WorldDrawables.RemoveAll(static c => c.Destroyed);
         ScreenDrawables.RemoveAll(static c => c.Destroyed);
         Cameras.RemoveAll(static c => c.Destroyed);

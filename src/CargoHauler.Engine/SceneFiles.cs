@@ -1,59 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
 namespace CargoHauler.Engine;
-
-/// <summary>A component whose settings can be wrong in ways their types do not show (a mesh name that does not
-/// exist); the scene loader asks it after setting its fields, and a problem fails the scene naming the field.</summary>
-public interface ICheckedSettings
-{
-    /// <summary>Null when the settings are usable, else the field and what is wrong with it.</summary>
-    (string Field, string Problem)? CheckSettings(Game game);
-}
-
-/// <summary>The checks <see cref="ICheckedSettings"/> implementations share. Each gives the field and its problem, or null.</summary>
-public static class SettingChecks
-{
-    /// <summary>The largest length scene data may give anything, in metres: a shape's size, an object's distance from its
-    /// parent, its scale. Far beyond any level, and far below the lengths at which the physics' sums overflow a float.</summary>
-    public const float MaxLength = 100_000f;
-    /// <summary>The largest mass of anything the physics moves, in kilograms.</summary>
-    public const float MaxMass = 10_000_000f;
-
-    /// <summary>Above 0 and at most <paramref name="max"/>.</summary>
-    public static (string Field, string Problem)? Positive(string field, float value, float max = float.MaxValue) =>
-        value > 0 && value <= max ? null
-        : (field, value > max ? $"must be at most {max} (it is {value})" : $"must be above 0 (it is {value})");
-
-    /// <summary>Every axis above 0 and at most <see cref="MaxLength"/>.</summary>
-    public static (string Field, string Problem)? Size(string field, Vector3 size) =>
-        size.X > 0 && size.Y > 0 && size.Z > 0
-            ? size.X <= MaxLength && size.Y <= MaxLength && size.Z <= MaxLength ? null : (field, $"must be at most {MaxLength} on every axis (it is {size})")
-            : (field, $"must be above 0 on every axis (it is {size})");
-
-    /// <summary>Every axis above 0, and at most <see cref="MaxLength"/> times <paramref name="scale"/> too (the size a shape is built at).</summary>
-    public static (string Field, string Problem)? Size(string field, Vector3 size, Vector3 scale)
-    {
-        if (Size(field, size) is { } problem) return problem;
-        var built = Vector3.Abs(size * scale);
-        return built.X <= MaxLength && built.Y <= MaxLength && built.Z <= MaxLength ? null
-            : (field, $"must be at most {MaxLength} on every axis with the object's scale (it is {built})");
-    }
-
-    /// <summary>Every axis from -<see cref="MaxLength"/> to <see cref="MaxLength"/>.</summary>
-    public static (string Field, string Problem)? Within(string field, Vector3 v) =>
-        MathF.Abs(v.X) <= MaxLength && MathF.Abs(v.Y) <= MaxLength && MathF.Abs(v.Z) <= MaxLength ? null
-        : (field, $"must be from -{MaxLength} to {MaxLength} on every axis (it is {v})");
-
-    /// <summary>The first problem of several checks, or null.</summary>
-    public static (string Field, string Problem)? First(params ReadOnlySpan<(string Field, string Problem)?> checks)
-    {
-        foreach (var c in checks) if (c is not null) return c;
-        return null;
-    }
-}
 
 /// <summary>Component types by short name, from the assemblies a game brings.</summary>
 public sealed class ComponentTypes
@@ -103,7 +52,8 @@ public sealed class JsonSceneSource : ISceneSource
         name.Length > 0 && name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-');
 
     public string PathOf(string name) => Path.Combine(_scenesFolder, name + ".json");
-    public bool Exists(string name) => IsValidName(name) && File.Exists(PathOf(name));
+    /// <summary>Whether something is there by the name: a broken file or a folder too, which the build then names.</summary>
+    public bool Exists(string name) => IsValidName(name) && SafeFile.IsThere(PathOf(name));
 
     public IEnumerable<string> SceneNames =>
         Directory.Exists(_scenesFolder)
@@ -116,7 +66,7 @@ public sealed class JsonSceneSource : ISceneSource
         if (!IsValidName(name)) throw new SceneLoadException($"'{name}' is not a scene name (letters, digits, '_' and '-' only).");
         string path = PathOf(name);
         // A folder or an unreadable file of that name is there but broken: the read says so.
-        if (!File.Exists(path) && !Directory.Exists(path)) throw new SceneLoadException($"There is no scene named '{name}' (looked for {path}).");
+        if (!SafeFile.IsThere(path)) throw new SceneLoadException($"There is no scene named '{name}' (looked for {path}).");
         new SceneBuild(game, scene, _types, _prefabsFolder).Run(path);
     }
 }
@@ -127,7 +77,7 @@ internal sealed class SceneBuild
     /// <summary>How deep a scene or prefab file may nest arrays and objects (the parser's limit).</summary>
     public const int MaxNesting = 64;
     /// <summary>Larger files are refused before reading: no scene comes near this.</summary>
-    public const long MaxFileBytes = 16 << 20;
+    public const int MaxFileBytes = SafeFile.ContentLimit;
 
     static readonly JsonDocumentOptions ParseOptions = new()
     {
@@ -145,13 +95,14 @@ internal sealed class SceneBuild
     // What is left to read, the next step on top. Objects are read depth-first in file order without recursion, so
     // however deep a hierarchy goes the loader's own stack does not grow with it.
     readonly Stack<Action> _work = new();
-    readonly NullabilityInfoContext _nullability = new();
+    readonly FieldValues _values;
 
     sealed record PendingFields(string File, SceneObject Obj, Component Component, JsonElement Json);
 
     public SceneBuild(Game game, Scene scene, ComponentTypes types, string prefabsFolder)
     {
         _game = game; _scene = scene; _types = types; _prefabsFolder = prefabsFolder;
+        _values = new FieldValues(game, Resolve);
     }
 
     public void Run(string path)
@@ -163,7 +114,7 @@ internal sealed class SceneBuild
         while (_work.Count > 0) _work.Pop()();
 
         ApplyParents();
-        foreach (var p in _pending) SetFields(p);
+        foreach (var p in _pending) _values.SetFields(p.Component, p.Json, p.File, p.Obj.Name);
         CheckSettings();
     }
 
@@ -187,7 +138,7 @@ internal sealed class SceneBuild
         var order = new List<SceneObject>();
         foreach (var (obj, parentName, file) in _parents)
         {
-            var parent = Resolve(parentName, file, obj.Name, "", "parent");
+            var parent = Resolve(parentName, new FieldAt(file, obj.Name, "", "parent"));
             if (parent == obj) throw Error(file, obj.Name, "", "parent", "an object cannot be its own parent");
             if (!wanted.ContainsKey(obj)) order.Add(obj);
             wanted[obj] = (parent, file);
@@ -238,19 +189,15 @@ internal sealed class SceneBuild
         byte[] bytes;
         try
         {
-            if (Directory.Exists(path)) throw new SceneLoadException($"{path}: cannot be read: it is a folder, not a file{usedBy}.");
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-                throw new SceneLoadException($"{path}: cannot be read: it holds {length} bytes, more than the {MaxFileBytes} a scene file may have{usedBy}.");
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAll(path, MaxFileBytes, usedBy.Length == 0 ? "a scene file" : "a prefab file")
+                ?? throw new UnreadableFileException(path, "it is no longer there");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        catch (UnreadableFileException e)
         {
-            throw new SceneLoadException($"{path}: cannot be read: {e.Message}{usedBy}", e);
+            throw new SceneLoadException($"{path}: cannot be read: {e.Reason}{usedBy}.", e);
         }
 
-        var json = bytes.AsMemory();
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        var json = SafeFile.SkipByteOrderMark(bytes);
         // The parser leaves the bytes of texts to whoever reads them; a broken file fails here instead.
         if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new SceneLoadException($"{path}: not valid JSON: it is not UTF-8 text{usedBy}.");
         try
@@ -311,13 +258,13 @@ internal sealed class SceneBuild
     {
         if (o.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{file}: {EntryAt(parent, index)}: must be a JSON object.");
         if (o.TryGetProperty("name", out var n) && n.ValueKind != JsonValueKind.String)
-            throw ErrorAt(file, EntryAt(parent, index), "name", "must be a text");
+            throw FieldAt.Fail(file, EntryAt(parent, index), "name", "must be a text");
         string? ownName = n.ValueKind == JsonValueKind.String ? n.GetString() : null;
 
         string? prefabName = null;
         if (o.TryGetProperty("prefab", out var pf))
             prefabName = pf.ValueKind == JsonValueKind.String ? pf.GetString()!
-                : throw ErrorAt(file, ownName is null ? EntryAt(parent, index) : $"object '{ownName}'", "prefab", "must be a prefab name (text)");
+                : throw FieldAt.Fail(file, ownName is null ? EntryAt(parent, index) : $"object '{ownName}'", "prefab", "must be a prefab name (text)");
         (string Path, JsonElement Root)? prefab = prefabName is null ? null : LoadPrefab(file, ownName ?? prefabName, prefabName);
 
         string name = ownName ?? (prefab is { } p0 && p0.Root.TryGetProperty("name", out var pn) ? pn.GetString()! : "");
@@ -373,8 +320,8 @@ internal sealed class SceneBuild
                 case "tag": obj.Tag = Text(v, file, name, "tag"); break;
                 case "active": if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(file, name, "", "active", "must be true or false"); break;
                 case "position": obj.Transform.LocalPosition = Length(v, file, name, "position"); break;
-                case "rotation": obj.Transform.LocalEulerAngles = (Vector3)Convert(v, typeof(Vector3), null, file, name, "", "rotation")!; break;
-                case "scale": obj.Transform.LocalScale = Length(v, file, name, "scale"); break;
+                case "rotation": obj.Transform.LocalEulerAngles = (Vector3)_values.Convert(v, typeof(Vector3), null, new FieldAt(file, name, "", "rotation"))!; break;
+                case "scale": obj.Transform.LocalScale = Scale(v, file, name); break;
                 case "parent": _parents.Add((obj, Text(v, file, name, "parent"), file)); break;
                 default: throw Error(file, name, "", prop.Name, "is not a property of an object (name, tag, active, position, rotation, scale, parent, children, components, prefab, overrides)");
             }
@@ -384,8 +331,16 @@ internal sealed class SceneBuild
     /// <summary>A position or scale: beyond <see cref="SettingChecks.MaxLength"/> the physics' sums would overflow.</summary>
     Vector3 Length(JsonElement v, string file, string obj, string field)
     {
-        var value = (Vector3)Convert(v, typeof(Vector3), null, file, obj, "", field)!;
+        var value = (Vector3)_values.Convert(v, typeof(Vector3), null, new FieldAt(file, obj, "", field))!;
         return SettingChecks.Within(field, value) is { } bad ? throw Error(file, obj, "", field, bad.Problem) : value;
+    }
+
+    /// <summary>A scale: above 0 on every axis (a mirrored or flattened collider has no inside), and within
+    /// <see cref="SettingChecks.MaxLength"/>.</summary>
+    Vector3 Scale(JsonElement v, string file, string obj)
+    {
+        var value = (Vector3)_values.Convert(v, typeof(Vector3), null, new FieldAt(file, obj, "", "scale"))!;
+        return SettingChecks.Size("scale", value) is { } bad ? throw Error(file, obj, "", "scale", bad.Problem) : value;
     }
 
     static string Text(JsonElement v, string file, string obj, string field) =>
@@ -403,7 +358,7 @@ internal sealed class SceneBuild
     {
         if (!JsonSceneSource.IsValidName(prefab)) throw Error(file, holder, "", "prefab", $"'{prefab}' is not a prefab name");
         string path = Path.Combine(_prefabsFolder, prefab + ".json");
-        if (!File.Exists(path) && !Directory.Exists(path)) throw Error(file, holder, "", "prefab", $"there is no prefab '{prefab}' (looked for {path})");
+        if (!SafeFile.IsThere(path)) throw Error(file, holder, "", "prefab", $"there is no prefab '{prefab}' (looked for {path})");
         if (_prefabStack.Contains(path)) throw Error(file, holder, "", "prefab", $"prefab '{prefab}' includes itself");
         string usedBy = $" (used by {file}, object '{holder}')";
         var root = ParseFile(path, usedBy);
@@ -449,182 +404,15 @@ internal sealed class SceneBuild
         _pending.Add(new PendingFields(file, obj, component, c));
     }
 
-    void SetFields(PendingFields p)
-    {
-        var type = p.Component.GetType();
-        foreach (var prop in p.Json.EnumerateObject())
-        {
-            if (prop.Name == "type") continue;
-            if (prop.Name == "enabled")
-            {
-                if (prop.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(p.File, p.Obj.Name, type.Name, "enabled", "must be true or false");
-                p.Component.SetEnabledSilently(prop.Value.GetBoolean());
-                continue;
-            }
-            var field = type.GetField(prop.Name, BindingFlags.Public | BindingFlags.Instance);
-            if (field is null || field.IsInitOnly)
-            {
-                var known = string.Join(", ", type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly).Select(f => f.Name));
-                throw Error(p.File, p.Obj.Name, type.Name, prop.Name, $"{type.Name} has no such setting (settings: {(known.Length > 0 ? known : "none")})");
-            }
-            field.SetValue(p.Component, Convert(prop.Value, field.FieldType, _nullability.Create(field), p.File, p.Obj.Name, type.Name, prop.Name));
-        }
-    }
-
-    /// <param name="nullability">What the code says of null for this value; null where it cannot say (null is then refused
-    /// for everything but nullable value types).</param>
-    object? Convert(JsonElement v, Type t, NullabilityInfo? nullability, string file, string obj, string comp, string field)
-    {
-        SceneLoadException Bad(string what) => Error(file, obj, comp, field, what);
-        var underlying = Nullable.GetUnderlyingType(t);
-        if (v.ValueKind == JsonValueKind.Null)
-        {
-            if (underlying != null || (!t.IsValueType && nullability?.WriteState is NullabilityState.Nullable or NullabilityState.Unknown)) return null;
-            throw Bad($"cannot be null (a {t.Name})");
-        }
-        if (underlying != null) t = underlying;
-
-        try
-        {
-            if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad("must be a text");
-            if (t == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Bad("must be true or false");
-            if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Bad($"must be a whole number from {int.MinValue} to {int.MaxValue}");
-            if (t == typeof(float)) return Number(v, Bad);
-            if (t == typeof(double))
-            {
-                if (v.ValueKind != JsonValueKind.Number) throw Bad("must be a number");
-                double d = v.GetDouble();
-                return double.IsFinite(d) ? d : throw Bad($"{v.GetRawText()} is too large a number");
-            }
-            if (t.IsEnum) return ConvertEnum(v, t, Bad);
-            if (t == typeof(Vector2)) { var f = Floats(v, 2, 2, Bad); return new Vector2(f[0], f[1]); }
-            if (t == typeof(Vector3)) { var f = Floats(v, 3, 3, Bad); return new Vector3(f[0], f[1], f[2]); }
-            if (t == typeof(Vector4)) { var f = Floats(v, 4, 4, Bad); return new Vector4(f[0], f[1], f[2], f[3]); }
-            if (t == typeof(Quaternion)) { var f = Floats(v, 3, 3, Bad); return MathUtil.FromEuler(new Vector3(f[0], f[1], f[2])); }
-            if (t == typeof(RectF)) { var f = Floats(v, 4, 4, Bad); return new RectF(f[0], f[1], f[2], f[3]); }
-            if (t == typeof(Color)) return ConvertColor(v, Bad);
-            if (t == typeof(ValueCurve)) return ConvertCurve(v, Bad);
-            if (t == typeof(SceneObject)) return Resolve(Name(v, Bad), file, obj, comp, field);
-            if (typeof(Component).IsAssignableFrom(t))
-            {
-                var target = Resolve(Name(v, Bad), file, obj, comp, field);
-                return FindComponent(target, t) ?? throw Bad($"object '{target.Name}' has no {t.Name}");
-            }
-            if (t == typeof(Picture))
-                return _game.Pictures.Load(Name(v, Bad)) ?? throw Bad($"there is no picture named '{v.GetString()}'");
-            if (t == typeof(Shader))
-                return _game.Shaders.Find(Name(v, Bad)) ?? throw Bad($"there is no shader named '{v.GetString()}'");
-            if (t.IsArray)
-            {
-                var items = Items(v, t.GetElementType()!, nullability?.ElementType, file, obj, comp, field, Bad);
-                var arr = Array.CreateInstance(t.GetElementType()!, items.Count);
-                for (int k = 0; k < items.Count; k++) arr.SetValue(items[k], k);
-                return arr;
-            }
-            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var list = (IList)Activator.CreateInstance(t)!;
-                var element = nullability?.GenericTypeArguments is [var only] ? only : null;
-                foreach (var item in Items(v, t.GetGenericArguments()[0], element, file, obj, comp, field, Bad)) list.Add(item);
-                return list;
-            }
-            if (v.ValueKind == JsonValueKind.String && t.IsClass)
-                return _game.Assets.Find(t, v.GetString()!) ??
-                       throw Bad($"there is no {t.Name} named '{v.GetString()}' (known: {string.Join(", ", _game.Assets.NamesOf(t))})");
-            if (v.ValueKind == JsonValueKind.Object && t.GetConstructor(Type.EmptyTypes) != null) return ConvertRecord(v, t, file, obj, comp, field);
-        }
-        catch (FormatException e) { throw Bad(e.Message); }
-        throw Bad($"a value of this form cannot be a {t.Name}");
-    }
-
-    List<object?> Items(JsonElement v, Type element, NullabilityInfo? nullability, string file, string obj, string comp, string field,
-        Func<string, SceneLoadException> bad)
-    {
-        if (v.ValueKind != JsonValueKind.Array) throw bad("must be an array");
-        var items = new List<object?>();
-        int k = 0;
-        foreach (var item in v.EnumerateArray()) items.Add(Convert(item, element, nullability, file, obj, comp, $"{field}[{k++}]"));
-        return items;
-    }
-
-    object ConvertRecord(JsonElement v, Type t, string file, string obj, string comp, string field)
-    {
-        var record = Activator.CreateInstance(t)!;
-        foreach (var prop in v.EnumerateObject())
-        {
-            var f = t.GetField(prop.Name, BindingFlags.Public | BindingFlags.Instance);
-            if (f is null || f.IsInitOnly) throw Error(file, obj, comp, $"{field}.{prop.Name}", $"{t.Name} has no such field");
-            f.SetValue(record, Convert(prop.Value, f.FieldType, _nullability.Create(f), file, obj, comp, $"{field}.{prop.Name}"));
-        }
-        return record;
-    }
-
-    /// <summary>An enum value by name, or by the number of one of its values.</summary>
-    static object ConvertEnum(JsonElement v, Type t, Func<string, SceneLoadException> bad)
-    {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && Enum.ToObject(t, n) is var byNumber && Enum.IsDefined(t, byNumber)) return byNumber;
-        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(t, e!)) return e!;
-        throw bad($"must be one of {string.Join(", ", Enum.GetNames(t))}");
-    }
-
-    static Color ConvertColor(JsonElement v, Func<string, SceneLoadException> bad)
-    {
-        if (v.ValueKind == JsonValueKind.String)
-            return Color.TryParseHex(v.GetString()!, out var c) ? c : throw bad("must be \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
-        var f = Floats(v, 3, 4, bad);
-        return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
-    }
-
-    static ValueCurve ConvertCurve(JsonElement v, Func<string, SceneLoadException> bad)
-    {
-        if (v.ValueKind != JsonValueKind.Array) throw bad("must be an array of [time, value] keys");
-        var curve = new ValueCurve();
-        foreach (var key in v.EnumerateArray()) { var f = Floats(key, 2, 2, bad); curve.AddKey(f[0], f[1]); }
-        return curve;
-    }
-
-    static float[] Floats(JsonElement v, int min, int max, Func<string, SceneLoadException> bad)
-    {
-        if (v.ValueKind != JsonValueKind.Array) throw bad(min == max ? $"must be an array of {min} numbers" : $"must be an array of {min} to {max} numbers");
-        var list = new List<float>();
-        foreach (var x in v.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number) throw bad("must hold numbers only");
-            list.Add(Number(x, bad));
-        }
-        if (list.Count < min || list.Count > max) throw bad(min == max ? $"must be an array of {min} numbers" : $"must be an array of {min} to {max} numbers");
-        return list.ToArray();
-    }
-
-    /// <summary>A number that fits a float: one too large for it would be infinite.</summary>
-    static float Number(JsonElement v, Func<string, SceneLoadException> bad)
-    {
-        if (v.ValueKind != JsonValueKind.Number) throw bad("must be a number");
-        float f = v.GetSingle();
-        return float.IsFinite(f) ? f : throw bad($"{v.GetRawText()} is too large a number (at most {float.MaxValue})");
-    }
-
-    static string Name(JsonElement v, Func<string, SceneLoadException> bad) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw bad("must be a name (text)");
-
-    static Component? FindComponent(SceneObject o, Type t)
-    {
-        foreach (var c in o.Components) if (t.IsInstanceOfType(c)) return c;
-        return null;
-    }
-
-    SceneObject Resolve(string name, string file, string obj, string comp, string field)
+    SceneObject Resolve(string name, FieldAt at)
     {
         if (!_byName.TryGetValue(name, out var list))
-            throw Error(file, obj, comp, field, $"refers to an object '{name}' that the scene does not have");
+            throw at.Fail($"refers to an object '{name}' that the scene does not have");
         if (list.Count > 1)
-            throw Error(file, obj, comp, field, $"refers to '{name}', but {list.Count} objects have that name");
+            throw at.Fail($"refers to '{name}', but {list.Count} objects have that name");
         return list[0];
     }
 
     static SceneLoadException Error(string file, string obj, string comp, string field, string problem) =>
-        ErrorAt(file, comp.Length > 0 ? $"object '{obj}', component {comp}" : $"object '{obj}'", field, problem);
-
-    static SceneLoadException ErrorAt(string file, string where, string field, string problem) =>
-        new($"{file}: {where}, field '{field}': {problem}.");
+        new FieldAt(file, obj, comp, field).Fail(problem);
 }

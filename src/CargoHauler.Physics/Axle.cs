@@ -1,3 +1,5 @@
+using CargoHauler.Engine;
+
 namespace CargoHauler.Physics;
 
 /// <summary>Tyre models; each has its own grip, stiffness and rolling resistance (see <see cref="TireModel"/>).</summary>
@@ -29,24 +31,24 @@ public sealed class Axle
     public Wheel? rightWheel;
     public Wheel[]? wheels;
     public bool powered;
-    public float suspensionTravel = 0.2f;
-    public float suspensionRate = 20000f;
-    public float bumpRate = 4000f;
-    public float reboundRate = 4000f;
-    public float fastBumpFactor = 0.3f;
-    public float fastReboundFactor = 0.3f;
-    public float antiRollBarRate = 10000f;
-    public float brakeFrictionTorque = 1500f;
-    public float handbrakeFrictionTorque;
-    public float maxSteeringAngle;
-    public float forwardGripFactor = 1f;
-    public float sidewaysGripFactor = 1f;
-    public float camber;
-    public float deltaCamber;
-    public float oldCamber;
+    [Between(0.01, 2)] public float suspensionTravel = 0.2f;
+    [Between(1000, Axles.MaxRate)] public float suspensionRate = 20000f;
+    [Between(0, Axles.MaxRate)] public float bumpRate = 4000f;
+    [Between(0, Axles.MaxRate)] public float reboundRate = 4000f;
+    [Between(0, 10)] public float fastBumpFactor = 0.3f;
+    [Between(0, 10)] public float fastReboundFactor = 0.3f;
+    [Between(0, Axles.MaxRate)] public float antiRollBarRate = 10000f;
+    [Between(0, 1e6)] public float brakeFrictionTorque = 1500f;
+    [Between(0, 1e6)] public float handbrakeFrictionTorque;
+    [Between(0, 60)] public float maxSteeringAngle;
+    [Between(0, 10)] public float forwardGripFactor = 1f;
+    [Between(0, 10)] public float sidewaysGripFactor = 1f;
+    [Between(-30, 30)] public float camber;
+    [Between(-100, 100)] public float deltaCamber;
+    [Between(-30, 30)] public float oldCamber;
     public TireType tires = TireType.competition_front;
-    public float tiresPressure = 200f;
-    public float optimalTiresPressure = 200f;
+    [Between(10, 2000)] public float tiresPressure = 200f;
+    [Between(10, 2000)] public float optimalTiresPressure = 200f;
 
     /// <summary>Every wheel of the axle once: <see cref="wheels"/> when given, plus the left and right wheels.</summary>
     public void CollectWheels(List<Wheel> into)

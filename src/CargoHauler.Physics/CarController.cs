@@ -14,9 +14,9 @@ public abstract class CarController : Component
     /// <summary>The vehicle's drivetrain; the one on this object when not set.</summary>
     public Drivetrain? drivetrain;
     /// <summary>How fast the steering follows the input, in full locks per second.</summary>
-    public float steerSpeed = 3f;
+    [Between(0, 100)] public float steerSpeed = 3f;
     /// <summary>Speed (m/s) at which the steering angle is halved; 0 keeps full lock at all speeds.</summary>
-    public float steerReductionSpeed = 25f;
+    [Between(0, 1000)] public float steerReductionSpeed = 25f;
     public bool tractionControl = true;
     public bool antiLockBrakes = true;
     public bool stabilityControl = true;
@@ -24,9 +24,9 @@ public abstract class CarController : Component
     /// close to lifting its inner wheels.</summary>
     public bool rollStabilityControl = true;
     /// <summary>Slip ratio of a driven wheel above which traction control cuts the throttle.</summary>
-    public float tractionSlipLimit = 0.15f;
+    [Between(0.01, 10)] public float tractionSlipLimit = 0.15f;
     /// <summary>Yaw rate error (rad/s) above which stability control brakes a wheel.</summary>
-    public float yawRateTolerance = 0.12f;
+    [Between(0, 10)] public float yawRateTolerance = 0.12f;
 
     public float ThrottleInput { get; private set; }
     public float BrakeInput { get; private set; }

@@ -18,41 +18,41 @@ public enum Transmission
 /// </summary>
 public sealed class Drivetrain : Component, ICheckedSettings
 {
-    public float idleRpm = 600f;
+    [Between(100, 5000)] public float idleRpm = 600f;
     /// <summary>Governed speed: no torque above it.</summary>
-    public float maxRpm = 2100f;
+    [Between(200, 20000)] public float maxRpm = 2100f;
     /// <summary>Full-throttle torque (N·m) by engine speed (rpm).</summary>
     public ValueCurve torqueCurve = DefaultTorqueCurve();
     /// <summary>Engine and flywheel inertia, kg·m².</summary>
-    public float engineInertia = 1.5f;
+    [Between(0.01, 100)] public float engineInertia = 1.5f;
     /// <summary>Friction at closed throttle: a constant part plus a part per 1000 rpm, N·m.</summary>
-    public float engineFriction = 60f;
-    public float engineBrakingPer1000Rpm = 100f;
-    public float[] gearRatios = [-7f, 0f, 7f, 4.6f, 3f, 2f, 1.4f, 1f];
-    public float finalDriveRatio = 4.6f;
+    [Between(0, 10000)] public float engineFriction = 60f;
+    [Between(0, 10000)] public float engineBrakingPer1000Rpm = 100f;
+    [Between(-50, 50)] public float[] gearRatios = [-7f, 0f, 7f, 4.6f, 3f, 2f, 1.4f, 1f];
+    [Between(0.1, 50)] public float finalDriveRatio = 4.6f;
     /// <summary>Share of the engine torque that reaches the wheels.</summary>
-    public float efficiency = 0.9f;
-    public float shiftTime = 0.5f;
+    [Between(0.05, 1)] public float efficiency = 0.9f;
+    [Between(0, 5)] public float shiftTime = 0.5f;
     public Transmission transmission = Transmission.Automatic;
     /// <summary>Braking at a standstill selects reverse, where the brake pedal drives and the throttle brakes;
     /// the throttle at a standstill in reverse selects first gear again.</summary>
     public bool automaticReverse = true;
     /// <summary>The automatic's band: it shifts up above <see cref="shiftUpRpm"/> while the vehicle gains speed, and
     /// down into the band as soon as the engine or the road speed falls below <see cref="shiftDownRpm"/>.</summary>
-    public float shiftUpRpm = 1900f;
-    public float shiftDownRpm = 1050f;
+    [Between(0, 20000)] public float shiftUpRpm = 1900f;
+    [Between(0, 20000)] public float shiftDownRpm = 1050f;
     /// <summary>Seconds after a gear change before the automatic shifts again.</summary>
-    public float shiftPause = 1f;
+    [Between(0, 60)] public float shiftPause = 1f;
     /// <summary>Torque the fully closed clutch can hold, N·m.</summary>
-    public float clutchMaxTorque = 1400f;
+    [Between(1, 1e6)] public float clutchMaxTorque = 1400f;
     /// <summary>How fast the automatic clutch may close, fractions per second: slowly to move off, quickly after a shift.</summary>
-    public float clutchLaunchRate = 1.5f;
-    public float clutchShiftRate = 8f;
+    [Between(0.01, 100)] public float clutchLaunchRate = 1.5f;
+    [Between(0.01, 100)] public float clutchShiftRate = 8f;
     /// <summary>Engine speeds between which the automatic clutch closes.</summary>
-    public float clutchBiteRpm = 700f;
-    public float clutchClosedRpm = 1100f;
+    [Between(0, 20000)] public float clutchBiteRpm = 700f;
+    [Between(0, 20000)] public float clutchClosedRpm = 1100f;
     /// <summary>Gear index at scene start; -1 = neutral.</summary>
-    public int startGear = -1;
+    [Between(-1, 100)] public int startGear = -1;
 
     float _engineOmega;
     int _pendingGear = -1;
@@ -99,7 +99,13 @@ public sealed class Drivetrain : Component, ICheckedSettings
 
     public (string Field, string Problem)? CheckSettings(Game game)
     {
-        if (Array.IndexOf(gearRatios, 0f) < 0) return ("gearRatios", "needs a neutral gear (a ratio of 0) between the reverse and the forward gears");
+        int neutral = Array.IndexOf(gearRatios, 0f);
+        if (neutral < 0) return ("gearRatios", "needs a neutral gear (a ratio of 0) between the reverse and the forward gears");
+        // Reverse gears turn the wheels backward, forward ones forward: a second 0 or a sign out of place is no gear.
+        for (int i = 0; i < gearRatios.Length; i++)
+            if (i < neutral ? gearRatios[i] >= 0 : i > neutral && gearRatios[i] <= 0)
+                return ($"gearRatios[{i}]", $"must be {(i < neutral ? "below" : "above")} 0, as a {(i < neutral ? "reverse" : "forward")} gear (it is {gearRatios[i]})");
+        if (neutral == gearRatios.Length - 1) return ("gearRatios", "needs at least one forward gear (a ratio above 0 after the neutral)");
         if (idleRpm <= 0 || maxRpm <= idleRpm) return ("maxRpm", $"must be above idleRpm ({idleRpm})");
         if (torqueCurve is null || torqueCurve.KeyCount == 0) return ("torqueCurve", "needs at least one [rpm, torque] key");
         if (engineInertia <= 0) return ("engineInertia", "must be above 0");

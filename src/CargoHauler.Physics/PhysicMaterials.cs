@@ -10,21 +10,21 @@ public readonly record struct SurfaceGrip(float Grip, float RollingFriction, flo
 public sealed class PhysicMaterials : Component
 {
     public SurfaceMaterial? track;
-    public float trackGrip = 1f;
-    public float trackRollingFriction = 0.018f;
-    public float trackStaticFriction = 1f;
+    [Between(0, 10)] public float trackGrip = 1f;
+    [Between(0, 1)] public float trackRollingFriction = 0.018f;
+    [Between(0, 10)] public float trackStaticFriction = 1f;
     public SurfaceMaterial? grass;
-    public float grassGrip = 0.6f;
-    public float grassRollingFriction = 0.05f;
-    public float grassStaticFriction = 0.6f;
+    [Between(0, 10)] public float grassGrip = 0.6f;
+    [Between(0, 1)] public float grassRollingFriction = 0.05f;
+    [Between(0, 10)] public float grassStaticFriction = 0.6f;
     public SurfaceMaterial? sand;
-    public float sandGrip = 0.6f;
-    public float sandRollingFriction = 0.15f;
-    public float sandStaticFriction = 0.8f;
+    [Between(0, 10)] public float sandGrip = 0.6f;
+    [Between(0, 1)] public float sandRollingFriction = 0.15f;
+    [Between(0, 10)] public float sandStaticFriction = 0.8f;
     public SurfaceMaterial? offRoad;
-    public float offRoadGrip = 0.6f;
-    public float offRoadRollingFriction = 0.05f;
-    public float offRoadStaticFriction = 0.9f;
+    [Between(0, 10)] public float offRoadGrip = 0.6f;
+    [Between(0, 1)] public float offRoadRollingFriction = 0.05f;
+    [Between(0, 10)] public float offRoadStaticFriction = 0.9f;
 
     /// <summary>Track values: what a wheel without any material reference uses.</summary>
     public static SurfaceGrip DefaultTrack => new(1f, 0.018f, 1f, true);

@@ -18,6 +18,9 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
     readonly List<BodyInfo> _kinematic = new();
     readonly List<VehicleRig> _rigs = new();
     readonly List<Collider> _colliderScratch = new();
+    readonly List<(BodyInfo Body, string Why)> _lost = new();
+    /// <summary>The bottom of the lowest static collider, or null to be found again.</summary>
+    float? _lowestStatic;
     readonly World.WorldStep _preSubStep;
     readonly DynamicTree.RayCastFilterPre _rayFilter;
     World? _world;
@@ -42,6 +45,9 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
     public int Substeps { get; set; } = 1;
     public int SolverIterations { get; set; } = 8;
     public int RelaxationIterations { get; set; } = 4;
+    /// <summary>How far below the lowest static collider (or below 0 in a world without any) a body may fall before
+    /// the world takes it out: nothing under it can ever catch it again.</summary>
+    public const float FallLimit = 50f;
 
     /// <summary>Raised after the physics step in which any trailer of the scene coupled to a truck. Handlers are
     /// dropped when the scene unloads.</summary>
@@ -109,6 +115,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
         _bodies.Clear(); _dynamic.Clear(); _kinematic.Clear(); _rigs.Clear();
         _world?.Dispose();
         _world = null; _builder = null; _tracker = null; _scene = null; _couplings = null;
+        _lowestStatic = null;
     }
 
     bool Live(Component c) => _world != null && c.Object.Scene == _scene;
@@ -209,6 +216,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
     {
         var info = _builder!.BuildStatic(c);
         if (info != null) _bodies.Add(info);
+        _lowestStatic = null;
     }
 
     void RemoveBody(BodyInfo info)
@@ -218,6 +226,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
         if (info.Component != null && info.Component.Info == info) info.Component.Info = null;
         if (info.Animation != null && info.Animation.Blocked == info.BlockedCheck) info.Animation.Blocked = null;
         if (info.Rig != null) { _couplings?.Release(info.Rig); _rigs.Remove(info.Rig); }
+        if (info.IsStatic) _lowestStatic = null;
         _bodies.Remove(info); _dynamic.Remove(info); _kinematic.Remove(info);
         _world?.Remove(info.Body);
     }
@@ -233,6 +242,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
         _tracker!.BeginStep(dt);
         for (int i = 0; i < _kinematic.Count; i++) { _kinematic[i].TouchingDynamic = false; _kinematic[i].PushingDynamic = false; }
         _world.Step(dt, false);
+        TakeOutLostBodies();
         WritePoses();
         for (int i = 0; i < _rigs.Count; i++) _rigs[i].AfterStep(dt);
         _tracker.Deliver();
@@ -292,6 +302,47 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
             b.KinematicTarget = target;
             b.KinematicRotation = rot;
         }
+    }
+
+    /// <summary>
+    /// The world's safety net: a dynamic body whose state stopped being numbers, or that fell further below the world
+    /// than anything could catch it, is taken out of the world where it is (its object keeps its last sound pose)
+    /// and the log says so once. <see cref="RigidBody.LeftWorld"/> tells the game, which ends a level whose truck
+    /// went that way.
+    /// </summary>
+    void TakeOutLostBodies()
+    {
+        float floor = (_lowestStatic ??= LowestStatic()) - FallLimit;
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var body = _dynamic[i].Body;
+            var p = body.Position.ToV();
+            var q = body.Orientation.ToQ();
+            bool numbers = float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W)
+                && float.IsFinite(body.Velocity.ToV().LengthSquared()) && float.IsFinite(body.AngularVelocity.ToV().LengthSquared());
+            if (!numbers) _lost.Add((_dynamic[i], "its motion stopped being numbers (NaN or infinite)"));
+            else if (p.Y < floor) _lost.Add((_dynamic[i], $"it fell to {p.Y:0} m, more than {FallLimit:0} m under the lowest ground ({floor + FallLimit:0.#} m)"));
+        }
+        foreach (var (info, why) in _lost)
+        {
+            var rb = info.Component!;
+            rb.LeftWorld = why;
+            _game.Log.Error($"Physics: body '{rb.Object.Name}' was stopped and taken out of the world: {why}.");
+            RemoveBody(info);
+        }
+        _lost.Clear();
+    }
+
+    /// <summary>The bottom of the lowest static collider; 0 without any.</summary>
+    float LowestStatic()
+    {
+        float lowest = float.PositiveInfinity;
+        foreach (var b in _bodies)
+        {
+            if (!b.IsStatic) continue;
+            foreach (var shape in b.Body.Shapes) lowest = MathF.Min(lowest, shape.WorldBoundingBox.Min.Y);
+        }
+        return float.IsFinite(lowest) ? lowest : 0f;
     }
 
     void WritePoses()

@@ -10,7 +10,7 @@ namespace CargoHauler.Physics;
 /// </summary>
 public sealed class RigidBody : Component, ICheckedSettings
 {
-    public float mass = 1f;
+    [Between(1, SettingChecks.MaxMass)] public float mass = 1f;
     public bool isKinematic;
     public bool useGravity = true;
     /// <summary>Centre of mass in the object's local space.</summary>
@@ -18,32 +18,35 @@ public sealed class RigidBody : Component, ICheckedSettings
     /// <summary>Inertia as a solid box of this size and the body's mass; zero takes it from the colliders.</summary>
     public Vector3 inertiaBoxSize;
     /// <summary>Air drag: a force of drag x speed² against the motion, in N/(m/s)².</summary>
-    public float drag;
+    [Between(0, 100)] public float drag;
     /// <summary>Rotational drag, N·m per rad/s.</summary>
-    public float angularDrag;
+    [Between(0, 1e6)] public float angularDrag;
     /// <summary>Friction coefficient of rigid contacts.</summary>
-    public float friction = 0.5f;
-    public float bounciness;
+    [Between(0, 10)] public float friction = 0.5f;
+    [Between(0, 1)] public float bounciness;
     /// <summary>Continuous collision detection, for fast bodies near thin walls.</summary>
     public bool enableCcd;
 
     internal BodyInfo? Info;
 
     public (string Field, string Problem)? CheckSettings(Game game) => SettingChecks.First(
-        SettingChecks.Positive("mass", mass, SettingChecks.MaxMass),
         // Zero takes the inertia from the colliders; a box with some sides zero has none about some axis.
         inertiaBoxSize == Vector3.Zero ? null : SettingChecks.Size("inertiaBoxSize", inertiaBoxSize) is { } box
             ? ("inertiaBoxSize", $"{box.Problem}, or [0, 0, 0] to take it from the colliders") : null,
-        SettingChecks.Within("centerOfMass", centerOfMass),
-        drag >= 0 ? null : ("drag", $"must be 0 or more (it is {drag})"),
-        angularDrag >= 0 ? null : ("angularDrag", $"must be 0 or more (it is {angularDrag})"),
-        friction >= 0 ? null : ("friction", $"must be 0 or more (it is {friction})"),
-        bounciness is >= 0 and <= 1 ? null : ("bounciness", $"must be from 0 to 1 (it is {bounciness})"));
+        SettingChecks.Within("centerOfMass", centerOfMass));
 
-    protected override void OnEnabled() => Game.GetSystem<PhysicsWorld>()?.Attach(this);
+    protected override void OnEnabled()
+    {
+        LeftWorld = null;
+        Game.GetSystem<PhysicsWorld>()?.Attach(this);
+    }
     protected override void OnDisabled() => Game.GetSystem<PhysicsWorld>()?.Detach(this);
 
     public bool InWorld => Info is { Removed: false };
+
+    /// <summary>Why the physics took this body out of the world (it fell below everything, or its motion stopped
+    /// being numbers), or null; it stays out, standing where it was last seen, until it is switched off and on.</summary>
+    public string? LeftWorld { get; internal set; }
 
     /// <summary>World velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity

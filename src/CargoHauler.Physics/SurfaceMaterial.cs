@@ -1,3 +1,5 @@
+using CargoHauler.Engine;
+
 namespace CargoHauler.Physics;
 
 /// <summary>What a collider is made of. Scene files name one by its asset name ("track", "grass", "sand",
@@ -6,9 +8,9 @@ public sealed class SurfaceMaterial
 {
     public string name = "";
     /// <summary>Friction coefficient of rigid contacts with this surface (not the tyres', see <see cref="PhysicMaterials"/>).</summary>
-    public float friction = 0.8f;
+    [Between(0, 10)] public float friction = 0.8f;
     /// <summary>Restitution of rigid contacts, 0 = no bounce.</summary>
-    public float bounciness;
+    [Between(0, 1)] public float bounciness;
 
     public override string ToString() => $"SurfaceMaterial '{name}'";
 }

@@ -11,11 +11,11 @@ namespace CargoHauler.Physics;
 public sealed class Trailer : Component
 {
     /// <summary>Kingpin position in the trailer's local space.</summary>
-    public Vector3 kingpin;
+    [Between(-SettingChecks.MaxLength, SettingChecks.MaxLength)] public Vector3 kingpin;
     /// <summary>Largest articulation angle either way, degrees: a sharper angle jack-knifes against this stop.</summary>
-    public float articulationLimit = 85f;
+    [Between(5, 120)] public float articulationLimit = 85f;
     /// <summary>Largest pitch or roll of the trailer against the truck, degrees.</summary>
-    public float tiltLimit = 15f;
+    [Between(0, 90)] public float tiltLimit = 15f;
     public Wheel[] landingLegs = [];
 
     public bool IsCoupled => Hitch != null;
@@ -51,11 +51,11 @@ public readonly record struct TrailerCoupling(TrailerHitch Hitch, Trailer Traile
 public sealed class TrailerHitch : Component
 {
     /// <summary>Fifth-wheel position in the truck's local space.</summary>
-    public Vector3 fifthWheel;
-    public float couplingDistance = 0.15f;
-    public float couplingHeight = 0.3f;
+    [Between(-SettingChecks.MaxLength, SettingChecks.MaxLength)] public Vector3 fifthWheel;
+    [Between(0, 10)] public float couplingDistance = 0.15f;
+    [Between(0, 10)] public float couplingHeight = 0.3f;
     /// <summary>Walking speed, m/s.</summary>
-    public float couplingSpeed = 1.5f;
+    [Between(0, 50)] public float couplingSpeed = 1.5f;
     public bool autoCouple = true;
 
     internal bool UncoupleRequested;

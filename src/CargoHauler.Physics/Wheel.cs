@@ -10,10 +10,10 @@ namespace CargoHauler.Physics;
 /// </summary>
 public sealed class Wheel : Component, ICheckedSettings
 {
-    public float radius = 0.5f;
+    [Between(0.05, 5)] public float radius = 0.5f;
     /// <summary>Mass of wheel and tyre, for the spin inertia.</summary>
-    public float mass = 40f;
-    public float width = 0.3f;
+    [Between(1, 5000)] public float mass = 40f;
+    [Between(0.01, 5)] public float width = 0.3f;
     /// <summary>Shown at the wheel's pose after every physics step (keeps its own scale), may be absent.</summary>
     public SceneObject? visual;
     /// <summary>The level's surfaces: with it, the wheel reads the material under it in every force step.</summary>
@@ -66,10 +66,8 @@ public sealed class Wheel : Component, ICheckedSettings
     /// <summary>Surface speed of the tyre, m/s (spin x radius).</summary>
     public float SurfaceSpeed => Omega * radius;
 
-    public (string Field, string Problem)? CheckSettings(Game game) => SettingChecks.First(
-        SettingChecks.Positive("radius", radius, SettingChecks.MaxLength),
-        SettingChecks.Positive("mass", mass, SettingChecks.MaxMass),
-        SettingChecks.Positive("width", width, SettingChecks.MaxLength));
+    public (string Field, string Problem)? CheckSettings(Game game) =>
+        Object.GetComponentInParent<RigidBody>() is null ? ("type", "a wheel holds up the RigidBody of its object or one above it, and there is none") : null;
 
     internal void ApplySurface(in SurfaceGrip grip)
     {

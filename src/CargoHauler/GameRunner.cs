@@ -21,7 +21,7 @@ public static class GameRunner
     public static int Run(LaunchOptions o)
     {
         string content = Path.Combine(AppContext.BaseDirectory, "content");
-        Dictionary<string, string> settings;
+        BuildSettings settings;
         try { settings = BuildSettings.Load(Path.Combine(content, "settings.json")); }
         catch (InvalidDataException e) { Console.Error.WriteLine($"error: {e.Message}"); return Failed; }
 
@@ -60,11 +60,11 @@ public static class GameRunner
         // the first level and the free drive.
         List<string> firstPictures = o.RenderCheck ? [] :
         [
-            settings.GetValueOrDefault("ads.bannerPicture", ""),
-            .. PicturesOf(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
-            settings.GetValueOrDefault("ads.interstitialPicture", ""),
+            settings.BannerPicture,
+            .. ScenePictures.Named(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
+            settings.InterstitialPicture,
         ];
-        List<string> drivingPictures = o.RenderCheck ? [] : PicturesOf(content, pictures, "level_1", "free");
+        List<string> drivingPictures = o.RenderCheck ? [] : ScenePictures.Named(content, pictures, "level_1", "free");
         // The rest follow on one thread, leaving the others to the game and the graphics device.
         _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), [.. firstPictures, .. drivingPictures])
             .ContinueWith(_ => pictures.WarmInBackground(1), TaskScheduler.Default);
@@ -81,7 +81,7 @@ public static class GameRunner
         {
             var window = new WindowOptions
             {
-                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = FontPaths(settings),
+                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = settings.FontPaths,
             };
             if (o.WindowSize is { } size) window = window with { Width = size.Width, Height = size.Height };
             backend = RaylibBackend.Open(window, log);
@@ -102,14 +102,14 @@ public static class GameRunner
             Platform = platform,
             Settings = settings,
             ContainHookFaults = true,
-            QualityLevel = IntSetting(settings, "graphics.qualityLevel", 3),
-            QualityAuto = settings.GetValueOrDefault("graphics.qualityLevel", "auto").Trim().Equals("auto", StringComparison.OrdinalIgnoreCase),
-            Http = new SystemHttpClient(log, TimeSpan.FromSeconds(HttpTimeoutSeconds(settings, log))),
+            QualityLevel = settings.QualityLevel,
+            QualityAuto = settings.QualityAuto,
+            Http = new SystemHttpClient(log, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds)),
             Pictures = pictures,
         });
         GameSetup.Configure(game, picturesRegistered: true);
         // Ads are our own, offline; store links open the store's web pages, as there is no store app here.
-        game.Ads = new HouseAds(game, HouseAdSettings.From(settings, log));
+        game.Ads = new HouseAds(game, HouseAdSettings.From(settings));
         game.App.StoreWebPages = new StoreWebPages(settings);
         // The first level's and the free drive's pictures follow the menus', so the level a player opens first finds
         // its ground, walls, truck and controls on the device already.
@@ -233,43 +233,6 @@ public static class GameRunner
         return Ok;
     }
 
-    /// <summary>The registered pictures that these scene files and the prefabs they use name, the first scene's
-    /// first: the ones the player meets first are made first.</summary>
-    static List<string> PicturesOf(string content, PictureRegistry pictures, params string[] scenes)
-    {
-        var names = new List<string>();
-        var read = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var scene in scenes) Read(Path.Combine(content, "scenes", scene + ".json"));
-        return names;
-
-        void Read(string file)
-        {
-            if (!read.Add(file) || !File.Exists(file)) return;
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                Collect(doc.RootElement);
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
-        }
-
-        void Collect(JsonElement e)
-        {
-            switch (e.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    foreach (var p in e.EnumerateObject())
-                    {
-                        if (p.Name == "prefab" && p.Value.ValueKind == JsonValueKind.String) Read(Path.Combine(content, "prefabs", p.Value.GetString() + ".json"));
-                        else Collect(p.Value);
-                    }
-                    break;
-                case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) Collect(item); break;
-                case JsonValueKind.String when pictures.Contains(e.GetString()!): names.Add(e.GetString()!); break;
-            }
-        }
-    }
-
     static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements)
     {
         string full = Path.GetFullPath(path);
@@ -278,35 +241,17 @@ public static class GameRunner
         LayoutRecord.Write(file, elements);
     }
 
-    /// <summary>The TrueType fonts to try for text, in order: the setting gui.fontPaths, paths separated by ';'.</summary>
-    static string[] FontPaths(IReadOnlyDictionary<string, string> settings) =>
-        settings.TryGetValue("gui.fontPaths", out var list)
-            ? list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            : [];
-
     static int WriteFailed(string what, string path, string reason)
     {
         Console.Error.WriteLine($"error: {what} could not be written to '{path}': {reason.TrimEnd('.')}.");
         return Failed;
     }
 
-    static int HttpTimeoutSeconds(IReadOnlyDictionary<string, string> settings, ILog log)
+    static RuntimePlatform PlatformSetting(BuildSettings settings, ILog log)
     {
-        const int fallback = 5;
-        int seconds = IntSetting(settings, "http.timeoutSeconds", fallback);
-        if (seconds > 0) return seconds;
-        log.Error($"settings.json: http.timeoutSeconds must be above 0, not {seconds}; using {fallback}.");
-        return fallback;
-    }
-
-    static RuntimePlatform PlatformSetting(IReadOnlyDictionary<string, string> settings, ILog log)
-    {
-        if (!settings.TryGetValue("platform", out var text)) return RuntimePlatform.Android;
+        string text = settings.Platform;
         if (LaunchOptions.ParsePlatform(text) is { } p) return p;
         log.Error($"settings.json: platform '{text}' is not one of android, iphone, windows-editor, desktop; using android.");
         return RuntimePlatform.Android;
     }
-
-    static int IntSetting(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>
-        settings.TryGetValue(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
 }

@@ -13,7 +13,7 @@ public static class StartupWarmup
 {
     /// <summary>Starts the warm-up. The task it returns ends once the first scenes have run; the first level follows
     /// on the same thread when <paramref name="firstFrameShown"/> ends, so it takes nothing from the start-up.</summary>
-    public static Task Start(string scenesFolder, PictureRegistry pictures, IReadOnlyDictionary<string, string> settings, string firstScene,
+    public static Task Start(string scenesFolder, PictureRegistry pictures, BuildSettings settings, string firstScene,
         Task firstFrameShown)
     {
         var firstScenesRun = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

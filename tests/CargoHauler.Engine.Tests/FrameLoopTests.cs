@@ -37,6 +37,33 @@ public sealed class FrameLoopTests
         }
     }
 
+    sealed class ResizeSpy : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnScreenResized() => Log.Add($"{Object.Name}:resized {Game.Screen.Width}x{Game.Screen.Height}");
+        protected internal override void OnFrame() => Log.Add($"{Object.Name}:frame");
+    }
+
+    [Fact]
+    public void A_new_screen_size_reaches_every_started_component_once_before_the_frame_steps()
+    {
+        var log = new List<string>();
+        using var host = TestScenes.Host(g =>
+        {
+            g.Scenes.CreateObject("A").AddComponent<ResizeSpy>().Log = log;
+            g.Scenes.CreateObject("Hidden").AddComponent<ResizeSpy>().Log = log;
+        });
+        host.Frame();
+        host.Game.Scenes.Find("Hidden")!.SetActive(false);
+        host.Frame();
+        log.Clear();
+        host.Backend.HeadlessScreen.Width = 1024;
+        host.Backend.HeadlessScreen.Height = 768;
+        host.Frames(2);
+        // A hidden component hears it too, so it comes back laid out for the screen it is shown on.
+        Assert.Equal(["A:resized 1024x768", "Hidden:resized 1024x768", "A:frame", "A:frame"], log);
+    }
+
     [Fact]
     public void One_frame_runs_its_hooks_in_the_documented_order()
     {

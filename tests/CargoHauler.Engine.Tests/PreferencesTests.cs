@@ -64,8 +64,8 @@ public sealed class PreferencesTests : IDisposable
     /// game then reads (every key of the fixtures, as a JSON object of what the store holds) and whether it saves.</summary>
     public sealed record BadFile(byte[]? Content, Func<string, IDisposable?>? Then, Kept Kept, Aside Aside, string Holds, bool Saves, string? Says);
 
-    public enum Kept { Untouched, MovedAside, UntilTheNextSave }
-    public enum Aside { Nothing, TheFile, ACopy }
+    public enum Kept { Untouched, UntilTheNextSave }
+    public enum Aside { Nothing, ACopy }
 
     static readonly string[] FixtureKeys = ["level2", "level3", "carpmak", "carxx", "dil", "grgr42", "yazi", "trailer", "big"];
     const string Level2 = """{ "level2": "unlocked" }""";
@@ -82,28 +82,41 @@ public sealed class PreferencesTests : IDisposable
             Kept.Untouched, Aside.Nothing, "{}", Saves: false, Says: "directory|left as it is"),
         ["too big, though valid"] = new(Text($$"""{ "level2": "unlocked", "pad": "{{new string('a', Preferences.MaxFileBytes)}}" }"""), null,
             Kept.Untouched, Aside.Nothing, "{}", Saves: false, Says: "bytes|left as it is"),
-        ["invalid UTF-8"] = new([.. Text("""{ "yazi": "Ay"""), 0xFE, .. Text("""e", "level2": "unlocked" }""")], null,
-            Kept.MovedAside, Aside.TheFile, "{}", Saves: true, Says: "UTF-8|kept as"),
-        ["values of kinds the store does not hold"] = new(Text("""
+
+        // Not ours: left as it is, and nothing is saved over it.
+        ["a text file"] = new(Text("Shopping: eggs, milk\n"), null,
+            Kept.Untouched, Aside.Nothing, "{}", Saves: false, Says: "not a preferences file|JSON object|'S'|left as it is"),
+        ["a JSON list"] = new(Text("[1, 2]"), null, Kept.Untouched, Aside.Nothing, "{}", Saves: false, Says: "not a preferences file|JSON object"),
+        ["another program's settings"] = new(Text("""
             { "level2": "unlocked", "carpmak": 1.5, "carxx": true, "dil": null, "grgr42": [1, 2], "trailer": { "v": 1 },
               "big": 4294967296, "yazi": "Ayşe" }
             """), null,
-            Kept.UntilTheNextSave, Aside.ACopy, """{ "level2": "unlocked", "yazi": "Ayşe" }""", Saves: true,
-            Says: "'carpmak' (1.5)|'carxx' (true)|'dil' (null)|'grgr42' ([1, 2])|'trailer' ({ \"v\": 1 })|'big' (4294967296)|other 2 entries|kept as"),
+            Kept.Untouched, Aside.Nothing, "{}", Saves: false, Says: "not a preferences file|no more than half|'carpmak' is 1.5|'carxx' is true|left as it is"),
+
+        // Ours, with damage: every entry that can be read is used, a copy is kept, the next save writes the rest.
+        ["invalid UTF-8 in one value"] = new([.. Text("""{ "yazi": "Ay"""), 0xFE, .. Text("""e", "level2": "unlocked" }""")], null,
+            Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "not UTF-8 at byte 13 (in 'yazi')|1 entry was read|no last good copy|kept as"),
+        ["values of kinds the store does not hold, among ours"] = new(Text("""
+            { "level2": "unlocked", "carpmak": 1.5, "carxx": true, "yazi": "Ayşe", "level3": "unlocked", "dil": "eng" }
+            """), null,
+            Kept.UntilTheNextSave, Aside.ACopy, """{ "level2": "unlocked", "level3": "unlocked", "yazi": "Ayşe", "dil": "eng" }""", Saves: true,
+            Says: "'carpmak' (1.5), 'carxx' (true)|4 entries were read|kept as"),
         ["half of a surrogate pair"] = new(Text("""{ "level2": "unlocked", "yazi": "\ud83d" }"""), null,
-            Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "'yazi' (text with half of a surrogate pair)"),
-        ["a key twice"] = new(Text("""{ "carpmak": 1, "level2": "unlocked", "carpmak": 2 }"""), null,
-            Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "'carpmak' (written more than once)"),
-        ["truncated JSON"] = new(Text("""{ "level2": "unlo"""), null,
-            Kept.MovedAside, Aside.TheFile, "{}", Saves: true, Says: "not valid JSON|kept as"),
-        ["empty"] = new(Text(""), null, Kept.MovedAside, Aside.TheFile, "{}", Saves: true, Says: "not valid JSON"),
-        ["not an object"] = new(Text("[1, 2]"), null, Kept.MovedAside, Aside.TheFile, "{}", Saves: true, Says: "JSON object"),
-        ["not JSON, and no name free to set it aside"] = new(Text("garbage"), OccupyAsideNames,
-            Kept.Untouched, Aside.Nothing, "{}", Saves: false, Says: "could not be moved aside"),
-        ["a bad value, and no name free for the copy"] = new(Text("""{ "level2": "unlocked", "carxx": true }"""), OccupyAsideNames,
-            Kept.Untouched, Aside.Nothing, Level2, Saves: false, Says: "'carxx' (true)|no copy"),
-        // Not bad at all: some editors start a file with a byte-order mark.
+            Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "text with half of a surrogate pair (in 'yazi')"),
+        ["truncated JSON"] = new(Text("""{ "level2": "unlocked", "level3": "unlo"""), null,
+            Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "cut off by the end of the file at byte 39 (in 'level3')|kept as"),
+        ["its opening brace changed"] = new(Text("Q\n  \"level2\": \"unlocked\"\n}\n"), null,
+            Kept.UntilTheNextSave, Aside.ACopy, Level2, Saves: true, Says: "it begins with 'Q' instead of '{'|1 entry was read"),
+        ["empty"] = new(Text(""), null, Kept.UntilTheNextSave, Aside.ACopy, "{}", Saves: true, Says: "it is empty|0 entries"),
+        ["damaged, and no name free for the copy"] = new(Text("""{ "level2": "unlocked", "carxx": 1, "level3": "un"""), OccupyAsideNames,
+            Kept.Untouched, Aside.Nothing, """{ "level2": "unlocked", "carxx": 1 }""", Saves: false, Says: "(in 'level3')|No copy"),
+
+        // Not bad at all.
         ["a byte-order mark"] = new([0xEF, 0xBB, 0xBF, .. Text(Level2)], null, Kept.Untouched, Aside.Nothing, Level2, Saves: true, Says: null),
+        ["a key twice with one value"] = new(Text("""{ "level3": "unlocked", "level2": "unlocked", "level3": "unlocked" }"""), null,
+            Kept.Untouched, Aside.Nothing, """{ "level2": "unlocked", "level3": "unlocked" }""", Saves: true, Says: "'level3' more than once|last value"),
+        ["a key twice with two values"] = new(Text("""{ "carpmak": 1, "level2": "unlocked", "carpmak": 2, "dil": "tr", "dil": "eng", "dil": 3 }"""), null,
+            Kept.Untouched, Aside.Nothing, """{ "carpmak": 2, "level2": "unlocked", "dil": 3 }""", Saves: true, Says: "'carpmak', 'dil' more than once"),
     };
 
     public static TheoryData<string> BadFileNames => new(BadFiles.Keys.Where(k => !OperatingSystem.IsWindows() || k is not ("a named pipe" or "a device")));
@@ -147,8 +160,7 @@ public sealed class PreferencesTests : IDisposable
                 Assert.Equal(bad.Content, File.ReadAllBytes(prefs.QuarantinedTo!));
                 Assert.Contains(_log.Lines, line => line.Contains(prefs.QuarantinedTo!));
             }
-            if (bad.Kept == Kept.MovedAside) Assert.False(Path.Exists(PrefsPath));
-            else Assert.Equal(before, Describe(PrefsPath));
+            Assert.Equal(before, Describe(PrefsPath));
             AssertHolds(bad.Holds, prefs);
 
             prefs.SetString("level3", "unlocked");
@@ -161,11 +173,13 @@ public sealed class PreferencesTests : IDisposable
             var holds = JsonNode.Parse(bad.Holds)!.AsObject();
             holds["level3"] = "unlocked";
             AssertHolds(holds.ToJsonString(), new Preferences(PrefsPath, new DevLog(null, toStandardError: false)));
+            Assert.Equal(File.ReadAllBytes(PrefsPath), File.ReadAllBytes(PrefsPath + ".bak"));
         }
         else
         {
             Assert.Equal(before, Describe(PrefsPath));
             if (bad.Content != null) Assert.Equal(bad.Content, File.ReadAllBytes(PrefsPath));
+            Assert.False(Path.Exists(PrefsPath + ".bak"));
         }
         if (prefs.QuarantinedTo != null) Assert.Equal(bad.Content, File.ReadAllBytes(prefs.QuarantinedTo));
         Assert.Empty(Directory.EnumerateFiles(_dir, "*.tmp"));
@@ -227,8 +241,95 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(_dir, "*.tmp"));
     }
 
+    /// <summary>Random damage to a saved file, as a disk or an editor does it: the store never throws, says at most one
+    /// line, and keeps every key, unless the damage left a file that reads whole (a key's name changed), which no
+    /// reader can tell from an edit by hand.</summary>
     [Fact]
-    public void A_writer_killed_at_random_moments_always_leaves_a_whole_file()
+    public void Random_damage_to_a_saved_file_loses_no_key_the_last_good_copy_holds()
+    {
+        var saved = new Preferences(PrefsPath, _log);
+        for (int n = 2; n <= 15; n++) saved.SetString($"level{n}", "unlocked");
+        for (int n = 1; n <= 14; n++) saved.SetString($"level{n}star", (1 + n % 3).ToString(CultureInfo.InvariantCulture));
+        saved.SetInt("carpmak", 5);
+        saved.SetString("yazi", "Ayşe 🚚");
+        saved.Save();
+        byte[] good = File.ReadAllBytes(PrefsPath), spare = File.ReadAllBytes(PrefsPath + ".bak");
+        string[] keys = [.. JsonNode.Parse(good)!.AsObject().Select(kv => kv.Key)];
+
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        for (int round = 0; round < 300; round++)
+        {
+            foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
+            File.WriteAllBytes(PrefsPath + ".bak", spare);
+            var file = good.ToList();
+            int at = random.Next(file.Count), kind = random.Next(6);
+            switch (kind)
+            {
+                case 0: for (int i = 0; i < 3; i++) file[random.Next(file.Count)] = (byte)random.Next(256); break;
+                case 1: for (int i = at; i < Math.Min(file.Count, at + random.Next(1, 200)); i++) file[i] = 0; break;
+                case 2: file.RemoveRange(at, file.Count - at); break;
+                case 3: file.InsertRange(at, Enumerable.Range(0, random.Next(1, 30)).Select(_ => (byte)random.Next(256))); break;
+                case 4: file.RemoveRange(at, Math.Min(file.Count - at, random.Next(1, 40))); break;
+                case 5: file.InsertRange(at, Text(new string('[', 5000) + new string(']', random.Next(5001)))); break;
+            }
+            File.WriteAllBytes(PrefsPath, [.. file]);
+
+            var log = new DevLog(null, toStandardError: false);
+            var prefs = new Preferences(PrefsPath, log);
+            string context = $"round {round}, damage {kind} at byte {at}, seed {seed}: {string.Join(" / ", log.Lines)}";
+            Assert.True(log.Lines.Count <= 1, context);
+            // A name changed into another key's reads whole too, with that key twice.
+            bool readWhole = log.Lines.Count == 0 || log.Lines[0].Contains("more than once; the last value of each is used");
+            if (!readWhole) Assert.All(keys, key => Assert.True(prefs.HasKey(key), $"'{key}' lost, {context}"));
+        }
+    }
+
+    [Fact]
+    public void A_file_that_is_a_symbolic_link_is_saved_through_it()
+    {
+        if (OperatingSystem.IsWindows()) return; // links there need rights a test does not have
+        string synced = Directory.CreateDirectory(Path.Combine(_dir, "synced")).FullName;
+        string target = Path.Combine(synced, "prefs.json");
+        File.WriteAllText(target, Level2);
+        File.CreateSymbolicLink(PrefsPath, "synced/prefs.json");
+        // A link to a file that is not there yet: the first save makes the file it names.
+        string later = Path.Combine(_dir, "later.json");
+        File.CreateSymbolicLink(later, Path.Combine(synced, "later.json"));
+
+        foreach (var link in new[] { PrefsPath, later })
+        {
+            var prefs = new Preferences(link, _log);
+            prefs.SetInt("carpmak", 4);
+            prefs.Save();
+        }
+
+        Assert.Empty(_log.Lines);
+        Assert.Equal("synced/prefs.json", new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(Path.Combine(synced, "later.json"), new FileInfo(later).LinkTarget);
+        var read = new Preferences(target, _log);
+        Assert.Equal(("unlocked", 4), (read.GetString("level2"), read.GetInt("carpmak")));
+        Assert.Equal(4, new Preferences(Path.Combine(synced, "later.json"), _log).GetInt("carpmak"));
+        // The last good copies stand beside the files, nothing is left beside the links.
+        Assert.Equal(["later.json", "later.json.bak", "prefs.json", "prefs.json.bak"], Directory.GetFiles(synced).Select(Path.GetFileName).Order());
+        Assert.Equal(["later.json", "preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_spare_name_taken_by_a_file_that_is_not_ours_is_never_written_over()
+    {
+        File.WriteAllText(PrefsPath + ".bak", "my own notes");
+        var prefs = new Preferences(PrefsPath, _log);
+        prefs.SetInt("carpmak", 2);
+        prefs.Save();
+        Assert.Equal("my own notes", File.ReadAllText(PrefsPath + ".bak"));
+        Assert.Equal(2, new Preferences(PrefsPath, new DevLog(null, toStandardError: false)).GetInt("carpmak"));
+        Assert.Contains("is left as it is", Assert.Single(_log.Lines));
+    }
+
+    /// <summary>Eight kills by default; CARGOHAULER_KILL_ROUNDS sets another number, for a longer campaign.</summary>
+    [Fact]
+    public void A_writer_killed_at_random_moments_always_leaves_a_whole_file_and_a_whole_spare()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -236,7 +337,8 @@ public sealed class PreferencesTests : IDisposable
         var random = new Random(seed);
         int last = 0;
 
-        for (int round = 0; round < 8; round++)
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("CARGOHAULER_KILL_ROUNDS"), out int asked) ? asked : 8;
+        for (int round = 0; round < rounds; round++)
         {
             var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(writer);
@@ -260,6 +362,11 @@ public sealed class PreferencesTests : IDisposable
             string pad = prefs.GetString("pad");
             Assert.Equal(20_000 + n % 1000, pad.Length);
             Assert.True(pad.All(c => c == (char)('a' + n % 26)), context);
+            // The spare is the same round, or the one before when the kill came between the two renames.
+            var spare = JsonNode.Parse(File.ReadAllText(PrefsPath + ".bak"))!;
+            int m = (int)spare["counter"]!;
+            Assert.True(m == n || m == n - 1, $"{context}: spare {m} beside {n}");
+            Assert.Equal((m.ToString(CultureInfo.InvariantCulture), 20_000 + m % 1000), ((string?)spare["echo"], ((string)spare["pad"]!).Length));
             last = n;
         }
     }

@@ -151,7 +151,8 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "speed": 1e39 } ] } ] }""", "field 'speed': 1e39 is too large a number" },
         { """{ "objects": [ { "name": "A", "position": [0, -1e400, 0] } ] }""", "object 'A', field 'position': -1e400 is too large a number" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "curve": [[0, 1], [1, 1e39]] } ] } ] }""", "field 'curve': 1e39 is too large" },
-        { """{ "objects": [ { "name": "A", "scale": [1, 1e30, 1] } ] }""", "object 'A', field 'scale': must be from -100000 to 100000 on every axis" },
+        { """{ "objects": [ { "name": "A", "scale": [1, 1e30, 1] } ] }""", "object 'A', field 'scale': must be at most 100000 on every axis" },
+        { """{ "objects": [ { "name": "A", "scale": [1, -1, 1] } ] }""", "object 'A', field 'scale': must be above 0 on every axis" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "mood": 2 } ] } ] }""", "field 'mood': must be one of Calm, Angry" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "mood": "-1" } ] } ] }""", "field 'mood': must be one of Calm, Angry" },
         // Settings the components refuse.
@@ -180,27 +181,38 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("scene folder", "bad.json: cannot be read: it is a folder")]
-    [InlineData("prefab folder", "crate.json: cannot be read: it is a folder, not a file (used by")]
-    [InlineData("too large", "bad.json: cannot be read: it holds 17825792 bytes")]
+    [InlineData("scene folder", "bad.json: cannot be read: it is a directory, not a file")]
+    [InlineData("prefab folder", "crate.json: cannot be read: it is a directory, not a file (used by")]
+    [InlineData("too large", "bad.json: cannot be read: it is 17825792 bytes long, more than the 16777216 a scene file may have")]
+    [InlineData("huge and sparse", "bad.json: cannot be read: it is 3221225472 bytes long")]
+    [InlineData("endless zeros", "bad.json: cannot be read: it is a device, not a regular file")]
+    [InlineData("endless noise", "bad.json: cannot be read: it is a device, not a regular file")]
+    [InlineData("scene pipe", "bad.json: cannot be read: it is a named pipe, not a regular file")]
+    [InlineData("prefab pipe", "crate.json: cannot be read: it is a named pipe, not a regular file (used by")]
     [InlineData("not UTF-8", "bad.json: not valid JSON")]
-    public void A_file_that_cannot_be_read_fails_the_scene_naming_the_file(string fault, string expected)
+    public async Task A_file_that_cannot_be_read_fails_the_scene_at_once_naming_the_file_and_why(string fault, string expected)
     {
+        if (OperatingSystem.IsWindows() && fault is "endless zeros" or "endless noise" or "scene pipe" or "prefab pipe") return;
         string scene = Path.Combine(_root, "scenes", "bad.json");
+        string prefab = Path.Combine(_root, "prefabs", "crate.json");
+        void UsePrefab() => Write("scenes", "bad", """{ "objects": [ { "name": "A", "prefab": "crate" } ] }""");
         switch (fault)
         {
             case "scene folder": Directory.CreateDirectory(scene); break;
-            case "prefab folder":
-                Directory.CreateDirectory(Path.Combine(_root, "prefabs", "crate.json"));
-                Write("scenes", "bad", """{ "objects": [ { "name": "A", "prefab": "crate" } ] }""");
-                break;
-            case "too large":
-                using (var f = File.Create(scene)) f.SetLength(17 << 20);
-                break;
+            case "prefab folder": Directory.CreateDirectory(prefab); UsePrefab(); break;
+            case "too large": using (var f = File.Create(scene)) f.SetLength(17 << 20); break;
+            case "huge and sparse": using (var f = File.Create(scene)) f.SetLength(3L << 30); break;
+            case "endless zeros": File.CreateSymbolicLink(scene, "/dev/zero"); break;
+            case "endless noise": File.CreateSymbolicLink(scene, "/dev/urandom"); break;
+            case "scene pipe": Assert.Equal(0, TestKit.MakeFifo(scene)); break;
+            case "prefab pipe": Assert.Equal(0, TestKit.MakeFifo(prefab)); UsePrefab(); break;
             case "not UTF-8": File.WriteAllBytes(scene, [.. "{ \"objects\": [ { \"name\": \""u8, 0xC3, 0x28, .. "\" } ] }"u8]); break;
         }
         using var host = Host();
-        var e = Assert.Throws<SceneLoadException>(() => host.Game.Start("bad"));
+        // Something there by that name is a scene that fails, not a scene that is missing.
+        Assert.True(host.Game.Scenes.Source!.Exists("bad"));
+        // A pipe that nobody writes to would hold a reader for ever, and an endless file would fill the memory.
+        var e = await Task.Run(() => Assert.Throws<SceneLoadException>(() => host.Game.Start("bad"))).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Contains(expected, e.Message);
         Assert.Empty(host.Game.Scenes.Current.AllObjects);
     }

@@ -136,3 +136,12 @@ public sealed class TextPlacementBackend : IPlatformBackend, IGraphicsDevice
         return game;
     }
 }
+
+static partial class TestKit
+{
+    /// <summary>Makes a named pipe (0 on success); opening one for reading waits for a writer.</summary>
+    public static int MakeFifo(string path) => MakeFifo(path, 0b110_110_110);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, uint mode);
+}

@@ -27,6 +27,43 @@ public class WorldTests
         Assert.True(crate.Speed < 0.01f);
     }
 
+    [Theory]
+    [InlineData("falls past the ground", 40f)]
+    [InlineData("no ground at all", 40f)]
+    [InlineData("motion not numbers", 1f)]
+    [InlineData("truck upside down on its spot", 40f)]
+    public void A_body_that_falls_out_of_the_world_or_breaks_down_is_stopped_and_reported_once(string how, float seconds)
+    {
+        RigidBody? body = null;
+        using var scene = new PhysicsScene(g =>
+        {
+            // A ground whose bottom is 1 m down, off to the side of where the body falls.
+            if (how != "no ground at all") ColliderFactory.Box(g, "Ground", new Vector3(how == "falls past the ground" ? 30 : 0, -0.5f, 0), new Vector3(20, 1, 20));
+            if (how == "truck upside down on its spot")
+            {
+                var truck = Build.Truck(g, Vector3.Zero);
+                truck.Root.Transform.Rotation = MathUtil.FromEuler(new Vector3(0, 0, 180));
+                body = truck.Body;
+                return;
+            }
+            var o = g.Scenes.CreateObject("Crate");
+            o.Transform.Position = new Vector3(0, 3, 0);
+            body = o.AddComponent<RigidBody>();
+            body.mass = 100;
+            o.AddComponent<BoxCollider>();
+        });
+        if (how == "motion not numbers") body!.Velocity = new Vector3(0, float.NaN, 0);
+        scene.Run(seconds);
+
+        Assert.NotNull(body!.LeftWorld);
+        Assert.False(body.InWorld);
+        float y = body.Transform.Position.Y;
+        Assert.True(float.IsFinite(y), "the object was given a pose that is not numbers");
+        // Stopped where it was found: about 50 m under the lowest collider (or under 0 without any), not still falling.
+        if (how != "motion not numbers") Assert.InRange(y, -PhysicsWorld.FallLimit - 1 - 15, -PhysicsWorld.FallLimit + 5);
+        Assert.Single(scene.Host.Log.Lines, l => l.Contains("was stopped and taken out of the world"));
+    }
+
     [Fact]
     public void Colliders_shown_hidden_or_added_at_run_time_join_and_leave_the_world()
     {

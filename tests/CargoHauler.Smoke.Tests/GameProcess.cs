@@ -25,9 +25,11 @@ public sealed class GameProcess : IDisposable
     public static string ResultsFolder { get; } = Directory.CreateDirectory(Path.Combine(RepositoryRoot, "TestResults", "screens")).FullName;
 
     /// <summary>Starts the game; <paramref name="display"/> null runs it with no display at all.</summary>
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => StartFrom(ExecutableFolder(), display, args);
+
+    /// <summary>Starts the game built in <paramref name="exeDir"/> (a copy of <see cref="BuiltGame"/>, say).</summary>
+    public static GameProcess StartFrom(string exeDir, string? display, params string[] args)
     {
-        string exeDir = ExecutableFolder();
         string apphost = Path.Combine(exeDir, OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(exeDir, "CargoHauler.dll") } };
         psi.UseShellExecute = false;
@@ -96,6 +98,9 @@ public sealed class GameProcess : IDisposable
     }
 
     // The game's build output, of the same configuration as this test build (…/bin/Debug/net10.0/).
+    /// <summary>The folder of the built game: the executable with its content folder.</summary>
+    public static string BuiltGame => ExecutableFolder();
+
     static string ExecutableFolder()
     {
         var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

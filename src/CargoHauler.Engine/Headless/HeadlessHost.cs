@@ -3,6 +3,7 @@ namespace CargoHauler.Engine.Headless;
 /// <summary>A game without a window, stepped by the caller with a fixed frame time. Tests run several side by side.</summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <param name="settings">Build settings by key, as a settings file would give them (checked the same way).</param>
     public HeadlessHost(ISceneSource scenes, RuntimePlatform platform = RuntimePlatform.Android, string? preferencesPath = null,
         int width = 1280, int height = 720, Action<Game>? configure = null, IReadOnlyDictionary<string, string>? settings = null)
     {
@@ -13,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
         Game = new Game(new GameOptions
         {
             Backend = Backend, Scenes = scenes, Platform = platform, PreferencesPath = preferencesPath, Log = Log,
-            LinkLauncher = Links, Http = Http, Settings = settings,
+            LinkLauncher = Links, Http = Http, Settings = settings is null ? null : BuildSettings.Parse(settings, "test settings"),
         });
         configure?.Invoke(Game);
     }
@@ -35,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
     /// defaults, or the build's ads.* settings).</summary>
     public HeadlessHost WithHouseAds(HouseAdSettings? settings = null)
     {
-        HouseAds = new HouseAds(Game, settings ?? HouseAdSettings.From(Game.Settings, Log));
+        HouseAds = new HouseAds(Game, settings ?? HouseAdSettings.From(Game.Settings));
         Game.Ads = HouseAds;
         return this;
     }

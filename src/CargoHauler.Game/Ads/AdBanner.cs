@@ -6,7 +6,6 @@ namespace CargoHauler.Game.Ads;
 /// Without a service, or when the service fails, there is no banner and hiding it does nothing.</summary>
 public sealed class AdBanner : Component
 {
-    public const string AdUnitSetting = "ads.bannerUnitId";
 
     /// <summary>The banner the service made, or null.</summary>
     public IBannerView? View { get; private set; }
@@ -15,7 +14,7 @@ public sealed class AdBanner : Component
     {
         var sdk = Game.Ads;
         if (sdk is null) return;
-        try { View = sdk.CreateBanner(Game.Setting(AdUnitSetting)); }
+        try { View = sdk.CreateBanner(Game.Settings.BannerUnitId); }
         catch (Exception e) { Game.Log.Error($"No banner: the advertising service failed ({e.Message})."); }
     }
 

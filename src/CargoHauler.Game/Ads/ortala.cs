@@ -1,4 +1,3 @@
-using System.Globalization;
 using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Ads;
@@ -21,11 +20,6 @@ public sealed class ortala : Component
     /// <summary>The loading message (on at first).</summary>
     public ScreenLabel? loading;
 
-    /// <summary>The address the probe asks; plain HTTP, always reachable when the device is online.</summary>
-    public const string ProbeAddressSetting = "promo.probeAddress";
-    /// <summary>How long the probe may take, in seconds, before it counts as no connection.</summary>
-    public const string TimeoutSetting = "http.timeoutSeconds";
-    const float DefaultTimeoutSeconds = 5;
 
     ScreenTexture? _picture, _download, _close;
 
@@ -60,10 +54,10 @@ public sealed class ortala : Component
     }
 
     /// <summary>Starts one GET to the probe address; its answer says whether the device is online.</summary>
-    public ProbeAnswer CheckForInternetConnection() => ConnectivityProbe.BeginGet(Game.Http, Game.Setting(ProbeAddressSetting));
+    public ProbeAnswer CheckForInternetConnection() => ConnectivityProbe.BeginGet(Game.Http, Game.Settings.ProbeAddress);
 
-    float TimeoutSeconds() =>
-        float.TryParse(Game.Setting(TimeoutSetting), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0 ? s : DefaultTimeoutSeconds;
+    /// <summary>How long the probe may take before it counts as no connection (the build setting).</summary>
+    float TimeoutSeconds() => Game.Settings.HttpTimeoutSeconds;
 
     protected override void OnFrame()
     {

@@ -8,7 +8,6 @@ public sealed class r_reklamiste : Component
     /// <summary>The counter as read when the scene started.</summary>
     public int carp;
 
-    public const string AdUnitSetting = "ads.interstitialUnitId";
 
     /// <summary>The game's interstitial (shared by every scene), or null before the first request.</summary>
     public IInterstitialAd? reklamObjesi => Game.Shared.Get<SharedInterstitial>().reklamObjesi;
@@ -26,7 +25,7 @@ public sealed class r_reklamiste : Component
         if (sdk is null) return;
         var shared = Game.Shared.Get<SharedInterstitial>();
         IInterstitialAd ad;
-        try { ad = sdk.CreateInterstitial(Game.Setting(AdUnitSetting)); }
+        try { ad = sdk.CreateInterstitial(Game.Settings.InterstitialUnitId); }
         catch (Exception e)
         {
             Game.Log.Error($"No interstitial: the advertising service failed to create one ({e.Message}).");

@@ -13,6 +13,6 @@ public sealed class reklam : Component
     protected override void OnFrame()
     {
         if (_area is null || !Game.Input.IsPhone) return;
-        for (int n = Presses.TouchPresses(Game, _area); n > 0; n--) MenuLinks.OpenStorePage(Game, MenuLinks.FarmingGame);
+        for (int n = Presses.TouchPresses(Game, _area); n > 0; n--) MenuLinks.OpenStorePage(Game, Game.Settings.FarmingGameId);
     }
 }

@@ -25,9 +25,16 @@ public sealed class tanitim : Component
 
     protected override void OnSceneStart()
     {
-        int w = Game.Screen.Width, h = Game.Screen.Height;
         goster = 1;
         elemanlar?.SetActive(false);
+        LayOut();
+    }
+
+    protected override void OnScreenResized() => LayOut();
+
+    void LayOut()
+    {
+        int w = Game.Screen.Width, h = Game.Screen.Height;
         if (tanitimTexture is null) return;
         var picture = tanitimTexture;
         picture.pixelInset.Width = h + h / 2.4f;
@@ -48,7 +55,7 @@ public sealed class tanitim : Component
         for (int n = Presses.TouchPresses(Game, dokunTexture); n > 0; n--)
         {
             Close();
-            MenuLinks.OpenStorePage(Game, MenuLinks.TruckGame);
+            MenuLinks.OpenStorePage(Game, Game.Settings.TruckGameId);
         }
     }
 

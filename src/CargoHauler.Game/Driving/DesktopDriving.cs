@@ -50,6 +50,9 @@ public sealed class DesktopDriving : Component, ITouchSource
         _registered = true;
     }
 
+    /// <summary>The keys or the gamepad pressed a control in the last frame.</summary>
+    public bool InUse { get; private set; }
+
     protected override void OnEnabled() => _idle = false;
     protected override void OnDisabled() => _idle = true;
 
@@ -69,6 +72,7 @@ public sealed class DesktopDriving : Component, ITouchSource
         bool Pulled(GamepadAxis a) => on && input.GamepadAxis(a) > pedalThreshold;
         float stickY = input.GamepadAxis(GamepadAxis.LeftY);
 
+        int first = touches.Count;
         SteerWheel(input, on, touches);
         _throttle.Update(Key2(Key.Up, Key.W) || Pulled(GamepadAxis.RightTrigger) || (on && stickY > pedalThreshold),
             car?.throttleButton?.texture, touches);
@@ -79,6 +83,9 @@ public sealed class DesktopDriving : Component, ITouchSource
         _gearUp.Update(Tapped(Key.E, GamepadButton.RightShoulder), car?.gearUpButton?.texture, touches);
         _gearDown.Update(Tapped(Key.Q, GamepadButton.LeftShoulder), car?.gearDownButton?.texture, touches);
         _camera.Update(Tapped(Key.C, GamepadButton.FaceUp), cameraButton, touches);
+        bool used = false;
+        for (int i = first; i < touches.Count; i++) used |= touches[i].Phase != TouchPhase.Ended;
+        InUse = used;
     }
 
     void SteerWheel(Input input, bool on, List<Touch> touches)

@@ -1,9 +1,13 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Driving;
 
 /// <summary>The keys for desktop driving, on a panel that F1 opens and closes; while it is closed a small hint
-/// at the top of the screen says so.</summary>
+/// at the top of the screen says so. In a level the panel pauses the game as the pause button does, so the clock
+/// stands while the player reads, and closing it resumes; it lies over the pause menu, whose buttons give way to it.
+/// A level paused before the panel opened stays paused when it closes, and resuming otherwise (Escape) closes it.
+/// Once a level is over (its pause menu hidden with the controls) the result panel has the screen: F1 opens nothing.</summary>
 public sealed class DrivingHelp : Component
 {
     /// <summary>The panel is open.</summary>
@@ -31,13 +35,57 @@ public sealed class DrivingHelp : Component
     readonly GuiStyle _text = new() { textColor = Color.White, alignment = TextAnchor.MiddleLeft, padding = 0 };
     readonly GuiStyle _hint = new() { textColor = new Color(1f, 1f, 1f, 0.85f), alignment = TextAnchor.MiddleCenter, padding = 0 };
 
+    pausemenu? _menu;
+    // The panel paused the level, so closing it resumes.
+    bool _paused;
+
+    protected override void OnSceneStart()
+    {
+        _menu = Game.Scenes.FindComponent<pausemenu>();
+        if (shown) Open();
+    }
+
     protected override void OnFrame()
     {
-        if (Game.Input.KeyPressed(Key.F1)) shown = !shown;
+        bool over = _menu is { IsActiveAndEnabled: false };
+        if (Game.Input.KeyPressed(Key.F1))
+        {
+            if (shown) Close();
+            else if (!over) Open();
+        }
+        else if (shown && (over || (_paused && _menu is { pausemi: false }))) Close();
+    }
+
+    void Open()
+    {
+        shown = true;
+        if (_menu is null) return;
+        // A level that is over hides its pause menu: then there is nothing to pause.
+        if (_menu is { IsActiveAndEnabled: true, pausemi: false })
+        {
+            _menu.Pause();
+            _paused = true;
+        }
+        _menu.Covered = true;
+    }
+
+    void Close()
+    {
+        shown = false;
+        if (_menu is null) return;
+        _menu.Covered = false;
+        if (_paused && _menu.pausemi) _menu.Resume();
+        _paused = false;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_menu != null) _menu.Covered = false;
     }
 
     protected override void OnGui()
     {
+        if (_menu is { IsActiveAndEnabled: false }) return;
         var gui = Game.Gui;
         int w = Game.Screen.Width, h = Game.Screen.Height;
         // Sizes follow the screen height, so the panel reads the same at 720 and 1080 lines.
@@ -51,6 +99,8 @@ public sealed class DrivingHelp : Component
             gui.Label(r, Hint, _hint);
             return;
         }
+        // Over the pause menu's darkening.
+        gui.Depth = -1;
         _text.fontSize = _keys.fontSize = Math.Max(12, (int)(22 * unit));
         float line = 34 * unit, pad = 24 * unit;
         float pw = MathF.Min(w - 16f, 760 * unit), ph = Lines.Length * line + 2 * pad;

@@ -34,6 +34,9 @@ public sealed class kontrolmobile : Component, ICheckedSettings
     public float angle;
     /// <summary>The steering label the wheel writes its angle into.</summary>
     public ScreenLabel? kol;
+    /// <summary>How much of its opacity the wheel is drawn with while no finger holds it (the desktop fades the
+    /// controls while the keys drive, <see cref="ControlsFade"/>); held, it is drawn in full.</summary>
+    internal float drawAlpha = 1f;
 
     public float GetAngle() => angle;
 
@@ -44,13 +47,21 @@ public sealed class kontrolmobile : Component, ICheckedSettings
 
     protected override void OnSceneStart()
     {
-        float h = Game.Screen.Height;
         wheelFreeSpeed = 550f;
         wheelBeingHeld = false;
+        LayOut();
+        angle = 0f;
+    }
+
+    /// <summary>A new screen size places the wheel as a start at that size would; its angle and grip stay.</summary>
+    protected override void OnScreenResized() => LayOut();
+
+    void LayOut()
+    {
+        float h = Game.Screen.Height;
         float side = 0.5f * h;
         wheelPosition = new RectF(8f, h - side - 8f, side, side);
         wheelCenter = new Vector2(wheelPosition.X + 0.5f * wheelPosition.Width, h - wheelPosition.Y - 0.5f * wheelPosition.Height);
-        angle = 0f;
     }
 
     protected override void OnFrame()
@@ -117,8 +128,11 @@ public sealed class kontrolmobile : Component, ICheckedSettings
     {
         var gui = Game.Gui;
         var saved = gui.Matrix;
+        var color = gui.Color;
+        if (!wheelBeingHeld && drawAlpha < 1f) gui.Color = color.WithAlpha(color.A * drawAlpha);
         gui.RotateAroundPivot(-angle, wheelPosition.Center + deltaPivot);
         gui.DrawTexture(wheelPosition, wheelTexture);
         gui.Matrix = saved;
+        gui.Color = color;
     }
 }

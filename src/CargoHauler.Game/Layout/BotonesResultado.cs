@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 using CargoHauler.Game.LevelPlay;
 
 namespace CargoHauler.Game.Layout;
@@ -37,7 +38,8 @@ public enum Boton
 
 /// <summary>
 /// Sits on each screen texture of a level's heads-up display and result panel. When the scene starts it places its
-/// element by its role from the screen size (once; a later resize is not followed). Every frame the three result
+/// element by its role from the screen size, and again whenever the screen's size changes (a resized window or
+/// fullscreen on the desktop), so a level shows what a start at the new size would. Every frame the three result
 /// buttons leave the level when pressed: back to the menu, the same level again, or the next level through the
 /// loading scene. The touch form keeps the replay counter "carpmak"; the mouse form (the desktop editor) leaves it.
 /// </summary>
@@ -53,6 +55,13 @@ public sealed class BotonesResultado : Component
     protected override void OnSceneStart()
     {
         _element = GetComponent<ScreenTexture>();
+        LayOut();
+    }
+
+    protected override void OnScreenResized() => LayOut();
+
+    void LayOut()
+    {
         if (_element != null && Layout(tipoBoton, Game.Screen.Width, Game.Screen.Height) is RectF r) _element.pixelInset = r;
     }
 
@@ -95,28 +104,22 @@ public sealed class BotonesResultado : Component
     void Act(bool touch)
     {
         reklamgosterr?.SetActive(true);
-        var prefs = Game.Preferences;
         var level = LevelManager.ClassWide.Of(Game);
         switch (tipoBoton)
         {
             case Boton.menu:
-                if (touch) prefs.SetInt(ProgressKeys.ReplayCounter, 1);
+                if (touch) ReplayCounter.Reset(Game);
                 Game.Scenes.Request(LevelScenes.MainMenu);
                 break;
             case Boton.repetir:
                 level.gameEnded = false;
-                if (touch)
-                {
-                    int plays = prefs.GetInt(ProgressKeys.ReplayCounter, 1);
-                    // The counter stops at the largest integer rather than turning negative.
-                    prefs.SetInt(ProgressKeys.ReplayCounter, plays == int.MaxValue ? plays : plays + 1);
-                }
+                if (touch) ReplayCounter.Raise(Game);
                 Game.Scenes.Request(Game.Scenes.CurrentName);
                 break;
             case Boton.siguiente:
                 level.gameEnded = false;
                 GameManager.ClassWide.Of(Game).levelToLoad = LevelScenes.Level(level.nextLevel);
-                if (touch) prefs.SetInt(ProgressKeys.ReplayCounter, 1);
+                if (touch) ReplayCounter.Reset(Game);
                 Game.Scenes.Request(LevelScenes.Loading);
                 break;
         }

@@ -12,9 +12,9 @@ public sealed class Barrier : Component, ICheckedSettings
     /// <summary>The bar; carries the animation with the two clips.</summary>
     public SceneObject barrierTube = null!;
     /// <summary>Seconds from the start of a raise until the next move may start.</summary>
-    public int timeUp = 5;
+    [Between(1, 3600)] public int timeUp = 5;
     /// <summary>Seconds from the start of a lowering until the next move may start.</summary>
-    public int timeDown = 5;
+    [Between(1, 3600)] public int timeDown = 5;
     /// <summary>A move has started and its waiting time is not over.</summary>
     public bool waiting;
     /// <summary>The last move started: "up" or "down".</summary>

@@ -59,28 +59,23 @@ public sealed class GameManager : Component
     }
 
     ClassWide _shared = null!;
-    readonly ProgressSlot _reached, _star;
-
-    public GameManager()
-    {
-        _reached = LevelReached;
-        _star = Star;
-    }
+    /// <summary>The numbered fields above, by level number.</summary>
+    static readonly ProgressFields Fields = new(typeof(GameManager), LevelCount);
 
     protected override void OnCreated() => _shared = ClassWide.Of(Game);
 
     protected override void OnSceneStart()
     {
         _shared.totalLevels = _shared.levels.Length;
-        _shared.ReadStore(Game.Preferences, _reached, _star);
-        _shared.Mirror(_reached, _star);
+        _shared.ReadStore(Game.Preferences, this, Fields);
+        _shared.Mirror(this, Fields);
     }
 
     protected override void OnFrame()
     {
-        _shared.ReadStore(Game.Preferences, _reached, _star);
+        _shared.ReadStore(Game.Preferences, this, Fields);
         _shared.totalLevels = _shared.levels.Length;
-        _shared.Mirror(_reached, _star);
+        _shared.Mirror(this, Fields);
     }
 
     /// <summary>The lock state of level <paramref name="n"/>; a level outside 1 to 15 answers as locked.</summary>
@@ -88,50 +83,4 @@ public sealed class GameManager : Component
 
     /// <summary>The star value of level <paramref name="n"/>; a level outside 1 to 15 has none ("0").</summary>
     public string EstrellasNivel(int n) => _shared.Stars(n);
-
-    ref string LevelReached(int n)
-    {
-        switch (n)
-        {
-            case 1: return ref levelReached1;
-            case 2: return ref levelReached2;
-            case 3: return ref levelReached3;
-            case 4: return ref levelReached4;
-            case 5: return ref levelReached5;
-            case 6: return ref levelReached6;
-            case 7: return ref levelReached7;
-            case 8: return ref levelReached8;
-            case 9: return ref levelReached9;
-            case 10: return ref levelReached10;
-            case 11: return ref levelReached11;
-            case 12: return ref levelReached12;
-            case 13: return ref levelReached13;
-            case 14: return ref levelReached14;
-            case 15: return ref levelReached15;
-            default: throw new ArgumentOutOfRangeException(nameof(n));
-        }
-    }
-
-    ref string Star(int n)
-    {
-        switch (n)
-        {
-            case 1: return ref star1;
-            case 2: return ref star2;
-            case 3: return ref star3;
-            case 4: return ref star4;
-            case 5: return ref star5;
-            case 6: return ref star6;
-            case 7: return ref star7;
-            case 8: return ref star8;
-            case 9: return ref star9;
-            case 10: return ref star10;
-            case 11: return ref star11;
-            case 12: return ref star12;
-            case 13: return ref star13;
-            case 14: return ref star14;
-            case 15: return ref star15;
-            default: throw new ArgumentOutOfRangeException(nameof(n));
-        }
-    }
 }

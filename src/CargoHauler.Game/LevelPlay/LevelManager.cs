@@ -12,11 +12,11 @@ namespace CargoHauler.Game.LevelPlay;
 public sealed class LevelManager : Component, ICheckedSettings
 {
     /// <summary>Whole seconds left on the clock.</summary>
-    public int time = 30;
+    [Between(1, 36000)] public int time = 30;
     /// <summary>Least number of seconds left that earns three stars.</summary>
-    public int timeFor3Stars;
+    [Between(0, 36000)] public int timeFor3Stars;
     /// <summary>Least number of seconds left that earns two stars.</summary>
-    public int timeFor2Stars;
+    [Between(0, 36000)] public int timeFor2Stars;
     /// <summary>The level's task is to attach the trailer.</summary>
     public bool romorkgereklimi;
     /// <summary>The on-screen driving controls.</summary>

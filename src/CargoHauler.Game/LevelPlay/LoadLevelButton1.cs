@@ -88,13 +88,8 @@ public sealed class LoadLevelButton1 : Component
 
     ClassWide _shared = null!;
     readonly LevelButtonView _view = new();
-    readonly ProgressSlot _reached, _star;
-
-    public LoadLevelButton1()
-    {
-        _reached = LevelReached;
-        _star = Star;
-    }
+    /// <summary>The numbered fields above, by level number.</summary>
+    static readonly ProgressFields Fields = new(typeof(LoadLevelButton1), LevelCount);
 
     protected override void OnCreated() => _shared = ClassWide.Of(Game);
 
@@ -118,84 +113,10 @@ public sealed class LoadLevelButton1 : Component
 
     void Refresh()
     {
-        _shared.ReadStore(Game.Preferences, _reached, _star);
-        _shared.Mirror(_reached, _star);
+        _shared.ReadStore(Game.Preferences, this, Fields);
+        _shared.Mirror(this, Fields);
         nivelDesbloqueado = EstadoNivel(levelToLoad) == ProgressKeys.Unlocked;
         levelStarss = _view.Find(Object);
         _view.Show(Game, levelToLoad, nivelDesbloqueado, EstrellasNivel(levelToLoad));
-    }
-
-    ref string LevelReached(int n)
-    {
-        switch (n)
-        {
-            case 1: return ref levelReached1;
-            case 2: return ref levelReached2;
-            case 3: return ref levelReached3;
-            case 4: return ref levelReached4;
-            case 5: return ref levelReached5;
-            case 6: return ref levelReached6;
-            case 7: return ref levelReached7;
-            case 8: return ref levelReached8;
-            case 9: return ref levelReached9;
-            case 10: return ref levelReached10;
-            case 11: return ref levelReached11;
-            case 12: return ref levelReached12;
-            case 13: return ref levelReached13;
-            case 14: return ref levelReached14;
-            case 15: return ref levelReached15;
-            case 16: return ref levelReached16;
-            case 17: return ref levelReached17;
-            case 18: return ref levelReached18;
-            case 19: return ref levelReached19;
-            case 20: return ref levelReached20;
-            case 21: return ref levelReached21;
-            case 22: return ref levelReached22;
-            case 23: return ref levelReached23;
-            case 24: return ref levelReached24;
-            case 25: return ref levelReached25;
-            case 26: return ref levelReached26;
-            case 27: return ref levelReached27;
-            case 28: return ref levelReached28;
-            case 29: return ref levelReached29;
-            default: throw new ArgumentOutOfRangeException(nameof(n));
-        }
-    }
-
-    ref string Star(int n)
-    {
-        switch (n)
-        {
-            case 1: return ref star1;
-            case 2: return ref star2;
-            case 3: return ref star3;
-            case 4: return ref star4;
-            case 5: return ref star5;
-            case 6: return ref star6;
-            case 7: return ref star7;
-            case 8: return ref star8;
-            case 9: return ref star9;
-            case 10: return ref star10;
-            case 11: return ref star11;
-            case 12: return ref star12;
-            case 13: return ref star13;
-            case 14: return ref star14;
-            case 15: return ref star15;
-            case 16: return ref star16;
-            case 17: return ref star17;
-            case 18: return ref star18;
-            case 19: return ref star19;
-            case 20: return ref star20;
-            case 21: return ref star21;
-            case 22: return ref star22;
-            case 23: return ref star23;
-            case 24: return ref star24;
-            case 25: return ref star25;
-            case 26: return ref star26;
-            case 27: return ref star27;
-            case 28: return ref star28;
-            case 29: return ref star29;
-            default: throw new ArgumentOutOfRangeException(nameof(n));
-        }
     }
 }

@@ -16,10 +16,21 @@ public sealed class Point : Component
     /// <summary>A target has been touched.</summary>
     public bool drm;
 
+    // Half the screen height the label started from.
+    int _start;
+
     protected override void OnSceneStart()
     {
         PointPosition = Transform.Position;
-        targY = Game.Screen.Height / 2;
+        targY = _start = Game.Screen.Height / 2;
+    }
+
+    /// <summary>The label keeps rising from half the new height, as from a start at that size.</summary>
+    protected override void OnScreenResized()
+    {
+        int start = Game.Screen.Height / 2;
+        targY += start - _start;
+        _start = start;
     }
 
     protected override void OnCollisionBegin(in Contact contact)

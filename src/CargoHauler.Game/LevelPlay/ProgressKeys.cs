@@ -3,7 +3,8 @@ namespace CargoHauler.Game.LevelPlay;
 /// <summary>
 /// Every key the game keeps in the preferences store, and the values written under them. Level progress lives here
 /// and nowhere else: a level's state key "level" + N holds "unlocked" once it is open, its star key "level" + N +
-/// "star" holds the stars of its most recent win. Key texts for the select screen's levels are built once.
+/// "star" holds the stars of its most recent win. Key texts for the select screen's levels are built once. The
+/// replay counter's key belongs to <see cref="Ads.ReplayCounter"/>, which reads, resets and raises it.
 /// </summary>
 public static class ProgressKeys
 {
@@ -18,8 +19,6 @@ public static class ProgressKeys
     /// <summary>No stars (a default only).</summary>
     public const string NoStars = "0";
 
-    /// <summary>The replay counter (integer, 1 when missing).</summary>
-    public const string ReplayCounter = "carpmak";
     /// <summary>What the pause menu leaves behind (integer; nobody reads it).</summary>
     public const string PauseChoice = "carxx";
     public const string Language = "dil";

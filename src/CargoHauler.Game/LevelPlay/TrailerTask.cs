@@ -7,6 +7,8 @@ namespace CargoHauler.Game.LevelPlay;
 /// The task of a trailer level: the parking targets wait, hidden, until the truck has coupled the trailer. Until then
 /// a marker under the kingpin carries the target tag (with a name the truck does not remove on contact), so the
 /// level is not won with the truck alone. When the trailer couples the marker goes and the parking targets appear.
+/// The level's task line follows: once the trailer is on it says what is left (park the trailer), and if the trailer
+/// comes off again it asks for the trailer again; once the level has ended it stays as it was.
 /// </summary>
 public sealed class TrailerTask : Component, ICheckedSettings
 {
@@ -16,11 +18,21 @@ public sealed class TrailerTask : Component, ICheckedSettings
     public SceneObject kingpinTarget = null!;
     /// <summary>The parking targets' object, inactive in the scene and shown when the trailer couples.</summary>
     public SceneObject parkingTargets = null!;
+    /// <summary>The level whose task line follows the trailer; the scene's one when not set.</summary>
+    public LevelManager? levelManager;
+
+    /// <summary>The task once the trailer is on.</summary>
+    public static readonly LanguageText ParkTrailer = new("Task: Park the trailer in the zone", "Gorev: Romork'u park alanina birakmak",
+        "Задача: Припаркуйте трейлер в зоне", "Aufgabe: Parken Sie den Trailer in der Zone");
 
     PhysicsWorld? _physics;
-    readonly Action<TrailerCoupling> _coupled;
+    readonly Action<TrailerCoupling> _coupled, _uncoupled;
 
-    public TrailerTask() { _coupled = Coupled; }
+    public TrailerTask()
+    {
+        _coupled = Coupled;
+        _uncoupled = Uncoupled;
+    }
 
     /// <summary>The trailer has been coupled in this level.</summary>
     public bool Done { get; private set; }
@@ -34,19 +46,42 @@ public sealed class TrailerTask : Component, ICheckedSettings
 
     protected override void OnSceneStart()
     {
+        levelManager ??= Game.Scenes.FindComponent<LevelManager>();
         _physics = PhysicsWorld.Of(Game);
-        if (_physics != null) _physics.TrailerCoupled += _coupled;
+        if (_physics is null) return;
+        _physics.TrailerCoupled += _coupled;
+        _physics.TrailerUncoupled += _uncoupled;
     }
 
     protected override void OnDestroyed()
     {
-        if (_physics != null) _physics.TrailerCoupled -= _coupled;
+        if (_physics != null)
+        {
+            _physics.TrailerCoupled -= _coupled;
+            _physics.TrailerUncoupled -= _uncoupled;
+        }
         _physics = null;
+    }
+
+    bool Ours(TrailerCoupling pair) => trailer is null || pair.Trailer == trailer;
+
+    void ShowTask(LanguageText task)
+    {
+        var level = levelManager;
+        if (level is null || LevelManager.ClassWide.Of(Game).gameEnded) return;
+        level.GUITask.text = task.Pick(LanguageText.CodeInForce, level.GUITask.text);
+    }
+
+    void Uncoupled(TrailerCoupling pair)
+    {
+        if (Ours(pair)) ShowTask(LevelManager.TrailerTask);
     }
 
     void Coupled(TrailerCoupling pair)
     {
-        if (Done || (trailer != null && pair.Trailer != trailer)) return;
+        if (!Ours(pair)) return;
+        ShowTask(ParkTrailer);
+        if (Done) return;
         Done = true;
         // Shown before the marker goes (at the end of the frame), so the count of targets never passes through zero.
         parkingTargets.SetActive(true);

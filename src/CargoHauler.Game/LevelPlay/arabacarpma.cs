@@ -7,7 +7,8 @@ namespace CargoHauler.Game.LevelPlay;
 
 /// <summary>
 /// On the vehicle: removes each target zone it stays in, shows how many are left, reports the win when none is left
-/// and a crash into a wall or water, and can show a rising "+ 100" label.
+/// and a crash into a wall or water, and can show a rising "+ 100" label. A vehicle the physics took out of the
+/// world (it fell below it, or its motion broke down) has crashed too.
 /// </summary>
 public sealed class arabacarpma : Component, ICheckedSettings
 {
@@ -31,6 +32,7 @@ public sealed class arabacarpma : Component, ICheckedSettings
     public const string Crashed = "Crashed !!";
 
     LevelManager.ClassWide _shared = null!;
+    Physics.RigidBody? _body;
 
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
         levelManager is null ? (nameof(levelManager), "must name an object with a LevelManager")
@@ -42,9 +44,12 @@ public sealed class arabacarpma : Component, ICheckedSettings
     protected override void OnSceneStart()
     {
         PointPosition = Transform.Position;
+        _body = GetComponent<Physics.RigidBody>();
         targY = Game.Screen.Height / 2;
         guiscore.text = DecimalText.Of(Game.Scenes.CountWithTag(Target));
     }
+
+    protected override void OnScreenResized() => targY = Game.Screen.Height / 2;
 
     protected override void OnTriggerStay(in Contact contact)
     {
@@ -59,6 +64,7 @@ public sealed class arabacarpma : Component, ICheckedSettings
 
     protected override void OnFrame()
     {
+        if (_body?.LeftWorld != null && !_shared.gameEnded) levelManager.GameOver(Crashed);
         int left = Game.Scenes.CountWithTag(Target);
         guiscore.text = DecimalText.Of(left);
         // Again in every frame while nothing is left, whether or not the level has ended.

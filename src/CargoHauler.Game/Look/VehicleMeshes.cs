@@ -38,11 +38,11 @@ public static partial class VehicleMeshes
             Add(name, () => BuildLamps(lamps));
             Add(name + GlowSuffix, () => BuildGlow(lamps));
         }
-        foreach (var (name, lamps) in LampGroups) Add(name, () => BuildLamps(lamps));
     }
 
+    /// <summary>Each shape once: a name given twice is a mistake here, not a replacement.</summary>
     static void Add(string name, Func<VehicleMeshBuilder> build) =>
-        Shapes[name] = new Lazy<Mesh>(() => build().Build(name));
+        Shapes.Add(name, new Lazy<Mesh>(() => build().Build(name)));
 
     /// <summary>The names of every vehicle mesh.</summary>
     public static IEnumerable<string> Names => Shapes.Keys;

@@ -1,3 +1,5 @@
+using CargoHauler.Engine;
+
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
@@ -6,51 +8,33 @@ namespace CargoHauler.Game.Menus;
 /// </summary>
 public static class MenuLinks
 {
-    /// <summary>This game's store identifier.</summary>
-    public const string ThisGame = "store.thisGameId";
-    /// <summary>Our parking game, "LOT WIZARD" on the title screen.</summary>
-    public const string ParkingGame = "store.parkingGameId";
-    /// <summary>Our farming game, promoted by the level-select banner.</summary>
-    public const string FarmingGame = "store.farmingGameId";
-    /// <summary>Our other truck game, promoted by the overlay on the menu.</summary>
-    public const string TruckGame = "store.truckGameId";
-    /// <summary>The studio's name as the store lists it; the store search looks for its games.</summary>
-    public const string StudioName = "store.studioName";
-    /// <summary>The studio's page on the store's website.</summary>
-    public const string StudioPage = "link.studioPage";
-    public const string PrivacyPolicy = "link.privacyPolicy";
-    /// <summary>The studio's publisher page in the phone store of the entry screen.</summary>
-    public const string PhoneStorePublisher = "link.phoneStorePublisher";
-
     /// <summary>Opens the store page of the game whose identifier the setting holds.</summary>
-    public static void OpenStorePage(Engine.Game game, string idSetting)
+    public static void OpenStorePage(Engine.Game game, SettingText id)
     {
-        string id = game.Setting(idSetting);
-        if (IsEmpty(game, idSetting, id)) return;
-        game.App.OpenLink("market://details?id=" + id);
+        if (IsEmpty(game, id)) return;
+        game.App.OpenLink("market://details?id=" + id.Value);
     }
 
     /// <summary>Opens the store's search for the studio's games.</summary>
     public static void OpenStudioSearch(Engine.Game game)
     {
-        string name = game.Setting(StudioName);
-        if (IsEmpty(game, StudioName, name)) return;
-        game.App.OpenLink("market://search?q=pub:\"" + name + "\"");
+        var name = game.Settings.StudioName;
+        if (IsEmpty(game, name)) return;
+        game.App.OpenLink("market://search?q=pub:\"" + name.Value + "\"");
     }
 
     /// <summary>Opens the web page whose address the setting holds.</summary>
-    public static void OpenPage(Engine.Game game, string addressSetting)
+    public static void OpenPage(Engine.Game game, SettingText address)
     {
-        string url = game.Setting(addressSetting);
-        if (IsEmpty(game, addressSetting, url)) return;
-        game.App.OpenLink(url);
+        if (IsEmpty(game, address)) return;
+        game.App.OpenLink(address.Value);
     }
 
-    static bool IsEmpty(Engine.Game game, string setting, string value)
+    static bool IsEmpty(Engine.Game game, SettingText setting)
     {
-        if (!string.IsNullOrWhiteSpace(value)) return false;
-        if (game.Shared.Get<ReportedLinkSettings>().Keys.Add(setting))
-            game.Log.Info($"The build setting '{setting}' is empty, so its link opens nothing.");
+        if (!setting.IsEmpty) return false;
+        if (game.Shared.Get<ReportedLinkSettings>().Keys.Add(setting.Key))
+            game.Log.Info($"The build setting '{setting.Key}' is empty, so its link opens nothing.");
         return true;
     }
 }

@@ -27,8 +27,9 @@ public static class MenuPictures
         Add(pictures, "MenuBackground", 1120, 720, c => Yard(c, title: true, truckAt: 0.78f, truckWidth: 0.5f));
         // Left of the home picture on screens wider than it: the same sky and asphalt, with no bay lines to meet.
         Add(pictures, "MenuEdge", 448, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0, bays: false));
-        // The title screen's: a smaller truck in the gap between the name on the left and the buttons on the right.
-        Add(pictures, "TitleBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0.62f, truckWidth: 0.2f));
+        // The title screen's: the yard alone; its truck is a picture of its own, placed in the room the buttons leave.
+        Add(pictures, "TitleBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
+        Add(pictures, "TitleTruck", 340, 128, c => Truck(c, 322, 122, 1f));
         // Behind lists and forms: the yard with nothing in the way.
         Add(pictures, "PlainBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
 

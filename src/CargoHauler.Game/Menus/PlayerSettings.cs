@@ -15,6 +15,8 @@ public static class PlayerSettings
     public const string QualityKey = "settings.graphics.quality";
     /// <summary>How fast the keys turn the steering wheel, degrees per second.</summary>
     public const string SteeringRateKey = "settings.keys.steeringRate";
+    /// <summary>The on-screen controls fade while the keys or a gamepad drive: 1 on, 0 off, on when missing.</summary>
+    public const string FadeControlsKey = "settings.controls.fade";
 
     /// <summary>The wheel's turn speed under the keys when the player has not chosen one.</summary>
     public const int DefaultSteeringRate = 360;
@@ -89,6 +91,10 @@ public static class PlayerSettings
         for (int i = 0; i < all.Count; i++)
             if (all[i] is DesktopDriving driving) driving.wheelTurnSpeed = rate;
     }
+
+    public static bool FadeControls(Engine.Game game) => game.Preferences.GetInt(FadeControlsKey, 1) != 0;
+
+    public static void SetFadeControls(Engine.Game game, bool on) => game.Preferences.SetInt(FadeControlsKey, on ? 1 : 0);
 
     public static bool AidOn(Engine.Game game, string key) => game.Preferences.GetInt(key, 1) != 0;
 

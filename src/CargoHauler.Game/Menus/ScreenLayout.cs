@@ -6,7 +6,9 @@ namespace CargoHauler.Game.Menus;
 /// Sizes and places the screen picture on its object every frame from the screen height, so a menu keeps its
 /// proportions on every screen: the rectangle is given in shares of the screen height, measured from the picture's
 /// anchor (y up). With <see cref="cover"/> the picture fills the whole screen instead, keeping its own proportions
-/// and cutting off what overhangs.
+/// and cutting off what overhangs. Beside a picture placed by other rules it can keep clear of it:
+/// <see cref="keepRightOf"/> moves it right of that picture's right edge, <see cref="keepLeftOf"/> makes it smaller
+/// (keeping its proportions) until it ends left of that picture, each with a gap of <see cref="gap"/>.
 /// </summary>
 public sealed class ScreenLayout : Component
 {
@@ -14,6 +16,12 @@ public sealed class ScreenLayout : Component
     public RectF rect;
     /// <summary>Fill the screen with the picture, centred, at its own proportions.</summary>
     public bool cover;
+    /// <summary>A picture to stay right of.</summary>
+    public ScreenTexture? keepRightOf;
+    /// <summary>A picture to end left of.</summary>
+    public ScreenTexture? keepLeftOf;
+    /// <summary>The gap kept from those, as a share of the screen height.</summary>
+    public float gap = 0.02f;
 
     ScreenTexture? _element;
 
@@ -23,7 +31,26 @@ public sealed class ScreenLayout : Component
     {
         if (_element is null) return;
         int w = Game.Screen.Width, h = Game.Screen.Height;
-        _element.pixelInset = cover ? Cover(_element, w, h) : new RectF(rect.X * h, rect.Y * h, rect.Width * h, rect.Height * h);
+        if (cover)
+        {
+            _element.pixelInset = Cover(_element, w, h);
+            return;
+        }
+        var r = new RectF(rect.X * h, rect.Y * h, rect.Width * h, rect.Height * h);
+        // Screen pixels from the bottom-left, where the other pictures' rectangles are.
+        float anchorX = _element.anchor.X * w, space = gap * h;
+        if (keepRightOf is { IsActiveAndEnabled: true } right)
+            r.X = MathF.Max(r.X, right.ScreenRect.XMax + space - anchorX);
+        if (keepLeftOf is { IsActiveAndEnabled: true } left && r.Width > 0)
+        {
+            float room = left.ScreenRect.X - space - anchorX - r.X;
+            if (room < r.Width)
+            {
+                float k = MathF.Max(0f, room) / r.Width;
+                r = new RectF(r.X, r.Y, r.Width * k, r.Height * k);
+            }
+        }
+        _element.pixelInset = r;
     }
 
     static RectF Cover(ScreenTexture e, int w, int h)

@@ -5,7 +5,7 @@ namespace CargoHauler.Game.Menus;
 
 /// <summary>
 /// The settings: picture quality, sound on or off and its volume, how fast the keys turn the wheel, the driving aids'
-/// switches and fullscreen. Each change is kept in the preferences at once and is in force at once
+/// switches, whether the on-screen controls fade while the keys drive, and fullscreen. Each change is kept in the preferences at once and is in force at once
 /// (<see cref="PlayerSettings"/>, <see cref="SoundSettings"/>, <see cref="WindowSettings"/>); what is shown is read
 /// from them again in every frame. Drawn with the GUI in the menus' colours and laid out from the screen size; worked
 /// by mouse or touch, or by keys: Up and Down (or Tab) pick a row, Left and Right change it, Enter switches or steps
@@ -23,7 +23,7 @@ public sealed class SettingsPanel : Component
     public string backScene = "anasayfa";
 
     /// <summary>The rows, top to bottom.</summary>
-    public enum Row { Quality, Sound, Volume, Steering, GuideLines, Proximity, Jackknife, CoupleMessage, LookBack, Fullscreen, Back }
+    public enum Row { Quality, Sound, Volume, Steering, GuideLines, Proximity, Jackknife, CoupleMessage, LookBack, FadeControls, Fullscreen, Back }
 
     /// <summary>The volume's step on its buttons and keys, per cent.</summary>
     public const int VolumeStep = 10;
@@ -31,13 +31,13 @@ public sealed class SettingsPanel : Component
     /// <summary>Where a settings screen leads back to: the scene that opened it. Class-wide, kept across the change.</summary>
     public sealed class ReturnScene { public string name = ""; }
 
-    const int RowCount = 11;
+    const int RowCount = 12;
     // The title and the back button take a little more than a row each.
     const float TitleRows = 1.3f, Units = TitleRows + (RowCount - 1) + 1.3f;
 
     static readonly string[] RowNames =
     [
-        "Picture quality", "Sound", "Volume", "Key steering", "", "", "", "", "", "Fullscreen", "BACK",
+        "Picture quality", "Sound", "Volume", "Key steering", "", "", "", "", "", "Fade controls on keys", "Fullscreen", "BACK",
     ];
 
     static readonly string[] Percents = MakePercents();
@@ -110,6 +110,7 @@ public sealed class SettingsPanel : Component
     {
         Row.Sound => SoundSettings.Enabled(Game),
         Row.Fullscreen => Game.Window.Fullscreen,
+        Row.FadeControls => PlayerSettings.FadeControls(Game),
         >= Row.GuideLines and <= Row.LookBack => PlayerSettings.AidOn(Game, AidKey(row)),
         _ => false,
     };
@@ -160,6 +161,9 @@ public sealed class SettingsPanel : Component
                 break;
             case Row.Fullscreen:
                 WindowSettings.SetFullscreen(Game, !Game.Window.Fullscreen);
+                break;
+            case Row.FadeControls:
+                PlayerSettings.SetFadeControls(Game, !PlayerSettings.FadeControls(Game));
                 break;
             case Row.Back:
                 Close();

@@ -62,8 +62,8 @@ public sealed class anasayfa : Component
             if (row >= 0) oyna = CaptionTable[row][4];
             Game.Scenes.Request("main_menu");
         }
-        if (gui.Button(ButtonRect(1), dil)) MenuLinks.OpenStorePage(Game, MenuLinks.ThisGame);
-        if (gui.Button(ButtonRect(2), more)) MenuLinks.OpenPage(Game, MenuLinks.StudioPage);
+        if (gui.Button(ButtonRect(1), dil)) MenuLinks.OpenStorePage(Game, Game.Settings.ThisGameId);
+        if (gui.Button(ButtonRect(2), more)) MenuLinks.OpenPage(Game, Game.Settings.StudioPage);
         if (gui.Button(ButtonRect(3), cikis)) Game.App.Quit();
     }
 }

@@ -28,6 +28,9 @@ public sealed class anasayfaasil : Component
         genislik = Game.Screen.Width / 6.5f;
     }
 
+    /// <summary>The pulse goes on from the new screen's base size.</summary>
+    protected override void OnScreenResized() => genislik = Game.Screen.Width / 6.5f + say * Step;
+
     protected override void OnFrame()
     {
         if (durum)
@@ -52,6 +55,16 @@ public sealed class anasayfaasil : Component
 
     public RectF IconRect => new(10, 10, genislik, genislik);
 
+    /// <summary>The icon at the top of its pulse, on this screen (GUI pixels).</summary>
+    public RectF LargestIconRect
+    {
+        get
+        {
+            float side = Game.Screen.Width / 6.5f + Steps * Step;
+            return new RectF(10, 10, side, side);
+        }
+    }
+
     protected override void OnGui()
     {
         var gui = Game.Gui;
@@ -59,11 +72,11 @@ public sealed class anasayfaasil : Component
         gui.BackgroundColor = Color.Black;
 
         if (gui.Button(ButtonRect(0), "PLAY")) Game.Scenes.Request("main_menu");
-        if (gui.Button(ButtonRect(1), "LOT WIZARD")) MenuLinks.OpenStorePage(Game, MenuLinks.ParkingGame);
+        if (gui.Button(ButtonRect(1), "LOT WIZARD")) MenuLinks.OpenStorePage(Game, Game.Settings.ParkingGameId);
         if (gui.Button(ButtonRect(2), "MORE")) MenuLinks.OpenStudioSearch(Game);
         if (gui.Button(ButtonRect(3), "EXIT")) Game.App.Quit();
 
         gui.BackgroundColor = Color.Clear;
-        if (gui.Button(IconRect, iconn)) MenuLinks.OpenStorePage(Game, MenuLinks.ThisGame);
+        if (gui.Button(IconRect, iconn)) MenuLinks.OpenStorePage(Game, Game.Settings.ThisGameId);
     }
 }

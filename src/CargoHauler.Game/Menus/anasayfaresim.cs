@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 
 namespace CargoHauler.Game.Menus;
 
@@ -35,9 +36,9 @@ public sealed class anasayfaresim : Component
             if (Pressed(touch, img_more))
             {
                 banergizle?.SetActive(true);
-                MenuLinks.OpenPage(Game, MenuLinks.StudioPage);
+                MenuLinks.OpenPage(Game, Game.Settings.StudioPage);
             }
-            if (Pressed(touch, img_policy)) MenuLinks.OpenPage(Game, MenuLinks.PrivacyPolicy);
+            if (Pressed(touch, img_policy)) MenuLinks.OpenPage(Game, Game.Settings.PrivacyPolicy);
             if (Pressed(touch, img_exit)) Game.App.Quit();
         }
     }
@@ -46,7 +47,7 @@ public sealed class anasayfaresim : Component
 
     void StartFreeDrive()
     {
-        Game.Preferences.SetInt("carpmak", 1);
+        ReplayCounter.Reset(Game);
         banergizle?.SetActive(true);
         // The menu gives way to the loading message until the free map is up.
         if (img_arka != null) img_arka.Enabled = false;

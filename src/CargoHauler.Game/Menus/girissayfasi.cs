@@ -41,7 +41,7 @@ public sealed class girissayfasi : Component
                 Game.Scenes.Request(Languages.LanguageScene(Game));
                 break;
             case Botonn.market:
-                MenuLinks.OpenPage(Game, MenuLinks.PhoneStorePublisher);
+                MenuLinks.OpenPage(Game, Game.Settings.PhoneStorePublisher);
                 break;
             case Botonn.arka:
                 Game.Scenes.Request("yaziyaz");

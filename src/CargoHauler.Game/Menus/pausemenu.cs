@@ -17,6 +17,9 @@ public sealed class pausemenu : Component
     /// <summary>The settings the fourth button opens; without one there is no fourth button.</summary>
     public SettingsPanel? settings;
 
+    /// <summary>Something lies over the menu (the keys help): its buttons give way, as they do to the settings.</summary>
+    public bool Covered { get; set; }
+
     /// <summary>How the player last left through the menu: 2 restart, 1 home. Kept for the record; nothing reads it.</summary>
     public const string ExitKey = "carxx";
 
@@ -47,7 +50,8 @@ public sealed class pausemenu : Component
         Game.Time.TimeScale = 0;
     }
 
-    void Resume()
+    /// <summary>What the resume button does: game time runs again and the menu goes.</summary>
+    public void Resume()
     {
         Game.Time.TimeScale = 1;
         pausemi = false;
@@ -77,7 +81,7 @@ public sealed class pausemenu : Component
             gui.Box(screen);
             gui.Box(screen);
             // The settings lie over the menu: its buttons give way to them until they close.
-            if (!SettingsOpen) Buttons(gui);
+            if (!SettingsOpen && !Covered) Buttons(gui);
         }
         // Left transparent for whatever GUI is drawn after the menu.
         gui.BackgroundColor = Color.Clear;

@@ -60,7 +60,7 @@ public sealed class HouseAdsTests
         failing.Show();
         Assert.False(ads.IsShowing);
         Assert.Single(host.Log.Lines, l => l.Contains("'unit-2' failed to load"));
-        Assert.True(HouseAdSettings.From(new Dictionary<string, string> { ["ads.loadsFail"] = "true" }).LoadsFail);
+        Assert.True(HouseAdSettings.From(BuildSettings.Parse(new Dictionary<string, string> { ["ads.loadsFail"] = "true" }, "test")).LoadsFail);
     }
 
     [Fact]

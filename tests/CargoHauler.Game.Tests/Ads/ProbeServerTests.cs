@@ -15,8 +15,8 @@ public sealed class ProbeServerTests
     {
         var settings = new Dictionary<string, string>
         {
-            [ortala.ProbeAddressSetting] = probe,
-            [ortala.TimeoutSetting] = timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["promo.probeAddress"] = probe,
+            ["http.timeoutSeconds"] = timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         // The headless clock moves a frame time per frame, not with the wall clock: frames of a millisecond keep
         // the screen's own patience close to the client's real time-out.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using CargoHauler.Engine;
+using CargoHauler.Engine.Headless;
 using CargoHauler.Game.Driving;
+using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Tests.Driving;
 
@@ -303,5 +305,48 @@ public sealed class DesktopDrivingTests
         rig.Input.Tap(Key.F1);
         rig.Host.Frame();
         Assert.Contains("F1  keys", texts);
+    }
+    [Fact]
+    public void Driving_by_keys_alone_fades_the_controls_until_a_mouse_press_and_the_setting_switches_it_off()
+    {
+        using var host = new HeadlessHost(TestContent.Scenes(), RuntimePlatform.Desktop, configure: GameSetup.Configure);
+        // The free drive: no wall or clock ends it while the keys hold the throttle.
+        host.Start("free");
+        host.Game.Renderer.Layout.Enabled = true;
+        float Alpha(string name) => host.Game.Renderer.Layout.Elements.First(e => e.ObjectName == name).Color.A;
+        void Looks(params (string Name, float Alpha)[] expected)
+        {
+            foreach (var (name, alpha) in expected) Assert.True(MathF.Abs(Alpha(name) - alpha) < 0.01f, $"'{name}' drawn with alpha {Alpha(name)}, not {alpha}");
+        }
+        var fade = host.Game.Scenes.FindComponent<ControlsFade>()!;
+        host.RunFor(1.5f);
+        Looks(("Wheel", 1f), ("Gas", 0.3f), ("Brake", 0.3f));
+
+        // A few seconds on the throttle by the keys: the controls fade, the pressed one still shows pressed.
+        host.Input.KeyDown(Key.W);
+        host.RunFor(2f);
+        Assert.Equal(0f, fade.Faded);
+        host.RunFor(2f);
+        Assert.Equal(1f, fade.Faded);
+        Looks(("Wheel", 0.3f), ("Gas", 0.2f), ("Brake", 0.09f), ("Camera Button", 0.24f), ("Pause Button", 1f));
+        Assert.True(host.Game.Scenes.FindComponent<MobileCarController>()!.ThrottleInput > 0.5f);
+        // Steering by the keys holds the wheel: it lights while turned.
+        host.Input.KeyDown(Key.A);
+        host.Frames(3);
+        Looks(("Wheel", 1f));
+        host.Input.KeyUp(Key.A);
+
+        // A mouse press anywhere brings them back at once.
+        host.Input.Click(640, 300);
+        host.Frames(2);
+        Assert.Equal(0f, fade.Faded);
+        Looks(("Wheel", 1f), ("Brake", 0.3f));
+
+        // Switched off, the keys drive on with the controls in full.
+        PlayerSettings.SetFadeControls(host.Game, false);
+        host.RunFor(5f);
+        Assert.Equal(0f, fade.Faded);
+        Looks(("Brake", 0.3f));
+        Assert.Equal(0, host.Game.Faults.Count);
     }
 }

@@ -64,6 +64,8 @@ public abstract class LevelRuns
             Assert.True(hitch.IsCoupled, $"level_{n}: the trailer is not coupled at the end");
             // Coupling swaps the marker under the kingpin for the bays: the level is not won then, but at the bays.
             Assert.True(host.Game.Time.Time > coupledAt + 2, $"level_{n}: won at {host.Game.Time.Time:F1} s, coupled at {coupledAt:F1} s");
+            // The result panel shows the task as it stood at the win, not the one the level started with.
+            Assert.Equal(TrailerTask.ParkTrailer.Eng, level.GUITask.text);
         }
     }
 }
@@ -84,6 +86,27 @@ public sealed class AutopilotLateLevelTests : LevelRuns
 {
     [Theory, InlineData(11), InlineData(12), InlineData(13), InlineData(14), InlineData(15)]
     public void The_autopilot_wins(int level) => AssertWon(level);
+}
+
+public sealed class TrailerTaskLineTests : LevelRuns
+{
+    [Fact]
+    public void The_task_line_says_what_is_left_once_the_trailer_couples_and_asks_for_it_again_when_it_comes_off()
+    {
+        var (host, level) = Start(9, autopilot: true);
+        using var _ = host;
+        var hitch = host.Game.Scenes.Find("Truck")!.GetComponent<TrailerHitch>()!;
+        host.Frame();
+        Assert.Equal("Task: Attach the trailer", level.GUITask.text);
+        host.RunUntil(() => hitch.IsCoupled, level.time);
+        Assert.True(hitch.IsCoupled, "the autopilot did not couple the trailer");
+        host.Frame();
+        Assert.Equal("Task: Park the trailer in the zone", level.GUITask.text);
+        hitch.Uncouple();
+        host.Frames(3);
+        Assert.False(hitch.IsCoupled);
+        Assert.Equal("Task: Attach the trailer", level.GUITask.text);
+    }
 }
 
 public sealed class LevelLossTests : LevelRuns

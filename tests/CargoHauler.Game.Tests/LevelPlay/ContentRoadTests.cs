@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 using CargoHauler.Game.LevelPlay;
 
 namespace CargoHauler.Game.Tests.LevelPlay;
@@ -38,7 +39,7 @@ public sealed class ContentRoadTests
         Win("level_1");
         Tap("Next Button");
         Win("level_2");
-        Assert.Equal(1, host.Game.Preferences.GetInt(ProgressKeys.ReplayCounter));
+        Assert.Equal(1, host.Game.Preferences.GetInt(ReplayCounter.Key));
         Tap("Menu Button");
         host.Frame();
 

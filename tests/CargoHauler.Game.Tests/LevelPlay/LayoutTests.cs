@@ -80,15 +80,19 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void The_hud_is_laid_out_once_and_ignores_unknown_roles()
+    public void The_hud_is_laid_out_at_start_and_again_for_a_new_screen_size_and_ignores_unknown_roles()
     {
         var (host, element) = Element<BotonesResultado>(1280, 720, b => b.tipoBoton = Boton.cameraa);
         using var _ = host;
         var first = element.pixelInset;
         Assert.Equal(BotonesResultado.Layout(Boton.cikis, 1280, 720), first);
-        host.Backend.HeadlessScreen.Width = 1920;
+        // Something else moving it lasts until the next size change, which lays it out for the new screen at once.
+        element.pixelInset = SceneRect;
         host.Frames(2);
-        Assert.Equal(first, element.pixelInset);
+        Assert.Equal(SceneRect, element.pixelInset);
+        host.Backend.HeadlessScreen.Width = 1920;
+        host.Frame();
+        Assert.Equal(BotonesResultado.Layout(Boton.cameraa, 1920, 720), element.pixelInset);
 
         var (other, untouched) = Element<BotonesResultado>(1280, 720, b => b.tipoBoton = (Boton)14);
         using var __ = other;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
+using CargoHauler.Game.Ads;
 using CargoHauler.Game.LevelPlay;
 
 namespace CargoHauler.Game.Tests.LevelPlay;
@@ -57,6 +58,21 @@ public sealed class LevelRoadTests
         Assert.Equal(("BotonLevel1", "Stars_3"), (Picture("Level 1"), Picture("Stars 1")));
         Assert.Equal(("BotonLevel2", "none"), (Picture("Level 2"), Picture("Stars 2")));
         Assert.Equal(("BotonLevelCandado", "Stars_0"), (Picture("Level 3"), Picture("Stars 3")));
-        Assert.Equal(1, host.Game.Preferences.GetInt(ProgressKeys.ReplayCounter));
+        Assert.Equal(1, host.Game.Preferences.GetInt(ReplayCounter.Key));
+    }
+
+    [Fact]
+    public void A_level_whose_scene_cannot_be_loaded_leads_back_to_the_select_screen()
+    {
+        var scenes = new CodeSceneSource()
+            .Add("main_menu", g => g.Scenes.CreateObject("Registry").AddComponent<GameManager>())
+            .Add("loading", g => g.Scenes.CreateObject("Loader").AddComponent<LoadLevel>())
+            .Add("level_3", _ => throw new SceneLoadException("level_3.json: cannot be read: it is a directory, not a file."));
+        using var host = scenes.Host().Start("main_menu");
+        GameManager.ClassWide.Of(host.Game).levelToLoad = "level_3";
+        host.Game.Scenes.Request("loading");
+        host.Frames(4);
+        Assert.Equal("main_menu", host.Game.Scenes.CurrentName);
+        Assert.Contains(host.Log.Lines, l => l.Contains("level_3.json: cannot be read: it is a directory"));
     }
 }

@@ -66,6 +66,30 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
+    public void Each_level_s_keys_land_in_its_own_numbered_fields_and_array_entries()
+    {
+        using var host = Scenes(g => SelectScreen(g)).Host().Start("main_menu");
+        var prefs = host.Game.Preferences;
+        for (int n = 1; n <= 29; n++)
+        {
+            prefs.SetString(ProgressKeys.LevelKey(n), "state " + n);
+            prefs.SetString(ProgressKeys.StarKey(n), "stars " + n);
+        }
+        host.Frame();
+
+        string[] states = ["unlocked", .. Enumerable.Range(2, 28).Select(n => "state " + n)];
+        string[] stars = [.. Enumerable.Range(1, 29).Select(n => "stars " + n)];
+        Assert.Equal(states, LoadLevelButton1.ClassWide.Of(host.Game).levels);
+        Assert.Equal(stars, LoadLevelButton1.ClassWide.Of(host.Game).levelStars);
+        Assert.Equal(states[..15], GameManager.ClassWide.Of(host.Game).levels);
+        Assert.Equal(stars[..15], GameManager.ClassWide.Of(host.Game).levelStars);
+        var registry = host.Game.Scenes.FindComponent<GameManager>()!;
+        Assert.Equal(("unlocked", "state 15", "stars 1", "stars 15"), (registry.levelReached1, registry.levelReached15, registry.star1, registry.star15));
+        var button = ButtonOf(host, 7);
+        Assert.Equal(("state 2", "state 29", "stars 29"), (button.levelReached2, button.levelReached29, button.star29));
+    }
+
+    [Fact]
     public void The_screen_follows_the_store_in_the_next_frame()
     {
         using var host = Scenes(g => SelectScreen(g)).Host().Start("main_menu");

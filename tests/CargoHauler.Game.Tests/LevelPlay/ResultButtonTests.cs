@@ -1,6 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
+using CargoHauler.Game.Ads;
 using CargoHauler.Game.LevelPlay;
 
 namespace CargoHauler.Game.Tests.LevelPlay;
@@ -21,7 +22,7 @@ public sealed class ResultButtonTests
     sealed class CounterAtStart : Component
     {
         protected override void OnSceneStart() =>
-            Game.Shared.Get<AdCounters>().Seen.Add(Game.Preferences.GetInt(ProgressKeys.ReplayCounter, 1));
+            Game.Shared.Get<AdCounters>().Seen.Add(Game.Preferences.GetInt(ReplayCounter.Key, 1));
     }
 
     /// <summary>Level 3 (won in its first frame: it has no target) and the scenes its buttons lead to.</summary>
@@ -33,7 +34,7 @@ public sealed class ResultButtonTests
             .Add("loading", g => g.Scenes.CreateObject("Loader").AddComponent<LoadLevel>())
             .Add("level_4", _ => { });
         var host = scenes.Host(platform).Start("level_3");
-        if (counter is int c) host.Game.Preferences.SetInt(ProgressKeys.ReplayCounter, c);
+        if (counter is int c) host.Game.Preferences.SetInt(ReplayCounter.Key, c);
         host.Frames(2);
         Assert.True(LevelManager.ClassWide.Of(host.Game).gameEnded);
         return host;
@@ -46,7 +47,7 @@ public sealed class ResultButtonTests
     }
 
     static int? Counter(HeadlessHost host) =>
-        host.Game.Preferences.HasKey(ProgressKeys.ReplayCounter) ? host.Game.Preferences.GetInt(ProgressKeys.ReplayCounter) : null;
+        host.Game.Preferences.HasKey(ReplayCounter.Key) ? host.Game.Preferences.GetInt(ReplayCounter.Key) : null;
 
     static List<int> AdSeen(HeadlessHost host) => host.Game.Shared.Get<AdCounters>().Seen;
 

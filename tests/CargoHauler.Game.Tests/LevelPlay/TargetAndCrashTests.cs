@@ -140,6 +140,34 @@ public sealed class TargetAndCrashTests
         Assert.Equal(targetOnTheWay ? "unlocked" : "<missing>", host.Store("level6"));
     }
 
+    [Theory]
+    [InlineData("off the edge")]
+    [InlineData("motion not numbers")]
+    public void A_truck_the_physics_takes_out_of_the_world_crashes_the_level(string how)
+    {
+        TestLevel? level = null;
+        TruckParts? truck = null;
+        using var host = LevelHosts.Start("level_5", g =>
+        {
+            // A small lot: driven off its edge the truck falls with nothing under it.
+            ColliderFactory.Ground(g, new Vector2(20, 20));
+            TestLevel.Target(g, "gec", -40);
+            truck = VehicleFactory.CreateTruck<ScriptedCarController>(g, Vector3.Zero);
+            level = TestLevel.Build(g, time: 60, vehicle: truck.Root);
+        });
+        host.RunFor(0.5f);
+        if (how == "off the edge") ((ScriptedCarController)truck!.Controller).throttle = 1f;
+        else truck!.Body.AngularVelocity = new Vector3(float.NaN, 0, 0);
+        host.RunUntil(() => truck.Body.LeftWorld != null, 20);
+        host.Frames(2);
+
+        Assert.NotNull(truck.Body.LeftWorld);
+        Assert.Equal("Crashed !!", level!.Message);
+        Assert.True(LevelManager.ClassWide.Of(host.Game).gameEnded);
+        Assert.Single(host.Log.Lines, l => l.Contains("body 'Truck' was stopped and taken out of the world"));
+        Assert.True(float.IsFinite(truck.Root.Transform.Position.Y) && truck.Root.Transform.Position.Y > -80, $"the truck is at {truck.Root.Transform.Position}");
+    }
+
     [Fact]
     public void Point_shows_its_label_once_it_touched_an_object_named_exactly_gec()
     {

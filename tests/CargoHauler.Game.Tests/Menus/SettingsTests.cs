@@ -123,6 +123,49 @@ public sealed class SettingsTests
         Assert.Equal(0, game.Faults.Count);
     }
 
+    [Theory]
+    [InlineData("level_1")]
+    [InlineData("level_9")]
+    [InlineData("free")]
+    public void F2_steps_the_quality_in_every_scene_with_a_world_shows_it_and_keeps_it_where_the_settings_read_it(string scene)
+    {
+        using var host = Start(scene);
+        var game = host.Game;
+        var quality = game.Scenes.FindComponent<QualityLevelSwitch>();
+        Assert.NotNull(quality);
+        Assert.Equal(3, game.Quality.Level);
+        host.Input.Tap(Key.F2);
+        host.Frame();
+        Assert.Equal((4, 4), (game.Quality.Level, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal("Quality: Ultra (5/6)", quality!.Shown);
+        // After Ultra comes Auto, kept as 5, then the lowest level again.
+        host.Input.Tap(Key.F2);
+        host.Frame();
+        Assert.Equal((true, 5), (game.Quality.Auto, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal($"Quality: Auto, {game.Quality.LevelName} (6/6)", quality.Shown);
+        host.Input.Tap(Key.F2);
+        host.Frame();
+        Assert.Equal((0, 0), (game.Quality.Level, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+
+        // The settings over the pause menu show the level F2 left.
+        var menu = game.Scenes.FindComponent<pausemenu>()!;
+        host.Input.Tap(Key.Escape);
+        host.Frame();
+        host.Click(menu.ButtonRect(3));
+        Assert.Equal("Lowest", menu.settings!.ValueText(Row.Quality));
+        Assert.Equal(0, game.Faults.Count);
+    }
+
+    [Fact]
+    public void Menus_without_a_world_get_no_quality_key()
+    {
+        using var host = Start("anasayfaa");
+        Assert.Null(host.Game.Scenes.FindComponent<QualityLevelSwitch>());
+        host.Input.Tap(Key.F2);
+        host.Frame();
+        Assert.Equal(3, host.Game.Quality.Level);
+    }
+
     public static TheoryData<Row, string> Switches => new()
     {
         { Row.Sound, SoundSettings.EnabledKey },
@@ -131,6 +174,7 @@ public sealed class SettingsTests
         { Row.Jackknife, "settings.aids.jackknife" },
         { Row.CoupleMessage, "settings.aids.coupleMessage" },
         { Row.LookBack, "settings.camera.lookBack" },
+        { Row.FadeControls, "settings.controls.fade" },
     };
 
     [Theory, MemberData(nameof(Switches))]
@@ -288,6 +332,56 @@ public sealed class SettingsTests
         Assert.Equal((auto, level), (host.Game.Quality.Auto, host.Game.Quality.Level));
         PlayerSettings.SaveQuality(host.Game);
         Assert.Equal(auto ? 5 : level, host.Game.Preferences.GetInt(PlayerSettings.QualityKey));
+    }
+
+    [Fact]
+    public void The_keys_help_pauses_a_level_as_the_pause_button_does_and_closing_it_resumes()
+    {
+        using var host = Start("level_1");
+        var game = host.Game;
+        var level = game.Scenes.FindComponent<LevelManager>()!;
+        var menu = game.Scenes.FindComponent<pausemenu>()!;
+        host.RunFor(1.5f);
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        int clock = level.time;
+        host.RunFor(3);
+        Assert.Equal((true, 0f, clock), (menu.pausemi, game.Time.TimeScale, level.time));
+        // The help lies over the menu: its buttons give way.
+        Assert.Contains("handbrake", host.Graphics.Texts);
+        Assert.DoesNotContain("Resume Game", host.Graphics.Texts);
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        Assert.Equal((false, 1f), (menu.pausemi, game.Time.TimeScale));
+        host.RunFor(1.05f);
+        Assert.Equal(clock - 1, level.time);
+
+        // Opened over the pause menu, it leaves the level paused when it closes; Escape resumes and closes it.
+        host.Input.Tap(Key.Escape);
+        host.Frame();
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        Assert.Equal((true, 0f), (menu.pausemi, game.Time.TimeScale));
+        Assert.Contains("Resume Game", host.Graphics.Texts);
+        host.Input.Tap(Key.Escape);
+        host.Frame();
+        host.Input.Tap(Key.F1);
+        host.Frame();
+        host.Input.Tap(Key.Escape);
+        host.Frames(2);
+        Assert.Equal((false, 1f), (menu.pausemi, game.Time.TimeScale));
+        Assert.DoesNotContain("handbrake", host.Graphics.Texts);
+
+        // Once the level is over the result panel has the screen: no help, and no hint for it.
+        level.GameOver(LevelManager.TimeOut);
+        host.Frame();
+        host.Input.Tap(Key.F1);
+        host.Frames(2);
+        Assert.DoesNotContain("handbrake", host.Graphics.Texts);
+        Assert.DoesNotContain("F1  keys", host.Graphics.Texts);
+        Assert.Equal(0, game.Faults.Count);
     }
 
     [Fact]

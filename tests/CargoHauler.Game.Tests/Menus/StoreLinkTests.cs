@@ -9,23 +9,27 @@ public sealed class StoreLinkTests
 {
     static readonly Dictionary<string, string> Web = new(MenuFixture.Settings)
     {
-        [StoreWebPages.DetailsRule] = "https://store.test/app/{id}",
-        [StoreWebPages.SearchRule] = "https://store.test/search?q={q}",
-        [StoreWebPages.PagePrefix + "test.parking"] = "https://parking.test/",
+        ["store.webDetails"] = "https://store.test/app/{id}",
+        ["store.webSearch"] = "https://store.test/search?q={q}",
+        ["store.webPage.test.parking"] = "https://parking.test/",
     };
 
     [Theory]
-    [InlineData(MenuLinks.ThisGame, "https://store.test/app/test.this")]
-    [InlineData(MenuLinks.ParkingGame, "https://parking.test/")] // a page of its own wins over the rule
-    [InlineData(MenuLinks.StudioName, "https://store.test/search?q=pub%3A%22Test%20Studio%22")]
-    [InlineData(MenuLinks.StudioPage, "https://studio.test/page")]
-    public void Store_links_open_their_web_pages(string setting, string opened)
+    [InlineData("this game", "https://store.test/app/test.this")]
+    [InlineData("parking game", "https://parking.test/")] // a page of its own wins over the rule
+    [InlineData("studio search", "https://store.test/search?q=pub%3A%22Test%20Studio%22")]
+    [InlineData("studio page", "https://studio.test/page")]
+    public void Store_links_open_their_web_pages(string link, string opened)
     {
         using var host = MenuFixture.Host(_ => { }, settings: Web, configure: g => g.App.StoreWebPages = new StoreWebPages(g.Settings));
         var game = host.Game;
-        if (setting == MenuLinks.StudioName) MenuLinks.OpenStudioSearch(game);
-        else if (setting.StartsWith("link.")) MenuLinks.OpenPage(game, setting);
-        else MenuLinks.OpenStorePage(game, setting);
+        switch (link)
+        {
+            case "this game": MenuLinks.OpenStorePage(game, game.Settings.ThisGameId); break;
+            case "parking game": MenuLinks.OpenStorePage(game, game.Settings.ParkingGameId); break;
+            case "studio search": MenuLinks.OpenStudioSearch(game); break;
+            case "studio page": MenuLinks.OpenPage(game, game.Settings.StudioPage); break;
+        }
         Assert.Equal([opened], host.Links.Launched);
     }
 
@@ -34,8 +38,8 @@ public sealed class StoreLinkTests
     {
         var noRule = new Dictionary<string, string>(MenuFixture.Settings);
         using var host = MenuFixture.Host(_ => { }, settings: noRule, configure: g => g.App.StoreWebPages = new StoreWebPages(g.Settings));
-        MenuLinks.OpenStorePage(host.Game, MenuLinks.FarmingGame);
-        MenuLinks.OpenStorePage(host.Game, MenuLinks.FarmingGame);
+        MenuLinks.OpenStorePage(host.Game, host.Game.Settings.FarmingGameId);
+        MenuLinks.OpenStorePage(host.Game, host.Game.Settings.FarmingGameId);
         Assert.Empty(host.Links.Launched);
         Assert.Single(host.Log.Lines, l => l.Contains("market://details?id=test.farming") && l.Contains("opens nothing"));
     }
@@ -43,20 +47,14 @@ public sealed class StoreLinkTests
     [Fact]
     public void The_game_as_built_maps_every_store_link_it_opens()
     {
-        var settings = BuildSettingsFile();
+        var settings = BuildSettings.Load(Path.Combine(TestContent.Root, "settings.json"));
         var pages = new StoreWebPages(settings);
-        foreach (var id in new[] { MenuLinks.ThisGame, MenuLinks.ParkingGame, MenuLinks.FarmingGame, MenuLinks.TruckGame })
+        foreach (var id in new[] { settings.ThisGameId, settings.ParkingGameId, settings.FarmingGameId, settings.TruckGameId })
         {
-            string page = pages.WebAddress("market://details?id=" + settings[id])!;
+            string page = pages.WebAddress("market://details?id=" + id.Value)!;
             Assert.StartsWith("https://", page);
-            Assert.EndsWith(settings[id], page);
+            Assert.EndsWith(id.Value, page);
         }
-        Assert.StartsWith("https://", pages.WebAddress("market://search?q=pub:%22" + Uri.EscapeDataString(settings[MenuLinks.StudioName]) + "%22"));
-    }
-
-    static Dictionary<string, string> BuildSettingsFile()
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestContent.Root, "settings.json")));
-        return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
+        Assert.StartsWith("https://", pages.WebAddress("market://search?q=pub:%22" + Uri.EscapeDataString(settings.StudioName.Value) + "%22"));
     }
 }
