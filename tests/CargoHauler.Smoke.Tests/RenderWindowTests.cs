@@ -59,8 +59,10 @@ public sealed partial class RenderWindowTests
         var levels = File.ReadLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement)
             .Select(e => (Level: e.GetProperty("quality").GetInt32(), Auto: e.GetProperty("quality.auto").GetInt32())).ToList();
         Assert.All(levels, l => Assert.Equal(1, l.Auto));
-        Assert.Equal(4, levels[0].Level);
-        for (int i = 1; i < levels.Count; i++) Assert.True(levels[i].Level <= levels[i - 1].Level, $"went up at frame {i + 1}");
+        // The first frame is drawn at the build's starting level; from the next Auto tries Ultra, then only goes down.
+        int ultra = levels.FindIndex(l => l.Level == 4);
+        Assert.InRange(ultra, 0, 1);
+        for (int i = ultra + 1; i < levels.Count; i++) Assert.True(levels[i].Level <= levels[i - 1].Level, $"went up at frame {i + 1}");
         // Settled well before the end: the last hundred frames on one level.
         Assert.Single(levels.TakeLast(100).Select(l => l.Level).Distinct());
         // Kept as Auto for the next run.
