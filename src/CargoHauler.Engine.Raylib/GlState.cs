@@ -102,9 +102,11 @@ internal static unsafe class GlExtra
     static bool _resolved;
     static delegate* unmanaged[Cdecl]<int, int, int, void> _texParameteri;
     static delegate* unmanaged[Cdecl]<void> _finish;
+    static delegate* unmanaged[Cdecl]<int, int, float*, void> _texParameterfv;
 
     public const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, Lequal = 0x0203,
-        MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+        MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, ClampToBorder = 0x812D,
+        BorderColor = 0x1004;
     const int Texture2D = 0x0DE1;
 
     /// <summary>glTexParameteri on the texture bound to the active unit's 2D target; false when it is not to be had.</summary>
@@ -113,6 +115,16 @@ internal static unsafe class GlExtra
         Resolve();
         if (_texParameteri == null) return false;
         _texParameteri(Texture2D, name, value);
+        return true;
+    }
+
+    /// <summary>glTexParameterfv with four values on the texture bound to the active unit's 2D target.</summary>
+    public static bool TexParameter(int name, float a, float b, float c, float d)
+    {
+        Resolve();
+        if (_texParameterfv == null) return false;
+        float* values = stackalloc float[4] { a, b, c, d };
+        _texParameterfv(Texture2D, name, values);
         return true;
     }
 
@@ -131,6 +143,7 @@ internal static unsafe class GlExtra
         _resolved = true;
         _texParameteri = (delegate* unmanaged[Cdecl]<int, int, int, void>)Find("glTexParameteri");
         _finish = (delegate* unmanaged[Cdecl]<void>)Find("glFinish");
+        _texParameterfv = (delegate* unmanaged[Cdecl]<int, int, float*, void>)Find("glTexParameterfv");
     }
 
     static nint Find(string name)

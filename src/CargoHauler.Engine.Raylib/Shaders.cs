@@ -184,9 +184,14 @@ internal sealed unsafe class LitShader : IDisposable
             lit /= 9.0;
         #endif
         #endif
+        #if COMPARES
+            // Outside the picture the sampler reads the farthest depth: sunlit.
+            return lit;
+        #else
             // Outside the picture, or beyond its far end, is sunlit.
             vec3 inside = step(vec3(0.0), c) * step(c, vec3(1.0));
             return mix(1.0, lit, inside.x * inside.y * inside.z);
+        #endif
         }
 
         void main()

@@ -565,13 +565,17 @@ internal sealed unsafe class ShadowPictures : IDisposable
         _size = size;
         _stillValid = false;
         _dirty = false;
-        // Read with the depth compared in the sampler, blended between the four texels round the point.
+        // Read with the depth compared in the sampler, blended between the four texels round the point; outside the
+        // picture it reads as the farthest depth, so what lies beyond the square is in the sun without a test.
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture);
         Compares = GlExtra.TexParameter(GlExtra.CompareMode, GlExtra.CompareRefToTexture)
             && GlExtra.TexParameter(GlExtra.CompareFunc, GlExtra.Lequal)
             && GlExtra.TexParameter(GlExtra.MinFilter, GlExtra.Linear)
-            && GlExtra.TexParameter(GlExtra.MagFilter, GlExtra.Linear);
+            && GlExtra.TexParameter(GlExtra.MagFilter, GlExtra.Linear)
+            && GlExtra.TexParameter(GlExtra.WrapS, GlExtra.ClampToBorder)
+            && GlExtra.TexParameter(GlExtra.WrapT, GlExtra.ClampToBorder)
+            && GlExtra.TexParameter(GlExtra.BorderColor, 1f, 1f, 1f, 1f);
         Rlgl.DisableTexture();
         _gl.Forget();
     }
