@@ -73,15 +73,23 @@ public abstract class CarController : Component
         if (dt != null && gear != dt.Gear && !dt.IsChangingGear) dt.StartGearChange(gear);
     }
 
+    /// <summary>Forward speed (m/s) above which the vehicle still rolls forward.</summary>
+    const float RollingForward = 0.05f;
+
     static float Clean01(float v) => float.IsFinite(v) ? MathUtil.Clamp01(v) : 0f;
 
     /// <summary>Maps pedals to the drivetrain once per physics step: in reverse with automatic reverse the brake
-    /// pedal drives and the throttle brakes.</summary>
+    /// pedal drives and the throttle brakes, once the vehicle no longer rolls forward: until then (the last metres
+    /// of a stop while the gearbox changes into reverse) either pedal brakes.</summary>
     internal void MapPedals(float dt, float tractionFactor)
     {
         float throttle = ThrottleInput, brake = BrakeInput;
         var d = drivetrain;
-        if (d is { automaticReverse: true } && d.TargetGear < d.NeutralGear) (throttle, brake) = (brake, throttle);
+        if (d is { automaticReverse: true } && d.TargetGear < d.NeutralGear)
+        {
+            if (d.VehicleSpeed > RollingForward) (throttle, brake) = (0f, MathF.Max(throttle, brake));
+            else (throttle, brake) = (brake, throttle);
+        }
         AppliedThrottle = throttle * tractionFactor;
         AppliedBrake = brake;
         AppliedHandbrake = HandbrakeInput;

@@ -39,6 +39,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
     readonly HashSet<long> _ownerDelivered = new();
     long _step;
     long _debounceSteps = 10;
+    float _dt = 0.01f;
     readonly HashSet<long> _ignoredBodyPairs = new();
     readonly Dictionary<long, Live> _live = new();
     readonly List<long> _parted = new();
@@ -83,9 +84,24 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         // An animated kinematic body that would shove a dynamic one (infinite mass against the truck's springs) does
         // not: the contact is refused and the body is stopped and put back after the step.
         if ((a.Body.IsKinematic || b.Body.IsKinematic) && NoteKinematicContact(a, b, pointA, normal, shapeA, shapeB)) return false;
-        // A predicted contact (continuous collision) is not a touch yet.
-        if (penetration >= -1e-3f) Record(_touches, a, b, pointA, normal, shapeA, shapeB);
+        if (penetration >= -ContactSkin || Closes(shapeA, shapeB, pointA, normal, penetration))
+            Record(_touches, a, b, pointA, normal, shapeA, shapeB);
         return true;
+    }
+
+    /// <summary>Gap (m) under which two colliders count as touching even when no step closes it.</summary>
+    const float ContactSkin = 1e-3f;
+
+    /// <summary>
+    /// A predicted contact (continuous collision, the two still apart by -<paramref name="penetration"/>) is a touch
+    /// when the two close that gap within this step: the solver stops them there, so the impact is now, at the speed
+    /// they have before the step. One that would not close it yet only keeps a fast body from passing through.
+    /// </summary>
+    bool Closes(RigidBodyShape sa, RigidBodyShape sb, in JVector point, in JVector normal, float penetration)
+    {
+        var p = point.ToV();
+        float closing = Vector3.Dot(PointVelocity(sa.RigidBody, p) - PointVelocity(sb.RigidBody, p), normal.ToV());
+        return closing > 0f && closing * _dt >= -penetration - ContactSkin;
     }
 
     void Record(List<Touch> into, ColliderInfo a, ColliderInfo b, in JVector point, in JVector normal, RigidBodyShape sa, RigidBodyShape sb)
@@ -107,6 +123,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         _overlaps.Clear();
         _seenThisStep.Clear();
         _step++;
+        _dt = dt;
         _debounceSteps = Math.Max(1, (long)MathF.Ceiling(DebounceSeconds / dt));
     }
 
@@ -135,8 +152,10 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
             bool freshB = OwnerTouching(t.B, t.A);
             if (fresh) Send(t.A, t.B, t, -t.Normal, begin: true);
             if (freshA) SendToOwner(t.A, t.B, t, -t.Normal, begin: true);
+            if (TruckTouching(t.A, t.B) is { } truckA) Deliver(truckA, new Contact(t.B.Object, t.Point, -t.Normal, t.Relative.Length()), begin: true);
             if (fresh) Send(t.B, t.A, t, t.Normal, begin: true);
             if (freshB) SendToOwner(t.B, t.A, t, t.Normal, begin: true);
+            if (TruckTouching(t.B, t.A) is { } truckB) Deliver(truckB, new Contact(t.A.Object, t.Point, t.Normal, t.Relative.Length()), begin: true);
             _live[t.Key] = new Live(t.A, t.B, t.SA, t.SB);
         }
         KeepHeldPairs();
@@ -168,6 +187,8 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
                 _lastTouch[key] = _step;
                 if (live.A.Body.Owner != live.A.Object) _lastTouch[OwnerKey(live.A, live.B)] = _step;
                 if (live.B.Body.Owner != live.B.Object) _lastTouch[OwnerKey(live.B, live.A)] = _step;
+                if (CoupledTruck(live.A) is { } truckA) _lastTouch[OwnerKey(truckA, live.B)] = _step;
+                if (CoupledTruck(live.B) is { } truckB) _lastTouch[OwnerKey(truckB, live.A)] = _step;
             }
             else if (_step - last > _debounceSteps) _parted.Add(key);
         }
@@ -187,7 +208,23 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         return Touching(key);
     }
 
-    static long OwnerKey(ColliderInfo self, ColliderInfo other) => OwnerFlag | ((long)self.Body.Index << 31) | (uint)other.Index;
+    static long OwnerKey(ColliderInfo self, ColliderInfo other) => OwnerKey(self.Body, other);
+    static long OwnerKey(BodyInfo self, ColliderInfo other) => OwnerFlag | ((long)self.Index << 31) | (uint)other.Index;
+
+    /// <summary>The truck a trailer is coupled to: the rig hits things as one, so what the trailer touches the truck
+    /// hears too, once for each other collider, as if its own body had touched it.</summary>
+    static BodyInfo? CoupledTruck(ColliderInfo self) =>
+        self.Body.Rig is { Trailer: not null, Partner: { } truck } && !truck.Body.Removed ? truck.Body : null;
+
+    /// <summary>The coupled truck's object when it begins touching <paramref name="other"/> through its trailer in
+    /// this step, or null.</summary>
+    SceneObject? TruckTouching(ColliderInfo self, ColliderInfo other)
+    {
+        if (self.Removed || other.Removed || CoupledTruck(self) is not { } truck) return null;
+        long key = OwnerKey(truck, other);
+        if (!_ownerDelivered.Add(key) || !Touching(key)) return null;
+        return truck.Owner;
+    }
 
     static void Send(ColliderInfo self, ColliderInfo other, in Touch t, Vector3 normal, bool begin)
     {

@@ -20,6 +20,8 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
     readonly List<VehicleRig> _trucks = new();
     readonly List<VehicleRig> _trailers = new();
     readonly List<Link> _links = new();
+    /// <summary>Uncoupled pairs whose kingpin is in the fifth wheel's throat this step.</summary>
+    readonly List<(VehicleRig Truck, VehicleRig Trailer)> _throats = new();
     /// <summary>Hitch-trailer pairs that must part before they may couple again.</summary>
     readonly HashSet<(TrailerHitch, Trailer)> _waitingToPart = new();
     /// <summary>Couplings made (true) and broken (false) since the reports were last delivered.</summary>
@@ -51,6 +53,7 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
             if (link.Truck.Hitch!.UncoupleRequested) { link.Truck.Hitch.UncoupleRequested = false; Break(link, removeJoints: true); continue; }
             link.Trailer.Trailer!.ArticulationAngle = Articulation(link.Truck, link.Trailer);
         }
+        _throats.Clear();
         foreach (var truck in _trucks)
         {
             var hitch = truck.Hitch!;
@@ -60,37 +63,102 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
             {
                 var t = trailer.Trailer!;
                 if (t.IsCoupled || !t.IsActiveAndEnabled) continue;
-                bool inside = WithinReach(truck, trailer, out bool slowEnough);
+                var at = Approach(truck, trailer);
+                bool inside = at.Along <= hitch.couplingDistance && at.Fits;
                 if (_waitingToPart.Contains((hitch, t)))
                 {
                     if (!inside) _waitingToPart.Remove((hitch, t));
                     continue;
                 }
-                if (inside && slowEnough) { Couple(truck, trailer); break; }
+                if (inside && at.SlowEnough) { Couple(truck, trailer); break; }
+                if (at.InThroat) _throats.Add((truck, trailer));
             }
         }
     }
 
-    /// <summary>Each coupled truck and trailer solve their tyres and the kingpin together.</summary>
+    /// <summary>Each coupled truck and trailer solve their tyres and the kingpin together; a kingpin in a throat is
+    /// kept between its sides.</summary>
     public void SubStep(float dt)
     {
         foreach (var link in _links)
             VehicleRig.SubStep(link.Truck, link.Trailer, link.Ball.Anchor1.ToV(), link.Ball.Anchor2.ToV(), dt);
+        foreach (var (truck, trailer) in _throats) GuideKingpin(truck, trailer, dt);
     }
 
-    bool WithinReach(VehicleRig truck, VehicleRig trailer, out bool slowEnough)
+    /// <summary>Where a trailer's kingpin is against a truck's fifth wheel.</summary>
+    readonly record struct KingpinApproach(float Along, bool Fits, bool SlowEnough, bool InThroat);
+
+    KingpinApproach Approach(VehicleRig truck, VehicleRig trailer)
     {
         var hitch = truck.Hitch!;
         var t = trailer.Trailer!;
         var fw = hitch.FifthWheelWorld;
         var kp = t.KingpinWorld;
-        var up = hitch.Transform.Up;
+        var ht = hitch.Transform;
+        var up = ht.Up;
         var gap = kp - fw;
         float height = Vector3.Dot(gap, up);
         float along = (gap - up * height).Length();
         var relative = PointVelocity(truck.Body, fw) - PointVelocity(trailer.Body, kp);
-        slowEnough = relative.Length() <= hitch.couplingSpeed;
-        return along <= hitch.couplingDistance && height >= -0.05f && height <= hitch.couplingHeight;
+        // The heights fit and the trailer stands within the throat's angle of the truck.
+        bool fits = height >= -0.05f && height <= hitch.couplingHeight
+            && MathF.Abs(Articulation(truck, trailer)) <= hitch.throatAngle;
+        float behind = Vector3.Dot(gap, -ht.Forward), across = Vector3.Dot(gap, ht.Right);
+        bool inThroat = fits && behind >= 0f && behind <= hitch.throatLength && MathF.Abs(across) <= ThroatHalfWidth(hitch, behind) + ThroatCatch;
+        return new KingpinApproach(along, fits, relative.Length() <= hitch.couplingSpeed, inThroat);
+    }
+
+    /// <summary>Half the throat's width <paramref name="behind"/> metres behind the plate's centre: the mouth's at the
+    /// back, narrowing to less than the coupling distance at the centre.</summary>
+    static float ThroatHalfWidth(TrailerHitch hitch, float behind)
+    {
+        float centre = 0.5f * hitch.couplingDistance;
+        float length = MathF.Max(hitch.throatLength, 1e-3f);
+        return centre + (MathF.Max(hitch.throatMouth, centre) - centre) * MathUtil.Clamp01(behind / length);
+    }
+
+    /// <summary>How far outside a side the kingpin may already be and still be caught (one step's slip).</summary>
+    const float ThroatCatch = 0.02f;
+
+    /// <summary>
+    /// One substep of a kingpin between the sides of a throat: where it would pass outside the side it is on (the
+    /// sides close in as the truck backs), the two bodies get equal and opposite impulses across the truck at the
+    /// kingpin, so the kingpin stays inside and the trailer's nose moves over. The sides only push; they let the
+    /// kingpin move inward or out of the mouth freely.
+    /// </summary>
+    static void GuideKingpin(VehicleRig truck, VehicleRig trailer, float dt)
+    {
+        var hitch = truck.Hitch!;
+        var a = truck.Body.Body; var b = trailer.Body.Body;
+        var rotA = a.Orientation.ToQ(); var rotB = b.Orientation.ToQ();
+        var comA = a.Position.ToV(); var comB = b.Position.ToV();
+        var fw = comA + Vector3.Transform(hitch.fifthWheel - truck.Body.Component!.centerOfMass, rotA);
+        var kp = comB + Vector3.Transform(trailer.Trailer!.kingpin - trailer.Body.Component!.centerOfMass, rotB);
+        var right = Vector3.Transform(Vector3.UnitX, rotA);
+        var back = Vector3.Transform(Vector3.UnitZ, rotA);
+        var gap = kp - fw;
+        float behind = Vector3.Dot(gap, back), across = Vector3.Dot(gap, right);
+        if (behind < 0f || behind > hitch.throatLength) return;
+        // Inward for the kingpin, and how far it is inside its side (negative once outside).
+        var n = across >= 0f ? -right : right;
+        float room = ThroatHalfWidth(hitch, behind) - MathF.Abs(across);
+        var ra = kp - comA; var rb = kp - comB;
+        var va = a.Velocity.ToV() + Vector3.Cross(a.AngularVelocity.ToV(), ra);
+        var vb = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), rb);
+        float inward = Vector3.Dot(vb - va, n);
+        // Outward no faster than closes the room left in this substep; back inside at once when outside.
+        float least = -room / dt;
+        if (inward >= least) return;
+        var invIa = a.Data.InverseInertiaWorld; var invIb = b.Data.InverseInertiaWorld;
+        var raN = Vector3.Cross(ra, n); var rbN = Vector3.Cross(rb, n);
+        float k = (a.Mass > 0 ? 1f / a.Mass : 0f) + (b.Mass > 0 ? 1f / b.Mass : 0f)
+            + Vector3.Dot(raN, JitterMath.Mul(invIa, raN)) + Vector3.Dot(rbN, JitterMath.Mul(invIb, rbN));
+        if (k <= 1e-9f) return;
+        var j = n * ((least - inward) / k);
+        b.Velocity = (b.Velocity.ToV() + j / b.Mass).ToJ();
+        b.AngularVelocity = (b.AngularVelocity.ToV() + JitterMath.Mul(invIb, Vector3.Cross(rb, j))).ToJ();
+        a.Velocity = (a.Velocity.ToV() - j / a.Mass).ToJ();
+        a.AngularVelocity = (a.AngularVelocity.ToV() - JitterMath.Mul(invIa, Vector3.Cross(ra, j))).ToJ();
     }
 
     static Vector3 PointVelocity(BodyInfo b, Vector3 p) =>

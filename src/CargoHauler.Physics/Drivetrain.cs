@@ -28,6 +28,9 @@ public sealed class Drivetrain : Component, ICheckedSettings
     /// <summary>Friction at closed throttle: a constant part plus a part per 1000 rpm, N·m.</summary>
     [Between(0, 10000)] public float engineFriction = 60f;
     [Between(0, 10000)] public float engineBrakingPer1000Rpm = 100f;
+    /// <summary>The engine brake (N·m per 1000 rpm) that works with the friction while the wheels turn the engine
+    /// through the closed clutch and the pedal is up: the vehicle slows by itself, harder in a low gear.</summary>
+    [Between(0, 10000)] public float engineBrakePer1000Rpm = 125f;
     [Between(-50, 50)] public float[] gearRatios = [-7f, 0f, 7f, 4.6f, 3f, 2f, 1.4f, 1f];
     [Between(0.1, 50)] public float finalDriveRatio = 4.6f;
     /// <summary>Share of the engine torque that reaches the wheels.</summary>
@@ -51,6 +54,10 @@ public sealed class Drivetrain : Component, ICheckedSettings
     /// <summary>Engine speeds between which the automatic clutch closes.</summary>
     [Between(0, 20000)] public float clutchBiteRpm = 700f;
     [Between(0, 20000)] public float clutchClosedRpm = 1100f;
+    /// <summary>While the vehicle rolls in gear with the pedal up, the automatic clutch stays closed (no idle
+    /// governor pushes through it) and the engine brakes the vehicle until the wheels turn it slower than this;
+    /// then the clutch opens and the engine idles.</summary>
+    [Between(0, 20000)] public float coastClutchOpenRpm = 300f;
     /// <summary>Gear index at scene start; -1 = neutral.</summary>
     [Between(-1, 100)] public int startGear = -1;
 
@@ -189,26 +196,37 @@ public sealed class Drivetrain : Component, ICheckedSettings
 
     float RoadRpm(int gear, float roadOmega) => RatioOf(gear) * roadOmega * 30f / MathF.PI;
 
-    /// <summary>Engine torque at a speed and throttle, with the idle governor and the rev limiter.</summary>
-    internal float TorqueAt(float omega, float throttle)
+    /// <summary>Engine torque at a speed and throttle, with the rev limiter. Through a locked clutch the wheels hold
+    /// the engine's speed: no idle governor pushes through it, and with the pedal up the engine brake works.</summary>
+    internal float TorqueAt(float omega, float throttle, bool locked = false)
     {
         float rpm = omega * 30f / MathF.PI;
         float t = throttle;
-        if (rpm < idleRpm + 20f) t = MathF.Max(t, MathUtil.Clamp01((idleRpm + 20f - rpm) / 100f));
+        if (!locked && rpm < idleRpm + 20f) t = MathF.Max(t, MathUtil.Clamp01((idleRpm + 20f - rpm) / 100f));
         if (rpm >= maxRpm) t = 0f;
         float full = MathF.Max(0f, torqueCurve.Evaluate(rpm));
         float friction = engineFriction + engineBrakingPer1000Rpm * rpm / 1000f;
+        if (locked && throttle < CoastThrottle) friction += engineBrakePer1000Rpm * rpm / 1000f;
         return t * full - (1f - t) * friction;
     }
 
-    float ClutchEngagement(float clutchInput)
+    float ClutchEngagement(float clutchInput, float drivenOmega)
     {
-        if (TotalRatio == 0f) return 0f;
+        float g = TotalRatio;
+        if (g == 0f) return 0f;
         float span = MathF.Max(1f, clutchClosedRpm - clutchBiteRpm);
         float x = MathUtil.Clamp01((EngineRpm - clutchBiteRpm) / span);
         float auto = x * x * (3f - 2f * x);
+        // Coasting in gear: closed, so the engine brakes, while the wheels turn it fast enough not to stall. It
+        // closes only on an engine that turns no faster than the wheels drive it, or it would push the vehicle on.
+        float driven = g * drivenOmega;
+        if (EngineThrottle < CoastThrottle && driven * 30f / MathF.PI > coastClutchOpenRpm && (Clutch.Locked || driven >= _engineOmega))
+            auto = 1f;
         return MathF.Min(auto, 1f - MathUtil.Clamp01(clutchInput));
     }
+
+    /// <summary>Below this pedal the engine is coasting.</summary>
+    const float CoastThrottle = 0.05f;
 
     /// <summary>
     /// Before a substep's tyre solve: the torque each of <paramref name="drivenCount"/> driven wheels gets and the
@@ -219,7 +237,7 @@ public sealed class Drivetrain : Component, ICheckedSettings
     {
         EngineThrottle = IsChangingGear ? 0f : throttle;
         float g = TotalRatio;
-        float target = ClutchEngagement(clutchInput);
+        float target = ClutchEngagement(clutchInput, drivenOmega);
         float rate = MathF.Abs(VehicleSpeed) < 2f ? clutchLaunchRate : clutchShiftRate;
         _engagement = target < _engagement ? target : MathF.Min(target, _engagement + rate * dt);
         float e = _engagement;
@@ -240,7 +258,7 @@ public sealed class Drivetrain : Component, ICheckedSettings
         {
             _engineOmega = g * drivenOmega;
             _lockedOmegaBefore = _engineOmega;
-            _engineTorque = TorqueAt(_engineOmega, EngineThrottle);
+            _engineTorque = TorqueAt(_engineOmega, EngineThrottle, locked: true);
             Clutch.Torque = _engineTorque;
             wheelTorque = _engineTorque * efficiency * g / drivenCount;
             wheelInertia = engineInertia * g * g / drivenCount;

@@ -39,9 +39,11 @@ public static class VehicleFactory
         body.angularDrag = 2000f;
         body.enableCcd = true;
 
+        // The cab, and below it everything from the bumper to the rear light bar as wide as the rear tyres, so the
+        // wheels, mudguards and tanks meet a wall as the body does. It stays clear of the ground on the springs and
+        // of a trailer's nose above the fifth wheel.
         Part(game, root, "Cab", new Vector3(0f, 2.3f, -2.25f), new Vector3(2.45f, 2.6f, 2.2f));
-        Part(game, root, "Frame", new Vector3(0f, 0.9f, -0.4f), new Vector3(1.0f, 0.35f, 5.8f));
-        Part(game, root, "Bumper", new Vector3(0f, 0.75f, -3.2f), new Vector3(2.45f, 0.6f, 0.3f));
+        Part(game, root, "Chassis", new Vector3(0f, 0.76f, -0.35f), new Vector3(2.47f, 0.76f, 6.0f));
 
         float front = -Wheelbase / 2, rear = Wheelbase / 2;
         // Wheel centres at full extension, where the springs let the body settle with its root on the ground.
@@ -88,7 +90,9 @@ public static class VehicleFactory
         body.drag = 1.5f;
         body.angularDrag = 2000f;
         body.enableCcd = true;
+        // The box, and under it from the landing legs back the skirts, wheels and rear bar.
         Part(game, root, "Box", new Vector3(0f, 2.675f, 5.8f), new Vector3(2.5f, 2.75f, 13.6f));
+        Part(game, root, "Running Gear", new Vector3(0f, 0.85f, 7.35f), new Vector3(2.46f, 0.9f, 10.5f));
 
         var w = new List<Wheel>();
         Wheel W(string n, float x, float z) { var wh = MakeWheel(game, root, n, new Vector3(x, 0.409f, z), 0.5f, 120f, 0.4f, surfaces); w.Add(wh); return wh; }

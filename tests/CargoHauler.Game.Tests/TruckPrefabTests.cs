@@ -24,6 +24,36 @@ public sealed class TruckPrefabTests
         Compare(trailer.Root, content.Game.Scenes.Find("Trailer")!);
     }
 
+    /// <summary>Wheels are rays, not colliders: each tyre must lie inside a box of its own body at the height of its
+    /// hub, or a wall could meet the tyre without the body reporting it.</summary>
+    [Theory]
+    [InlineData("Truck")]
+    [InlineData("Trailer")]
+    public void Every_tyre_lies_inside_a_collider_of_its_body(string vehicle)
+    {
+        using var content = TestContent.Host().Start("demo_drive");
+        var root = content.Game.Scenes.Find(vehicle)!;
+        var legs = root.GetComponent<Trailer>()?.landingLegs ?? [];
+        var boxes = root.GetComponentsInChildren<BoxCollider>().Where(b => !b.isTrigger).ToList();
+        Assert.NotEmpty(boxes);
+        foreach (var wheel in root.GetComponentsInChildren<Wheel>())
+        {
+            var hub = wheel.Transform.LocalPosition;
+            // The tyre's outline seen from above; a landing leg only by where it stands.
+            bool leg = legs.Contains(wheel);
+            var corners = new[] { -1f, 1f }.SelectMany(sx => new[] { -1f, 1f }.Select(sz =>
+                hub + new System.Numerics.Vector3(sx * wheel.width / 2, 0, sz * wheel.radius)));
+            bool inside = boxes.Any(b =>
+            {
+                var lo = b.Transform.LocalPosition + b.center - b.size / 2;
+                var hi = b.Transform.LocalPosition + b.center + b.size / 2;
+                return (leg || (lo.Y <= hub.Y && hub.Y + wheel.radius <= hi.Y + 0.05f))
+                    && corners.All(c => c.X >= lo.X - 1e-3f && c.X <= hi.X + 1e-3f && c.Z >= lo.Z - 1e-3f && c.Z <= hi.Z + 1e-3f);
+            });
+            Assert.True(inside, $"{vehicle}: the tyre of '{wheel.Object.Name}' reaches outside every collider of the body");
+        }
+    }
+
     static void Compare(SceneObject tuned, SceneObject prefab)
     {
         SameFields(tuned.GetComponent<RigidBody>()!, prefab.GetComponent<RigidBody>()!, tuned.Name);

@@ -44,10 +44,56 @@ public class ContactReportTests
         Assert.Equal([("duvar", "Untagged")], log.Begins.Select(b => (b.Name, b.Tag)));
         // The wall hears about each part of the truck that touched it, once.
         Assert.NotEmpty(wallLog!.Begins);
-        Assert.All(wallLog.Begins, b => Assert.Contains(b.Name, new[] { "Bumper", "Cab", "Frame" }));
+        Assert.All(wallLog.Begins, b => Assert.Contains(b.Name, new[] { "Cab", "Chassis" }));
         Assert.Equal(wallLog.Begins.Count, wallLog.Begins.Select(b => b.Name).Distinct().Count());
         Assert.Empty(log.Stays);
         Assert.True(truck.Root.Transform.Position.Z > -15 + 3.5f, "the wall stops the truck");
+    }
+
+    /// <summary>
+    /// The truck alone or with its trailer coupled runs into a wall at a steady speed: the truck hears it once, in the
+    /// step they meet (the frame before, it still ran at full speed; the frame after, it has stopped), at the speed
+    /// it came in with (the wall's predicted contact stops the body before the two
+    /// touch, and that is the impact). What the coupled trailer hits, the truck hears.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_truck_hears_the_wall_in_the_step_it_hits_at_the_speed_it_came(bool trailer, bool reverse)
+    {
+        TruckParts? truck = null;
+        var scene = new PhysicsScene(g =>
+        {
+            ColliderFactory.Ground(g, new Vector2(60, 120));
+            ColliderFactory.Box(g, "duvar", new Vector3(0, 0.6f, reverse ? 30 : -30), new Vector3(20, 1.2f, 0.4f));
+            truck = Build.Truck(g, Vector3.Zero);
+            if (trailer) VehicleFactory.CreateTrailerOn(g, truck);
+        });
+        using var _ = scene;
+        var log = truck!.Root.AddComponent<ContactLog>();
+        scene.Run(1);
+        Assert.Equal(trailer, truck.Hitch.IsCoupled);
+        var driver = truck.Driver();
+        // Reverse on the brake pedal (the automatic's reverse), forward on the throttle, both held at about 3.5 m/s.
+        var speeds = new List<float>();
+        scene.RunUntil(() =>
+        {
+            float v = MathF.Abs(truck.Drivetrain.VehicleSpeed);
+            speeds.Add(v);
+            if (reverse) driver.brake = v < 3.5f ? 1 : 0; else driver.throttle = v < 3.5f ? 1 : 0;
+            return log.Begins.Count > 0;
+        }, 30);
+        var hit = Assert.Single(log.Begins);
+        Assert.Equal("duvar", hit.Name);
+        float before = speeds[^2];
+        Assert.True(before > 3f, $"the rig came in at {before:F2} m/s");
+        Assert.InRange(hit.Speed, before * 0.9f, before * 1.1f);
+        scene.Run(2); // pressing on against it begins nothing more
+        scene.Host.Frame();
+        float after = MathF.Abs(truck.Drivetrain.VehicleSpeed);
+        Assert.True(after < 0.5f * before, $"{after:F2} m/s a frame after it was heard: heard before the wall was met");
+        Assert.Single(log.Begins);
     }
 
     [Fact]

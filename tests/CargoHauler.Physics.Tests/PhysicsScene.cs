@@ -58,9 +58,9 @@ internal static class Build
 /// <summary>Records the contact reports one object receives.</summary>
 internal sealed class ContactLog : Component
 {
-    public readonly List<(string Name, string Tag, long Frame)> Begins = new();
+    public readonly List<(string Name, string Tag, long Frame, float Speed)> Begins = new();
     public readonly List<(string Name, string Tag, long Frame)> Stays = new();
 
-    protected override void OnCollisionBegin(in Contact contact) => Begins.Add((contact.OtherName, contact.OtherTag, Game.Time.FrameCount));
+    protected override void OnCollisionBegin(in Contact contact) => Begins.Add((contact.OtherName, contact.OtherTag, Game.Time.FrameCount, contact.RelativeSpeed));
     protected override void OnTriggerStay(in Contact contact) => Stays.Add((contact.OtherName, contact.OtherTag, Game.Time.FrameCount));
 }

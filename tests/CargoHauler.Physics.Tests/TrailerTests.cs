@@ -18,27 +18,54 @@ public class TrailerTests
         driver.brake = 0;
     }
 
+    /// <summary>
+    /// The truck backs slowly towards a parked trailer, turned <paramref name="angle"/> degrees from it, on a line that
+    /// passes <paramref name="across"/> metres beside the kingpin. Within the throat's angle and mouth the kingpin is
+    /// guided in and couples; turned too far, or too far beside it, the truck passes under the kingpin and stops
+    /// against the trailer's running gear, and the two then stand still, apart.
+    /// </summary>
     [Theory]
-    [InlineData(0.0f, true)]
-    [InlineData(0.1f, true)]
-    [InlineData(0.3f, false)]
-    [InlineData(0.6f, false)]
-    public void Couples_only_when_the_fifth_wheel_comes_under_the_kingpin(float sideOffset, bool couples)
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 0.25f, true)]
+    [InlineData(10f, 0.25f, true)]
+    [InlineData(-10f, -0.25f, true)]
+    [InlineData(20f, 0.25f, true)]
+    [InlineData(20f, -0.25f, true)]
+    [InlineData(-20f, -0.25f, true)]
+    [InlineData(-20f, 0.25f, true)]
+    [InlineData(0f, 0.6f, false)]
+    [InlineData(40f, 0f, false)]
+    [InlineData(-40f, 0.25f, false)]
+    public void Couples_when_the_kingpin_comes_into_the_throat(float angle, float across, bool couples)
     {
-        TruckParts? truck = null; TrailerParts? trailer = null;
+        TruckParts? built = null; TrailerParts? parked = null;
         using var scene = new PhysicsScene(g =>
         {
             ColliderFactory.Ground(g, new Vector2(100, 100));
-            truck = Build.Truck(g, Vector3.Zero);
-            trailer = VehicleFactory.CreateTrailer(g, new Vector3(sideOffset, 0, VehicleFactory.FifthWheel.Z + 4f));
+            parked = VehicleFactory.CreateTrailer(g, Vector3.Zero);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
+            built = Build.Truck(g, -Vector3.Transform(new Vector3(across, 0, VehicleFactory.FifthWheel.Z + 4f), turn), angle);
         });
         scene.Run(1);
-        Assert.False(truck!.Hitch.IsCoupled);
-        float kingpinZ = trailer!.Trailer.KingpinWorld.Z;
-        ReverseSlowly(scene, truck, () => truck.Hitch.IsCoupled || truck.Hitch.FifthWheelWorld.Z > kingpinZ + 0.5f, 20);
+        var truck = built!; var trailer = parked!;
+        Assert.False(truck.Hitch.IsCoupled);
+        ReverseSlowly(scene, truck, () => truck.Hitch.IsCoupled, 14);
         Assert.Equal(couples, truck.Hitch.IsCoupled);
         Assert.Equal(couples, trailer.Trailer.IsCoupled);
         Assert.Equal(couples, trailer.Wheels.Where(w => trailer.Trailer.landingLegs.Contains(w)).All(w => !w.IsGrounded));
+        if (couples)
+        {
+            // The kingpin was taken to the plate's centre.
+            Assert.True(Vector3.Distance(trailer.Trailer.KingpinWorld, truck.Hitch.FifthWheelWorld) < truck.Hitch.couplingDistance + 0.02f);
+            return;
+        }
+        // Stopped against the trailer, the pedal let up: no shaking, no shoving.
+        var from = trailer.Root.Transform.Position;
+        float fastest = 0;
+        scene.RunUntil(() => { fastest = MathF.Max(fastest, MathF.Max(truck.Body.Speed, trailer.Body.Speed)); return false; }, 3);
+        Assert.True(fastest < 0.05f, $"moving at {fastest:F3} m/s after the stop");
+        Assert.True(Vector3.Distance(from, trailer.Root.Transform.Position) < 0.02f);
+        Assert.False(truck.Hitch.IsCoupled);
     }
 
     /// <summary>Records the coupling reports of a hitch, a trailer and the world, with the coupled state each saw.</summary>

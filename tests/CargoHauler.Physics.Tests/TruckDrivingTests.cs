@@ -86,6 +86,79 @@ public class TruckDrivingTests(ITestOutputHelper output)
         Assert.True(dt.VehicleSpeed > 1f);
     }
 
+    public enum Coast { InGear, Neutral, ClutchDown }
+
+    /// <summary>Runs up to <paramref name="kmh"/> on full throttle, lets it go (and, as asked, selects neutral or
+    /// holds the clutch pedal down) and returns the mean deceleration over the next 3.5 s, m/s².</summary>
+    static float CoastDown(float kmh, Coast how, bool trailer = false)
+    {
+        TruckParts? built = null;
+        using var scene = new PhysicsScene(g =>
+        {
+            var pm = Build.Surfaces(g);
+            ColliderFactory.Ground(g, new Vector2(400, 2400), 0f, PhysicsSetup.Surface(g, "track"), centre: new Vector3(0, 0, -900));
+            built = Build.Truck(g, Vector3.Zero, 0f, pm);
+            if (trailer) VehicleFactory.CreateTrailerOn(g, built, pm);
+        });
+        scene.Run(1f);
+        var truck = built!;
+        var driver = truck.Driver();
+        driver.throttle = 1;
+        scene.RunUntil(() => truck.Drivetrain.VehicleSpeed >= kmh / 3.6f && !truck.Drivetrain.IsChangingGear, 60);
+        driver.throttle = 0;
+        if (how == Coast.Neutral) { driver.requestGear = true; driver.gear = truck.Drivetrain.NeutralGear; }
+        if (how == Coast.ClutchDown) driver.clutch = 1;
+        float from = truck.Drivetrain.VehicleSpeed;
+        scene.Run(3.5f);
+        return (from - truck.Drivetrain.VehicleSpeed) / 3.5f;
+    }
+
+    [Theory]
+    [InlineData(31f, Coast.InGear, false, 0.5f, 1f)]
+    [InlineData(31f, Coast.InGear, true, 0.4f, 0.8f)]
+    [InlineData(31f, Coast.Neutral, false, 0f, 0.15f)]
+    [InlineData(31f, Coast.ClutchDown, false, 0f, 0.15f)]
+    public void The_engine_brakes_a_truck_in_gear_with_the_pedal_up(float kmh, Coast how, bool trailer, float least, float most)
+    {
+        float slowing = CoastDown(kmh, how, trailer);
+        output.WriteLine($"{kmh} km/h, {how}{(trailer ? ", with the trailer" : "")}: {slowing:F2} m/s²");
+        Assert.InRange(slowing, least, most);
+    }
+
+    [Fact]
+    public void The_engine_brakes_less_in_top_gear()
+    {
+        // What the engine adds to the air and the tyres, low in the gearbox and at the top.
+        float low = CoastDown(31f, Coast.InGear) - CoastDown(31f, Coast.Neutral);
+        float top = CoastDown(80f, Coast.InGear) - CoastDown(80f, Coast.Neutral);
+        output.WriteLine($"engine braking at 31 km/h {low:F2} m/s², at 80 km/h in top gear {top:F2} m/s²");
+        Assert.InRange(top, 0.15f, 0.8f * low);
+    }
+
+    [Fact]
+    public void A_rig_reversing_at_walking_pace_stops_within_a_few_metres_when_the_pedal_is_let_up()
+    {
+        TruckParts? built = null;
+        using var scene = new PhysicsScene(g =>
+        {
+            ColliderFactory.Ground(g, new Vector2(200, 200));
+            built = Build.Truck(g, Vector3.Zero);
+            VehicleFactory.CreateTrailerOn(g, built);
+        });
+        scene.Run(1);
+        var truck = built!;
+        Assert.True(truck.Hitch.IsCoupled);
+        var driver = truck.Driver();
+        driver.brake = 1; // the automatic's reverse
+        scene.RunUntil(() => truck.Drivetrain.VehicleSpeed <= -4 / 3.6f, 20);
+        driver.brake = 0;
+        var from = truck.Root.Transform.Position;
+        float stopped = scene.RunUntil(() => MathF.Abs(truck.Drivetrain.VehicleSpeed) < 0.01f, 15);
+        float rolled = Vector3.Distance(from, truck.Root.Transform.Position);
+        output.WriteLine($"stopped after {stopped:F1} s and {rolled:F2} m");
+        Assert.True(stopped < 10f && rolled < 4f, $"rolled {rolled:F2} m in {MathF.Min(stopped, 15):F1} s");
+    }
+
     [Fact]
     public void A_full_lock_turn_with_the_throttle_held_shifts_down_into_the_band_and_never_up()
     {

@@ -5,7 +5,8 @@ namespace CargoHauler.Game.Sound;
 /// <summary>
 /// The truck's engine note, made as it plays: the firing frequency of a six-cylinder four-stroke (three firings
 /// per turn of the crank) and its harmonics, with a burst of filtered noise at every firing. Load brings up the
-/// upper, rougher partials, the combustion noise and an unevenness from one firing to the next. The game writes
+/// upper, rougher partials, the combustion noise and an unevenness from one firing to the next, and load and revs make
+/// it louder. The game writes
 /// <see cref="Rpm"/>, <see cref="Load"/> and <see cref="Gain"/> once per frame; the synthesizer glides to them so
 /// a frame's steps are not heard.
 /// </summary>
@@ -14,6 +15,8 @@ public sealed class EngineSynth : ISampleSource
     /// <summary>Firings per second at one rpm: 6 cylinders, each firing every second turn.</summary>
     public const float FiringsPerRpm = 6f / 2f / 60f;
     const int Partials = 10;
+    /// <summary>Engine speeds between which the note grows louder with the revs.</summary>
+    const float IdleRpm = 600f, LoudRpm = 2100f;
     const int PulseTable = 256;
 
     // Partial k+1: its sine and cosine share at idle, and how much load adds to it.
@@ -94,7 +97,10 @@ public sealed class EngineSynth : ISampleSource
             float pulse = Pulse[(int)(_phase * PulseTable) & (PulseTable - 1)];
             float combustion = burst * pulse * (0.35f + 1.1f * _load);
 
-            float x = (tone + combustion) * _firingLevel * (0.45f + 0.2f * _load);
+            // Louder under load and with the revs: at full throttle near the top of the band some 7 dB over idle.
+            float revs = Math.Clamp((_rpm - IdleRpm) / (LoudRpm - IdleRpm), 0f, 1f);
+            float level = (0.3f + 0.42f * _load) * (0.85f + 0.3f * revs);
+            float x = (tone + combustion) * _firingLevel * level;
             buffer[i] = Dsp.SoftClip(_dc.Step(x, _dcCut)) * _gain;
         }
     }

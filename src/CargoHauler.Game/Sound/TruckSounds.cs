@@ -15,7 +15,7 @@ public sealed class TruckSounds : Component
 {
     /// <summary>The truck heard; the controller on this object when not set.</summary>
     public CarController? car;
-    public float engineVolume = 0.55f;
+    public float engineVolume = 0.73f;
     public float squealVolume = 0.45f;
     public float beeperVolume = 0.5f;
     public float effectsVolume = 0.9f;
@@ -25,6 +25,8 @@ public sealed class TruckSounds : Component
 
     const float Moving = 1.5f, Stopped = 0.3f, Held = 0.2f;
     const float CrashPause = 0.5f;
+    /// <summary>Loudness of the softest crash, and the impact speed (m/s) that adds the rest.</summary>
+    const float CrashFloor = 0.3f, CrashFullSpeed = 15f;
 
     readonly EngineSynth _engine = new();
     readonly SquealSynth _squeal = new();
@@ -120,7 +122,12 @@ public sealed class TruckSounds : Component
             if (running) SoundBank.Play(Game, Sfx.BrakeHiss, effectsVolume * 0.8f);
         }
         bool handbrake = truck.AppliedHandbrake > 0.5f;
-        if (handbrake && !_handbrakeSet && running) SoundBank.Play(Game, Sfx.BrakeHiss, effectsVolume * 0.5f, 1.2f);
+        if (handbrake && !_handbrakeSet && running)
+        {
+            SoundBank.Play(Game, Sfx.BrakeHiss, effectsVolume * 0.5f, 1.2f);
+            // Pulled while rolling slowly, it is also what stops the truck: that stop lets out no more air.
+            _rolled = false;
+        }
         _handbrakeSet = handbrake;
     }
 
@@ -132,7 +139,8 @@ public sealed class TruckSounds : Component
         double now = Game.Time.Time;
         if (now - _lastCrash < CrashPause) return;
         _lastCrash = now;
-        float hard = Math.Clamp(0.5f + contact.RelativeSpeed / 10f, 0.5f, 1f);
+        // As loud as the impact: a touch at a walking pace a third of a crash at 45 km/h, about half at 15 km/h.
+        float hard = Math.Clamp(CrashFloor + contact.RelativeSpeed / CrashFullSpeed, CrashFloor, 1f);
         SoundBank.Play(Game, wall ? Sfx.Crash : Sfx.Splash, effectsVolume * hard);
     }
 

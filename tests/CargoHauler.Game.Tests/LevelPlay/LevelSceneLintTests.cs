@@ -1,6 +1,7 @@
 using CargoHauler.Engine;
 using CargoHauler.Game.Driving;
 using CargoHauler.Game.LevelPlay;
+using CargoHauler.Game.Look;
 using CargoHauler.Physics;
 using Barrier = CargoHauler.Game.LevelPlay.Barrier;
 
@@ -55,6 +56,18 @@ public sealed class LevelSceneLintTests
         }
         foreach (var water in all.Where(o => o.Name == arabacarpma.Water))
             Assert.True(water.GetComponent<BoxCollider>() is { isTrigger: false, ignoredByWheels: true }, "water the wheels stand on, or that never collides");
+        // Wherever a wall or water is drawn, the world holds a collider by the name the crash rule looks for.
+        host.Frame();
+        var physics = PhysicsWorld.Of(host.Game)!;
+        foreach (var drawn in all.SelectMany(o => o.Components).OfType<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.picture?.Name is WorldPictures.Wall or WorldPictures.Water))
+        {
+            string expected = drawn.picture!.Name == WorldPictures.Wall ? arabacarpma.Wall : arabacarpma.Water;
+            var t = drawn.Transform;
+            var top = t.TransformPoint(drawn.offset + new System.Numerics.Vector3(0, drawn.size.Y / 2, 0));
+            bool hit = physics.Raycast(top + new System.Numerics.Vector3(0, 2, 0), -System.Numerics.Vector3.UnitY, 2.5f, out var found);
+            Assert.True(hit && found.Object.Name == expected,
+                $"'{drawn.Object.Name}' is drawn as {drawn.picture.Name} at {top}, but the crash rule meets {(hit ? $"'{found.Object.Name}'" : "nothing")} there");
+        }
         foreach (var gate in all.SelectMany(o => o.Components).OfType<Barrier>())
         {
             var clips = gate.barrierTube.GetComponent<Animation>()!.clips.Select(c => c.name).ToList();

@@ -57,6 +57,17 @@ public sealed class SynthesisTests
         Assert.All(Render(new SquealSynth { Intensity = 0f }, 0.2f), x => Assert.Equal(0f, x));
     }
 
+    [Fact]
+    public void The_engine_is_clearly_louder_under_load_and_at_high_revs()
+    {
+        float Level(float rpm, float load) =>
+            20f * MathF.Log10(Signal.Rms(Render(new EngineSynth { Rpm = rpm, Load = load, Gain = 0.73f }, 1.5f).AsSpan(Rate / 2)));
+        float idle = Level(600f, 0f);
+        Assert.True(Level(1650f, 0f) > idle + 1f, "no louder at high revs");
+        foreach (var rpm in new[] { 1500f, 1800f })
+            Assert.InRange(Level(rpm, 1f) - idle, 5f, 10f);
+    }
+
     public static TheoryData<Sfx> Clips => new(Enum.GetValues<Sfx>());
 
     [Theory]

@@ -148,6 +148,51 @@ public sealed class TruckSoundTests
         Assert.Equal((sound == SoundClips.CrashName ? 1 : 0, sound == SoundClips.SplashName ? 1 : 0), (crashes, splashes));
     }
 
+    /// <summary>Drives into a wall at a held speed; the crash's loudness, and whether it came in the frame the truck met
+    /// the wall (it still ran at its speed the frame before).</summary>
+    static (float Volume, bool WithTheImpact) CrashAt(float metresPerSecond)
+    {
+        var (host, yard) = Start((g, _) => ColliderFactory.Box(g, "duvar", new Vector3(0, 1.5f, -150), new Vector3(10, 3, 0.4f)));
+        using var _ = host;
+        float before = 0f;
+        bool withTheImpact = false;
+        for (int frame = 0; frame < 60 * 60 && host.Audio.PlaysOf(SoundClips.CrashName) == 0; frame++)
+        {
+            before = yard.Drive.VehicleSpeed;
+            yard.Car.throttle = before < metresPerSecond ? 1f : 0f;
+            host.Frame();
+            withTheImpact = before > 0.9f * metresPerSecond;
+        }
+        var crash = Assert.Single(host.Audio.Played, p => p.Clip.Name == SoundClips.CrashName);
+        return (crash.Volume, withTheImpact);
+    }
+
+    [Fact]
+    public void A_crash_is_heard_with_its_impact_and_as_loud_as_the_speed_it_came_at()
+    {
+        var slow = CrashAt(15f / 3.6f);
+        var fast = CrashAt(45f / 3.6f);
+        Assert.True(slow.WithTheImpact && fast.WithTheImpact, $"the crash came after the wall had stopped the truck ({slow}, {fast})");
+        Assert.Equal(new TruckSounds().effectsVolume, fast.Volume, 0.01f);
+        Assert.InRange(fast.Volume / slow.Volume, 1.6f, 2.2f);
+    }
+
+    [Fact]
+    public void The_handbrake_pulled_while_rolling_slowly_lets_out_air_once()
+    {
+        var (host, yard) = Start();
+        using var _ = host;
+        yard.Car.throttle = 1f;
+        Run(host, () => yard.Drive.VehicleSpeed > 2f, 10f, "2 m/s");
+        yard.Car.throttle = 0f;
+        Run(host, () => yard.Drive.VehicleSpeed < 1.2f, 10f, "rolling slowly");
+        host.Audio.ClearPlayed();
+        yard.Car.handbrake = 1f;
+        host.RunFor(2f);
+        Assert.True(MathF.Abs(yard.Drive.VehicleSpeed) < 0.05f);
+        Assert.Equal(1, host.Audio.PlaysOf(SoundClips.BrakeHissName));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
