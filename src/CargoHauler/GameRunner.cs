@@ -103,6 +103,7 @@ public static class GameRunner
             Settings = settings,
             ContainHookFaults = true,
             QualityLevel = settings.QualityLevel,
+            QualityAuto = settings.QualityAuto,
             Http = new SystemHttpClient(log, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds)),
             Pictures = pictures,
         });
@@ -189,6 +190,7 @@ public static class GameRunner
             if (frames == 1) firstFrameShown.TrySetResult();
             report?.Add(ms);
             report?.AddPhases(game.LastFramePhases);
+            report?.AddRenderStats(graphics.LastFrameStats);
             if (keep)
             {
                 graphics.CaptureFrames = capturing;
@@ -225,6 +227,7 @@ public static class GameRunner
         {
             Console.Out.WriteLine(report.Line(allocated));
             Console.Out.WriteLine(report.PhasesLine());
+            Console.Out.WriteLine(report.RenderStatsLine());
             foreach (var line in report.SceneSwitchLines()) Console.Out.WriteLine(line);
         }
         return Ok;

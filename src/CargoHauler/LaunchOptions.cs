@@ -34,7 +34,7 @@ public sealed class LaunchOptions
           --frames N            quit after N frames
           --screenshot FILE.png save a PNG of the last frame on quit
           --fixed-dt SECONDS    advance every frame by this time (0.0001 to 1), for repeatable runs
-          --frame-report        print frame-time and allocation figures at quit
+          --frame-report        print frame-time, allocation and render-stats figures at quit
           --telemetry FILE      write one JSON line per frame
           --window WxH          open the window at this size (320x200 to 8192x8192), for example 1920x1080
           --layout-dump FILE    at quit, write one JSON line per screen element and GUI control of the last frame

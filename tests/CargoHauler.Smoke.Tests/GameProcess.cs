@@ -47,7 +47,15 @@ public sealed class GameProcess : IDisposable
         else psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         // Preferences and the developer log go to a throwaway folder, never the developer's own.
-        psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
+        string data = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
+        psi.Environment["XDG_DATA_HOME"] = data;
+        // Unless a test brings its own preferences, the picture quality is High, as the tests' pictures expect
+        // (Auto, the game's default, would pick the level from how loaded the machine is).
+        if (!args.Contains("--prefs"))
+        {
+            Directory.CreateDirectory(Path.Combine(data, "CargoHauler"));
+            File.WriteAllText(Path.Combine(data, "CargoHauler", "preferences.json"), "{\"settings.graphics.quality\": 3}");
+        }
         return new GameProcess(Process.Start(psi)!);
     }
 
