@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of the game. On a Debian machine it first installs what the real-window tests need
-# (a virtual X display, Mesa's software OpenGL, the X libraries the window uses, xdotool for real input, and the
-# TrueType font the game draws its text with) and Python 3, which builds the level scenes from their sources.
+# (a virtual X display, Mesa's software OpenGL, the X libraries the window uses, xdotool for real input, the
+# TrueType font the game draws its text with, and zip for the release archives that publish.sh makes) and Python 3,
+# which builds the level scenes from their sources. Where Wine is installed, the Windows release archive is also tried
+# under it (tests/release/try-windows.sh).
 #
 #   ./test.sh                      everything: the headless projects and the real-window smoke tests
 #   ./test.sh --headless           the engine, physics and game tests alone (no window; only Python 3 to install)
@@ -14,7 +16,7 @@ if [ "${1:-}" = "--headless" ]; then headless=1; shift; fi
 
 packages=(python3)
 if ((!headless)); then
-    packages+=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+    packages+=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core zip unzip)
 fi
 
 if command -v dpkg-query >/dev/null && command -v apt-get >/dev/null; then

@@ -102,7 +102,7 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the values in memory and try again at the next save; say so once, not every frame.
-            if (!_saveFailing) _log.Error($"Could not save preferences to '{file}': {e.Message}. The game keeps trying.");
+            if (!_saveFailing) _log.Error($"Could not save preferences to '{file}': {e.Message.TrimEnd('.')}. The game keeps trying.");
             _saveFailing = true;
         }
     }

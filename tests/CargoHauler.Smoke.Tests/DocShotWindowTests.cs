@@ -45,11 +45,11 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
         }
         // The level select of a player some way in (six levels won, the seventh open), and the settings.
         string prefs = Result("docs-preferences.json");
-        File.WriteAllText(prefs, JsonSerializer.Serialize(new Dictionary<string, string>
+        File.WriteAllText(prefs, JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["level1star"] = "3", ["level2"] = "unlocked", ["level2star"] = "3", ["level3"] = "unlocked", ["level3star"] = "2",
             ["level4"] = "unlocked", ["level4star"] = "3", ["level5"] = "unlocked", ["level5star"] = "1",
-            ["level6"] = "unlocked", ["level6star"] = "2", ["level7"] = "unlocked",
+            ["level6"] = "unlocked", ["level6star"] = "2", ["level7"] = "unlocked", ["settings.graphics.quality"] = 3,
         }));
         foreach (var (scene, name) in new[] { ("main_menu", "level-select.png"), ("settings", "settings.png") })
         {

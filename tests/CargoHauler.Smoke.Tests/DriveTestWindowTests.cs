@@ -50,14 +50,15 @@ public sealed class DriveTestWindowTests(VirtualDisplay display) : WindowTestKit
         Assert.Equal(JsonValueKind.Number, frames[^1].GetProperty("truck.hitchAngle").ValueKind);
         AssertDashboardDrawn(PngImage.Load(ultra), "drive-test-ultra.png");
 
-        // Lowest quality: F2 twice more wraps Ultra round to Lowest; a short drive so the needles stand off their stops.
+        // Lowest quality: F2 three times more goes on through Ultra and Auto round to Lowest; a short drive so the
+        // needles stand off their stops.
         string lowest = Result("drive-test-lowest.png"), telemetry2 = Result("drive-test-lowest.jsonl");
         File.Delete(lowest); File.Delete(telemetry2);
         using (var game = GameProcess.Start(_display.Name, "--scene", "drive_test", "--telemetry", telemetry2, "--screenshot", lowest))
         {
             WaitForFrames(game, telemetry2, 30);
             FocusGameWindow();
-            Key("F2"); Key("F2");
+            Key("F2"); Key("F2"); Key("F2");
             Hold("Up", () => Latest(telemetry2).GetProperty("truck.speedKmh").GetSingle() > 10f, game);
             game.Terminate();
             game.WaitForExit();

@@ -48,7 +48,10 @@ public sealed class EffectWindowTests(VirtualDisplay display) : WindowTestKit(di
         Tools.Run("xdotool", _display.Name, "windowfocus", "--sync", window);
         Tools.Run("xdotool", _display.Name, "key", "F2");      // 3 -> 4
         WaitForFrames(game, telemetry, CountLines(telemetry) + 3);
-        Tools.Run("xdotool", _display.Name, "key", "F2");      // 4 -> 0: every effect off
+        // 4 -> Auto -> 0, every effect off (Auto starts from the highest level, so until the next key nothing changes).
+        Tools.Run("xdotool", _display.Name, "key", "F2");
+        WaitForFrames(game, telemetry, CountLines(telemetry) + 3);
+        Tools.Run("xdotool", _display.Name, "key", "F2");
         game.WaitForExit();
         Assert.True(game.ExitCode == 0, game.StandardError);
 

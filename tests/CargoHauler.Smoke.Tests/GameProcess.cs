@@ -43,6 +43,17 @@ public sealed class GameProcess : IDisposable
     {
         string apphost = Path.Combine(exeDir, OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(exeDir, "CargoHauler.dll") } };
+        return Start(psi, display, environment, args);
+    }
+
+    /// <summary>Starts a program that runs the game (a release's executable, or a launcher given the game's
+    /// executable), with the game's arguments after the program's own.</summary>
+    public static GameProcess Start(ProcessStartInfo psi, string? display, params string[] args) => Start(psi, display, new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Start(ProcessStartInfo, string?, string[])"/>, with these environment variables set (or,
+    /// null, removed) on top.</summary>
+    public static GameProcess Start(ProcessStartInfo psi, string? display, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -56,6 +67,9 @@ public sealed class GameProcess : IDisposable
         psi.Environment[DataFolderVariable] = own;
         // Started there too: the graphics library keeps a picture of the window in the working folder on each F12.
         psi.WorkingDirectory = own;
+        // Unless a test brings its own preferences, the picture quality is High, as the tests' pictures expect
+        // (Auto, the game's default, would pick the level from how loaded the machine is).
+        if (!args.Contains("--prefs")) File.WriteAllText(Path.Combine(own, "preferences.json"), "{\"settings.graphics.quality\": 3}");
         // A telemetry file left half-written by an earlier run that was killed is not this run's.
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--telemetry" && File.Exists(args[i + 1] + Telemetry.LiveSuffix)) File.Delete(args[i + 1] + Telemetry.LiveSuffix);
@@ -63,6 +77,16 @@ public sealed class GameProcess : IDisposable
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         return new GameProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>The build's executable.</summary>
+    public static string Executable
+    {
+        get
+        {
+            string apphost = Path.Combine(ExecutableFolder(), OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
+            return File.Exists(apphost) ? apphost : throw new InvalidOperationException($"The game's executable {apphost} is not built.");
+        }
     }
 
     /// <summary>Runs the game to its end and returns the exit code.</summary>

@@ -107,7 +107,8 @@ public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(di
         string folder = Path.Combine(GameProcess.ResultsFolder, "player"), telemetry = Result("player-keys-telemetry.jsonl"),
             prefs = Result("player-keys-preferences.json");
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        File.Delete(telemetry); File.Delete(prefs);
+        File.Delete(telemetry);
+        File.WriteAllText(prefs, "{\"settings.graphics.quality\": 3}");
         using var game = GameProcess.Start(_display.Name, "--scene", "level_3", "--window", "1280x720", "--prefs", prefs, "--telemetry", telemetry, "--screenshots", folder);
         WaitForFrames(game, telemetry, 30);
         string window = FocusGameWindow();

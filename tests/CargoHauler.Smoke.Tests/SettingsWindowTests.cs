@@ -23,7 +23,8 @@ public sealed class SettingsWindowTests(VirtualDisplay display) : WindowTestKit(
         string folder = Path.Combine(GameProcess.ResultsFolder, "settings"), telemetry = Result("settings-telemetry.jsonl"),
             prefs = Result("settings-preferences.json");
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        File.Delete(telemetry); File.Delete(prefs);
+        File.Delete(telemetry);
+        File.WriteAllText(prefs, "{\"settings.graphics.quality\": 3}");
         using var game = GameProcess.Start(_display.Name, "--scene", "anasayfaa", "--window", $"{width}x{height}", "--prefs", prefs,
             "--telemetry", telemetry, "--screenshots", folder);
         WaitForFrames(game, telemetry, 5);
