@@ -9,7 +9,8 @@ namespace CargoHauler.Smoke.Tests;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    const int First = 90, Last = 189;
+    // Clear of the numbers xvfb-run -a takes (99 up), which a test may start beside these.
+    const int First = 200, Last = 299;
     // Where the next display looks first, so displays started side by side do not all try the same number.
     static int _next = First;
 
