@@ -3,13 +3,12 @@ using System.Runtime.InteropServices;
 namespace CargoHauler.Engine.Raylib;
 
 /// <summary>
-/// How the C library's allocator gives memory back, for the blocks the software renderer and the window system make
-/// as big as the window: a picture of each frame to show, the effects' pictures and their depth, made anew at every
-/// resize and every effect switched on or off. By default glibc maps a large block on its own only until one such
+/// How the C library's allocator gives memory back, for the large blocks the software renderer and the window system
+/// make and free as the window and the effects change (pictures as big as the window and the like). By default glibc maps a large block on its own only until one such
 /// block is freed; then it raises that threshold to the freed block's size, so the later ones come from the shared
 /// heap and their freed space stays in the process. With the threshold fixed at 2 MB, every block that large is mapped
-/// on its own and handed back when it is freed, so the memory follows what is in use. The renderer's 1 MB upload
-/// buffers, made and freed every few frames, stay below it and are reused from the heap as before (a threshold
+/// on its own and handed back when it is freed, so the memory follows what is in use. The renderer's 1 MB blocks,
+/// made and freed every few frames, stay below it and are reused from the heap as before (a threshold
 /// below them costs some 4 ms of CPU a frame in the free drive). What they and the smaller blocks leave free inside
 /// the heap is handed back every half minute, by a worker thread. Elsewhere than glibc nothing changes.
 /// </summary>
