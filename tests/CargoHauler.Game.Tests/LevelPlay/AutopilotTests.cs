@@ -65,7 +65,7 @@ public abstract class LevelRuns
             // Coupling swaps the marker under the kingpin for the bays: the level is not won then, but at the bays.
             Assert.True(host.Game.Time.Time > coupledAt + 2, $"level_{n}: won at {host.Game.Time.Time:F1} s, coupled at {coupledAt:F1} s");
             // The result panel shows the task as it stood at the win, not the one the level started with.
-            Assert.Equal(TrailerTask.ParkTrailer.Eng, level.GUITask.text);
+            Assert.Equal(scenes.FindComponent<TrailerTask>()!.TaskWhenCoupled.Eng, level.GUITask.text);
         }
     }
 }
