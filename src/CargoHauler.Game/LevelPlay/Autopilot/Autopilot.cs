@@ -48,9 +48,18 @@ public sealed class Autopilot : Component, ITouchSource
     /// <summary>Pulling forward ends once the hitch angle is within this, degrees, after at least
     /// <see cref="straightenDistance"/> metres; at most <see cref="straightenMaxDistance"/>.</summary>
     public float straightAngle = 4f;
-    public float straightenDistance = 2f;
-    public float straightenMaxDistance = 12f;
+    public float straightenDistance = 3f;
+    public float straightenMaxDistance = 20f;
     public float straightenSpeed = 1.5f;
+    /// <summary>A trailer that comes to the end of its leg farther than this from the last point (m) has missed it:
+    /// the rig pulls forward at least <see cref="retryDistance"/> metres along the line and backs in again.</summary>
+    public float endTolerance = 0.5f;
+    public float retryDistance = 8f;
+    /// <summary>Pulling forward: the truck's aim point along the line, m.</summary>
+    public float pullLookAhead = 9f;
+    /// <summary>Pulling forward goes on (up to <see cref="straightenMaxDistance"/>) until the trailer's axle is within
+    /// this of the line, m.</summary>
+    public float backOnLine = 1f;
 
     public enum Phase { Driving, Stopping, Waiting, Done, Straightening }
 
@@ -80,7 +89,9 @@ public sealed class Autopilot : Component, ITouchSource
     /// <summary>After pulling forward to straighten: the leg in reverse goes on from where it was.</summary>
     bool _resumeLeg, _pulledForward;
     Vector2 _straightenFrom;
-    /// <summary>How many times a hitch angle ran away and the rig pulled forward.</summary>
+    float _pullDistance;
+    /// <summary>How many times the rig pulled forward to back a trailer again: its hitch angle ran away, or the
+    /// trailer missed the end of its leg.</summary>
     public int Straightenings { get; private set; }
 
     public Phase State { get; private set; }
@@ -298,9 +309,20 @@ public sealed class Autopilot : Component, ITouchSource
         return MathUtil.Clamp(steer / lockRad, -1f, 1f) * (wheel?.maximumAngle ?? 500f);
     }
 
+    /// <summary>Starts pulling forward to back the trailer along the leg again, at least <paramref name="distance"/> m.</summary>
+    Controls PullForward(float speed, float distance)
+    {
+        Straightenings++;
+        _standing = 0f;
+        _pullDistance = distance;
+        State = Phase.Straightening;
+        return new Controls(MathF.Abs(speed) > 0.6f, false, MathF.Abs(speed) <= 0.6f, null);
+    }
+
     /// <summary>
-    /// Pulling forward after the hitch angle ran away: first stand, then drive ahead at a walking pace steering the
-    /// truck to bring the trailer in line, until it is straight (or far enough), then stand again and go on backing
+    /// Pulling forward to back the trailer again: first stand, then drive ahead at a walking pace with the truck's
+    /// rear axle on the leg's line the other way (the trailer follows it onto the line and straightens), until the
+    /// rig is straight after the distance asked for (or has gone far enough), then stand again and go on backing
     /// along the same leg.
     /// </summary>
     Controls Straighten(MobileCarController truck, Vector2 rear, float speed)
@@ -309,7 +331,15 @@ public sealed class Autopilot : Component, ITouchSource
         float dt = Game.Time.UnscaledFrameTime;
         if (trailer is null) { State = Phase.Stopping; return new Controls(false, false, true, null); }
         float angle = HitchAngle(truck, trailer);
-        float wheelAngle = WheelFor(truck, _rigShape.TruckCurvature(angle, 0f, hitchGain, forward: true), speed);
+        var a = SegmentStart(_segment);
+        var b = Flat(path!.points[_segment].at);
+        var u = b - a;
+        u = u.LengthSquared() > 1e-8f ? Vector2.Normalize(u) : -FlatDirection(trailer.Transform.Forward);
+        var aim = a + u * (Vector2.Dot(rear - a, u) - pullLookAhead);
+        var forward = FlatDirection(truck.Transform.Forward);
+        var toAim = aim - rear;
+        float alpha = MathF.Atan2(Cross(forward, toAim), Vector2.Dot(forward, toAim));
+        float wheelAngle = WheelFor(truck, 2f * MathF.Sin(alpha) / MathF.Max(toAim.Length(), 0.5f), speed);
         if (!_pulledForward)
         {
             // Still rolling back: stop first (the throttle slows it in reverse), then start ahead.
@@ -319,7 +349,10 @@ public sealed class Autopilot : Component, ITouchSource
             _straightenFrom = rear;
         }
         float moved = Vector2.Distance(rear, _straightenFrom);
-        if ((moved >= straightenDistance && MathF.Abs(angle) <= straightAngle * MathUtil.Deg2Rad) || moved >= straightenMaxDistance)
+        var axle = Tracked(truck, trailer: true);
+        float off = MathF.Abs(Cross(u, axle - a));
+        bool ready = moved >= _pullDistance && MathF.Abs(angle) <= straightAngle * MathUtil.Deg2Rad && off <= backOnLine;
+        if (ready || moved >= MathF.Max(straightenMaxDistance, _pullDistance))
         {
             _resumeLeg = true;
             _standing = 0f;
@@ -368,6 +401,7 @@ public sealed class Autopilot : Component, ITouchSource
         }
         else if (left <= 0.3f)
         {
+            if (trailer != null && Vector2.Distance(rear, Flat(end.at)) > endTolerance) return PullForward(speed, retryDistance);
             // Every leg ends standing: the next one goes the other way, waits, or there is none.
             State = Phase.Stopping;
             return new Controls(false, false, MathF.Abs(speed) <= 0.6f, null);
@@ -386,13 +420,7 @@ public sealed class Autopilot : Component, ITouchSource
             // The trailer's arc (along the way it faces, so the other way round when backing) asks for a hitch angle,
             // and the truck steers to hold it.
             float angle = HitchAngle(truck, trailer);
-            if (MathF.Abs(angle) > runawayHitchAngle * MathUtil.Deg2Rad)
-            {
-                Straightenings++;
-                _standing = 0f;
-                State = Phase.Straightening;
-                return new Controls(MathF.Abs(speed) > 0.6f, false, MathF.Abs(speed) <= 0.6f, null);
-            }
+            if (MathF.Abs(angle) > runawayHitchAngle * MathUtil.Deg2Rad) return PullForward(speed, straightenDistance);
             float safe = safeHitchAngle * MathUtil.Deg2Rad;
             float wanted = MathUtil.Clamp(_rigShape.SteadyHitchAngle(-curvature), -safe, safe);
             wheelAngle = WheelFor(truck, _rigShape.TruckCurvature(angle, wanted, hitchGain), speed);
