@@ -432,9 +432,12 @@ class Pieces:
             x, z = local_to_world(pos, deg, local)
             return r3([x, y, z])
 
-        self.target(xz, deg, {"size": [round(w - 0.3, 3), 2.6, 2.0], "center": [0, 1.3, round(face + 0.15 + 1.0, 3)],
-                              "triggeredBy": TAIL},
-                    {"area": e["size"], "centre": [0, 0], "columnHeight": 2.6})
+        # The whole bay is outlined; the end to reach glows under a column of light that stands over the building.
+        o = self.target(xz, deg, {"size": [round(w - 0.3, 3), 2.6, 2.0], "center": [0, 1.3, round(face + 0.15 + 1.0, 3)],
+                                  "triggeredBy": TAIL},
+                        {"area": e["size"], "centre": [0, 0], "columnHeight": 0})
+        o["children"] = [{"name": f"Dock {self.targets} End", "components": [
+            {"type": "WorldTargetGlow", "area": [w, 2.3], "centre": [0, round(face + 1.15, 3)], "columnHeight": 6.0, "columnStrength": 0.6}]}]
         self.bays.append(local_to_world(pos, deg, (0, l / 2 + 2.2)) + (deg,))
         for side in (-1, 1):
             x, z = local_to_world(pos, deg, (side * (w / 2 + 0.25), 0))
@@ -442,7 +445,7 @@ class Pieces:
 
         n = self.targets
         pw, pd, ph = round(w + 3.0, 3), 1.6, 1.2          # the platform: wider than the bay, 1.2 m high
-        bw, bd, bh = round(w + 9.0, 3), 9.0, 6.5          # the building behind it
+        bw, bd, bh = round(w + 9.0, 3), 7.0, 5.0          # the building behind it
         bumper = 0.2
         self.objects.append({"name": "duvar", "position": place((0, face - (pd + bumper) / 2), 0.75), "rotation": [0, deg, 0], "components": [
             {"type": "BoxCollider", "size": [pw, 1.5, round(pd + bumper, 3)]}]})
@@ -451,7 +454,7 @@ class Pieces:
         concrete = lambda size: {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": "WorldConcrete", "tiling": "Object",
                                  "uvScale": [0.5, 0.5], "color": "#B9B6AEFF"}
         dark = lambda size, color="#232529FF": {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": "WorldMetal", "color": color}
-        door_w, door_h = round(min(w - 0.4, 3.2), 3), 3.2
+        door_w, door_h = round(min(w - 0.4, 3.2), 3), 3.0
         self.objects.append({"name": f"Dock {n}", "position": place((0, face - bumper)), "rotation": [0, deg, 0], "children": [
             {"name": f"Dock {n} Platform", "position": [0, ph / 2, -pd / 2], "components": [concrete([pw, ph, pd])]},
             {"name": f"Dock {n} Edge", "position": [0, ph - 0.06, 0.005], "components": [stripes([pw, 0.12, 0.02], 2)]},
@@ -465,7 +468,7 @@ class Pieces:
             {"name": f"Dock {n} Seal R", "position": [door_w / 2 + 0.2, ph + door_h / 2, -pd + 0.15], "components": [dark([0.35, door_h, 0.3])]},
             {"name": f"Dock {n} Bumper L", "position": [-0.85, 1.0, bumper / 2], "components": [dark([0.4, 0.45, bumper], "#151515FF")]},
             {"name": f"Dock {n} Bumper R", "position": [0.85, 1.0, bumper / 2], "components": [dark([0.4, 0.45, bumper], "#151515FF")]},
-            {"name": f"Dock {n} Lamp", "position": [0, ph + door_h + 0.75, -pd + 0.3], "components": [dark([0.9, 0.22, 0.6], "#8A9098FF")],
+            {"name": f"Dock {n} Lamp", "position": [0, ph + door_h + 0.5, -pd + 0.3], "components": [dark([0.9, 0.22, 0.6], "#8A9098FF")],
              "children": [
                  {"name": f"Dock {n} Lamp Lens", "position": [0, -0.13, 0.05], "components": [
                      {"type": "MeshRenderer", "mesh": "box", "size": [0.7, 0.04, 0.4], "color": [1.8, 1.65, 1.2, 1], "castShadows": False}]},
