@@ -88,9 +88,9 @@ public sealed partial class WindowTests
         finally { Tools.Run("xdotool", _display.Name, "keyup", key); }
     }
 
-    static void WaitUntil(Func<bool> condition, GameProcess game, string what)
+    static void WaitUntil(Func<bool> condition, GameProcess game, string what, double seconds = 30)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until && !game.HasExited)
         {
             if (condition()) return;
