@@ -5,7 +5,7 @@ namespace CargoHauler.Smoke.Tests;
 /// <summary>The README's pictures, taken as a player sees the game in a real 1280x720 window: a level from the chase
 /// camera and from the cab while the autopilot drives it, its result panel once won, a trailer level while the truck
 /// backs towards its trailer with the guide lines on the ground, the last level while the autopilot backs the rig
-/// towards the alley dock, the level select and the settings. Kept in
+/// down the alley to its dock, the level select and the settings. Kept in
 /// TestResults/screens/docs/ under the names docs/update-screenshots.sh copies into docs/.</summary>
 public sealed partial class WindowTests
 {
@@ -44,10 +44,11 @@ public sealed partial class WindowTests
             run.Take("trailer-reversing.png");
             run.End();
         }
-        // Backing the coupled rig through the bend towards the alley, the dock's end glowing at the far end of it.
+        // Backing the coupled rig down the alley, the dock's end glowing at the far end of it.
         using (var run = new PictureRun(this, "docs-dock", "--scene", DocDockLevel, "--autopilot"))
         {
-            run.WaitFor(f => f.GetProperty("autopilot.point").GetDouble() >= 10 && Speed(f) < -2f, "the rig backing towards the alley", seconds: 240);
+            run.WaitFor(f => f.GetProperty("autopilot.point").GetDouble() >= 13 && Speed(f) < -2f
+                && f.GetProperty("trailer.z").GetDouble() > 38, "the rig backing down the alley", seconds: 240);
             run.Take("dock-backing.png");
             run.End();
         }

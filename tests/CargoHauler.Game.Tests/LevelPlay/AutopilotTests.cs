@@ -65,8 +65,11 @@ public abstract class LevelRuns
             Assert.True(hitch.IsCoupled, $"level_{n}: the trailer is not coupled at the end");
             // Coupling swaps the marker under the kingpin for the bays: the level is not won then, but at the bays.
             Assert.True(host.Game.Time.Time > coupledAt + 2, $"level_{n}: won at {host.Game.Time.Time:F1} s, coupled at {coupledAt:F1} s");
-            // The result panel shows the task as it stood at the win, not the one the level started with.
-            Assert.Equal(scenes.FindComponent<TrailerTask>()!.TaskWhenCoupled.Eng, level.GUITask.text);
+            // The result panel shows the task as it stood at the win, not the one the level started with; a level
+            // that ends at a dock asks for the trailer to be backed in, and is won backing.
+            bool dock = scenes.Find("Trailer Tail") != null;
+            Assert.Equal(dock ? TrailerTask.BackTrailer.Eng : TrailerTask.ParkTrailer.Eng, level.GUITask.text);
+            if (dock) Assert.True(scenes.Find("Truck")!.GetComponent<MobileCarController>()!.Speed < -0.3f, $"level_{n}: the dock was not won backing\n{trace}");
         }
     }
 }
