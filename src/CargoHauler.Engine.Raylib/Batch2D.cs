@@ -19,6 +19,24 @@ internal sealed class Batch2D
     public uint SolidTexture { get; set; }
     public Vector2 SolidUv { get; set; }
 
+    uint _runTexture = uint.MaxValue;
+    int _runs, _quads;
+
+    /// <summary>The draw calls (one per run of quads with the same texture) and quads queued since the last
+    /// <see cref="TakeCounts"/>, which the library draws when its batch is flushed.</summary>
+    public (int Draws, int Quads) TakeCounts()
+    {
+        var counts = (_runs, _quads);
+        (_runs, _quads, _runTexture) = (0, 0, uint.MaxValue);
+        return counts;
+    }
+
+    void Count(uint texture, int quads)
+    {
+        if (texture != _runTexture) { _runs++; _runTexture = texture; }
+        _quads += quads;
+    }
+
     public static Raylib_cs.Color Premultiply(Color c)
     {
         float a = Math.Clamp(c.A, 0f, 1f);
@@ -36,6 +54,7 @@ internal sealed class Batch2D
         var d = Vector2.Transform(new Vector2(r.X, r.YMax), m);
         // The batch keeps its texture only while the draw mode stays the same, so everything here is drawn as quads.
         Rlgl.SetTexture(texture);
+        Count(texture, 1);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vertex(a, uv0.X, uv0.Y); Vertex(d, uv0.X, uv1.Y); Vertex(c, uv1.X, uv1.Y); Vertex(b, uv1.X, uv0.Y);
@@ -82,6 +101,7 @@ internal sealed class Batch2D
 
         var uv = SolidUv;
         Rlgl.SetTexture(SolidTexture);
+        Count(SolidTexture, (n - 1) / 2 + n);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(pc.R, pc.G, pc.B, pc.A);
         // The inside as a fan, two triangles per quad (the last quad may repeat its final point).

@@ -9,10 +9,11 @@ using RL = Raylib_cs.Raylib;
 /// <summary>
 /// Records every left-button press and release as the window system reports it, in order, with the pointer
 /// position of that moment. The native library keeps the button state only once per frame, so a press and release
-/// inside one frame (a quick click, a touchpad tap, a scripted click) would vanish. The library carries its window
-/// layer inside, unexported; we find that layer's own "set mouse-button callback" function by name in the
-/// library's symbol table, install our recorder through it and pass every event on to the callback it replaced.
-/// Where the symbol cannot be found (another platform, a stripped build) nothing is changed.
+/// inside one frame (a quick click, a touchpad tap, a scripted click) would vanish. How it listens is chosen by the
+/// running system. On Linux the library carries its window layer inside, unexported; we find that layer's own "set
+/// mouse-button callback" function by name in the library's symbol table, install our recorder through it and pass
+/// every event on to the callback it replaced. On Windows the window's own message handler is wrapped, and every
+/// message goes on to it. Where neither works (another system, a stripped build) nothing is changed.
 /// </summary>
 internal static unsafe class ClickHook
 {
@@ -29,12 +30,14 @@ internal static unsafe class ClickHook
 
     public static bool Installed => _window != IntPtr.Zero;
 
-    /// <summary>Puts the recorder in place; false (and nothing changed) when the setter is not found.</summary>
+    /// <summary>Puts the recorder in place; false (and nothing changed) when this system offers no way.</summary>
     public static bool TryInstall()
     {
         if (Installed) return true;
         IntPtr window = (IntPtr)RL.GetWindowHandle();
-        if (window == IntPtr.Zero || !OperatingSystem.IsLinux()) return false;
+        if (window == IntPtr.Zero) return false;
+        if (OperatingSystem.IsWindows()) return TryInstallWindows(window);
+        if (!OperatingSystem.IsLinux()) return false;
         IntPtr library = NativeLibrary.Load("raylib", typeof(RL).Assembly, null);
         IntPtr setter = NativeSymbols.FindLocal(NativeLibrary.GetExport(library, AnchorSymbol), AnchorSymbol, SetterSymbol);
         if (setter == IntPtr.Zero) return false;
@@ -48,7 +51,12 @@ internal static unsafe class ClickHook
     public static void Uninstall()
     {
         if (!Installed) return;
-        _setter(_window, (IntPtr)_previous);
+        if (_previousProcedure != IntPtr.Zero)
+        {
+            SetWindowLongPtrW(_window, WindowProcedureIndex, _previousProcedure);
+            _previousProcedure = IntPtr.Zero;
+        }
+        else _setter(_window, (IntPtr)_previous);
         _window = IntPtr.Zero;
         _count = 0;
     }
@@ -57,9 +65,48 @@ internal static unsafe class ClickHook
     static void OnMouseButton(IntPtr window, int button, int action, int mods)
     {
         // action: 0 release, 1 press.
-        if (button == 0 && action is 0 or 1 && _count < Queue.Length)
-            Queue[_count++] = new Event { Down = action == 1, Position = RL.GetMousePosition() };
+        if (button == 0 && action is 0 or 1) Record(action == 1, RL.GetMousePosition());
         if (_previous != null) _previous(window, button, action, mods);
+    }
+
+    static void Record(bool down, Vector2 position)
+    {
+        if (_count < Queue.Length) Queue[_count++] = new Event { Down = down, Position = position };
+    }
+
+    // ---- Windows: the window's message handler, wrapped ----
+
+    const int WindowProcedureIndex = -4; // GWLP_WNDPROC
+    const uint LeftButtonDown = 0x0201, LeftButtonUp = 0x0202, LeftButtonDoubleClick = 0x0203;
+    static IntPtr _previousProcedure;
+
+    [DllImport("user32.dll")] static extern IntPtr SetWindowLongPtrW(IntPtr window, int index, IntPtr value);
+    [DllImport("user32.dll")] static extern IntPtr CallWindowProcW(IntPtr procedure, IntPtr window, uint message, IntPtr wParam, IntPtr lParam);
+
+    static bool TryInstallWindows(IntPtr window)
+    {
+        try
+        {
+            IntPtr previous = SetWindowLongPtrW(window, WindowProcedureIndex,
+                (IntPtr)(delegate* unmanaged[Stdcall]<IntPtr, uint, IntPtr, IntPtr, IntPtr>)&OnWindowMessage);
+            if (previous == IntPtr.Zero) return false;
+            _previousProcedure = previous;
+            _window = window;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvStdcall)])]
+    static IntPtr OnWindowMessage(IntPtr window, uint message, IntPtr wParam, IntPtr lParam)
+    {
+        if (message is LeftButtonDown or LeftButtonUp or LeftButtonDoubleClick)
+        {
+            // The pointer's place in the window's pixels, two signed 16-bit halves.
+            long packed = lParam;
+            Record(message != LeftButtonUp, new Vector2((short)(packed & 0xFFFF), (short)((packed >> 16) & 0xFFFF)));
+        }
+        return CallWindowProcW(_previousProcedure, window, message, wParam, lParam);
     }
 
     /// <summary>Moves the presses and releases recorded since the last call into the frame's input.</summary>

@@ -26,14 +26,19 @@ internal sealed class GpuMesh
 {
     public Raylib_cs.Mesh Mesh;
     public int Version;
+    /// <summary>Its buffers are made for changing every frame (a mesh that has changed once after its upload).</summary>
+    public bool Stream;
 }
 
 /// <summary>Uploads pictures and meshes on first use and keeps them with the object that owns them.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
+    readonly GlState _gl;
     readonly List<Picture> _pictures = new();
     readonly List<Engine.Mesh> _meshes = new();
     byte[] _scratch = [];
+
+    public GpuResources(GlState gl) { _gl = gl; }
 
     /// <summary>The GL texture for any engine texture, uploading or refreshing a picture as needed; flipY for
     /// render textures, whose rows run bottom to top.</summary>
@@ -66,6 +71,8 @@ internal sealed unsafe class GpuResources : IDisposable
             var image = new Image { Data = data, Width = p.PixelWidth, Height = p.PixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             pt.Texture = RL.LoadTextureFromImage(image);
         }
+        _gl.Counts.Created++;
+        _gl.Uploaded(p.Pixels.Length);
         RL.GenTextureMipmaps(ref pt.Texture);
         // Blended within the nearest of the smaller copies: as cheap to sample as a single picture, and as free of
         // shimmer when drawn small. Tiled pictures are sampled as the quality level says (see SetFiltering).
@@ -101,6 +108,7 @@ internal sealed unsafe class GpuResources : IDisposable
     void Refresh(Picture p, PictureTexture pt)
     {
         fixed (byte* data = Premultiplied(p)) RL.UpdateTexture(pt.Texture, data);
+        _gl.Uploaded(p.Pixels.Length);
         RL.GenTextureMipmaps(ref pt.Texture);
         pt.Version = p.Version;
     }
@@ -110,16 +118,21 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         int n = p.Pixels.Length;
         if (_scratch.Length < n) _scratch = new byte[n];
-        var src = p.Pixels;
-        for (int i = 0; i < n; i += 4)
+        Premultiply(p.Pixels, _scratch);
+        return _scratch;
+    }
+
+    /// <summary>Straight-alpha pixels into premultiplied ones.</summary>
+    public static void Premultiply(byte[] src, byte[] dst)
+    {
+        for (int i = 0; i < src.Length; i += 4)
         {
             int a = src[i + 3];
-            _scratch[i] = (byte)((src[i] * a + 127) / 255);
-            _scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            _scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            _scratch[i + 3] = (byte)a;
+            dst[i] = (byte)((src[i] * a + 127) / 255);
+            dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            dst[i + 3] = (byte)a;
         }
-        return _scratch;
     }
 
     /// <summary>The uploaded mesh, or null for a mesh without triangles.</summary>
@@ -132,7 +145,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         if (mesh.Indices.Length < 3 || mesh.Positions.Length == 0) return null;
         gm = new GpuMesh { Mesh = Build(mesh), Version = mesh.Version };
-        RL.UploadMesh(ref gm.Mesh, false);
+        Upload(gm);
         mesh.Handle = gm;
         _meshes.Add(mesh);
         return gm;
@@ -141,17 +154,28 @@ internal sealed unsafe class GpuResources : IDisposable
     // Buffers of an uploaded mesh, in the order the native upload makes them.
     const int PositionBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2;
 
+    void Upload(GpuMesh gm)
+    {
+        RL.UploadMesh(ref gm.Mesh, gm.Stream);
+        var m = gm.Mesh;
+        // Positions, texture coordinates, normals and the indices, each a buffer of its own.
+        _gl.Counts.Created += m.Indices != null ? 4 : 3;
+        _gl.Uploaded(m.VertexCount * 32L + (m.Indices != null ? m.TriangleCount * 6L : 0));
+    }
+
     /// <summary>Sends a mesh's changed vertices to its buffers (through the native copies, kept in step); a mesh drawn
-    /// as a plain triangle list is built again.</summary>
-    static void Refresh(Engine.Mesh src, GpuMesh gm)
+    /// as a plain triangle list is built again. The first change after the upload makes its buffers again as ones
+    /// meant to change every frame.</summary>
+    void Refresh(Engine.Mesh src, GpuMesh gm)
     {
         gm.Version = src.Version;
         var m = gm.Mesh;
-        if (m.Indices == null || m.VertexCount != src.Positions.Length)
+        if (m.Indices == null || m.VertexCount != src.Positions.Length || !gm.Stream)
         {
             RL.UnloadMesh(gm.Mesh);
             gm.Mesh = Build(src);
-            RL.UploadMesh(ref gm.Mesh, false);
+            gm.Stream = true;
+            Upload(gm);
             return;
         }
         src.Positions.CopyTo(m.VerticesAs<System.Numerics.Vector3>());
@@ -161,6 +185,7 @@ internal sealed unsafe class GpuResources : IDisposable
         RL.UpdateMeshBuffer(m, PositionBuffer, m.Vertices, n * 12, 0);
         RL.UpdateMeshBuffer(m, NormalBuffer, m.Normals, n * 12, 0);
         RL.UpdateMeshBuffer(m, TexCoordBuffer, m.TexCoords, n * 8, 0);
+        for (int i = 0; i < 3; i++) _gl.Uploaded(i == 2 ? n * 8 : n * 12);
     }
 
     // The native draw call takes 16-bit indices; larger meshes are drawn as plain triangle lists.

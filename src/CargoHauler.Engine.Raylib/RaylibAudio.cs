@@ -30,7 +30,10 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public RaylibAudio(ILog log)
     {
         _log = log;
-        RL.InitAudioDevice();
+        // Without a sound card the sound system and the native library each explain at length why not; the game
+        // says it in one line of its own.
+        SoundSystemMessages.Silence();
+        using (RaylibLog.Silence()) RL.InitAudioDevice();
         Available = RL.IsAudioDeviceReady();
         if (!Available) { log.Info("No sound device: the game runs silent."); return; }
         _mixer.SourceFailed = (source, e) =>
@@ -107,4 +110,26 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         public float Pitch { get; set; } = 1f;
         public void Dispose() { }
     }
+}
+
+/// <summary>Linux's sound library (ALSA) prints every error it meets to standard error, some thirty lines on a
+/// machine without a sound card; its own error hook takes them instead. Elsewhere, or without it, nothing changes.</summary>
+internal static unsafe class SoundSystemMessages
+{
+    [DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    static bool _done;
+
+    public static void Silence()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // The hook is declared with a variable argument list after these; they are left unread.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Ignore(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 }

@@ -23,6 +23,9 @@ public sealed record WindowOptions
 /// <summary>The window cannot be opened here (no display, no OpenGL); the message says what to do.</summary>
 public sealed class WindowUnavailableException : Exception
 {
+    /// <summary>The exit code of a run that ends because no window can be opened.</summary>
+    public const int ExitCode = 3;
+
     public WindowUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
@@ -44,28 +47,36 @@ public sealed class RaylibBackend : IPlatformBackend
         Log = log; _input = input; _graphics = graphics; _audio = audio;
     }
 
-    /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> instead of crashing when there is no display.</summary>
+    /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> instead of crashing when there is
+    /// no display. A failure that the native library reports part-way through opening cannot be returned from (it
+    /// goes on into a graphics context it never made), so there the process ends at once with the reason on
+    /// standard error and <see cref="WindowUnavailableException.ExitCode"/>, before anything else touches the window.</summary>
     public static RaylibBackend Open(WindowOptions options, ILog log)
     {
         if (_open) throw new InvalidOperationException("Only one window can be open at a time.");
-        DisplayCheck.ThrowIfNoDisplay();
-        try
+        NativeHeap.KeepLargeBlocksApart();
+        NativeHeap.TrimRegularly();
+        using (DisplayCheck.Hold())
         {
-            RaylibLog.Attach(log);
-            var flags = options.CapFrameRate ? ConfigFlags.VSyncHint : 0;
-            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-            RL.SetConfigFlags(flags);
-            RL.InitWindow(options.Width, options.Height, options.Title);
+            try
+            {
+                RaylibLog.Attach(log);
+                RaylibLog.WatchOpening(Abandon);
+                var flags = options.CapFrameRate ? ConfigFlags.VSyncHint : 0;
+                if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+                if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+                RL.SetConfigFlags(flags);
+                RL.InitWindow(options.Width, options.Height, options.Title);
+            }
+            catch (DllNotFoundException e)
+            {
+                throw new WindowUnavailableException(
+                    "The native graphics library could not be loaded (" + e.Message + "). On Debian install libgl1 libgl1-mesa-dri libx11-6.", e);
+            }
+            finally { RaylibLog.WatchOpening(null); }
+            if (!RL.IsWindowReady())
+                throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL 3.3). " + DisplayCheck.Advice);
         }
-        catch (DllNotFoundException e)
-        {
-            throw new WindowUnavailableException(
-                "The native graphics library could not be loaded (" + e.Message + "). On Debian install libgl1 libgl1-mesa-dri libx11-6.", e);
-        }
-        if (!RL.IsWindowReady())
-            throw new WindowUnavailableException(
-                "The window could not be opened (no usable display or OpenGL 3.3). Under a virtual display run: xvfb-run -a dotnet run --project src/CargoHauler");
         _open = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to a hidden quit shortcut
         RL.SetWindowMinSize(320, 200);
@@ -81,6 +92,14 @@ public sealed class RaylibBackend : IPlatformBackend
         var input = new RaylibInput(log);
         var audio = new RaylibAudio(log);
         return new RaylibBackend(log, input, graphics, audio);
+    }
+
+    // Called from inside the native library's opening, which cannot be returned to. The log writes each line
+    // through as it comes, so nothing of it is lost.
+    static void Abandon(string reason)
+    {
+        Console.Error.WriteLine($"error: The window could not be opened: {reason.TrimEnd('.')}. {DisplayCheck.Advice}");
+        Environment.Exit(WindowUnavailableException.ExitCode);
     }
 
     public ILog Log { get; }

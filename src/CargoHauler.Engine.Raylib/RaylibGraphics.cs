@@ -18,7 +18,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     readonly ILog _log;
     readonly Batch2D _batch = new();
     readonly GuiFont _font;
-    readonly GpuResources _resources = new();
+    readonly GlState _gl = new();
+    readonly GpuResources _resources;
+    readonly ScreenAtlas _atlas;
     readonly WorldPass _world;
     readonly Func<Texture, uint> _textureIdOf;
     readonly SmoothEdgesShader _smoothEdges;
@@ -34,7 +36,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         _font = new GuiFont(fontPaths, log);
         _batch.SolidTexture = _font.TextureId;
         _batch.SolidUv = _font.SolidUv;
-        _world = new WorldPass(_resources);
+        _resources = new GpuResources(_gl);
+        _atlas = new ScreenAtlas(_gl);
+        _world = new WorldPass(_resources, _gl);
         _textureIdOf = t => _resources.TextureId(t, out _);
         _smoothEdges = new SmoothEdgesShader();
     }
@@ -47,6 +51,43 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     /// <summary>The TrueType font text is drawn with, or null when it uses the built-in pixel font.</summary>
     public string? FontFile => _font.FontFile;
 
+    /// <summary>What the last finished frame asked of OpenGL.</summary>
+    public RenderStats LastFrameStats { get; private set; }
+
+    /// <summary>Draws what the 2D batch holds (one draw call per run of one texture, its vertices sent first) and
+    /// counts it; raylib leaves its own state behind.</summary>
+    void Flush2D()
+    {
+        var (draws, quads) = _batch.TakeCounts();
+        if (draws > 0)
+        {
+            _gl.Counts.DrawCalls += draws;
+            _gl.Counts.Triangles += quads * 2;
+            _gl.Counts.TextureBinds += draws;
+            // Positions, texture coordinates and colours, one buffer each.
+            _gl.Counts.BufferUploads += 3;
+            _gl.Counts.UploadBytes += quads * 4L * (12 + 8 + 4);
+            _gl.Counts.ProgramChanges++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        _gl.Forget();
+    }
+
+    /// <summary>Starts drawing into a render texture (a target switch; raylib draws its batch first).</summary>
+    void BeginTarget(RenderTexture2D target)
+    {
+        Flush2D();
+        RL.BeginTextureMode(target);
+        _gl.Counts.TargetSwitches++;
+    }
+
+    void EndTarget()
+    {
+        Flush2D();
+        RL.EndTextureMode();
+        _gl.Counts.TargetSwitches++;
+    }
+
     // ---- frame ----
 
     public void BeginFrame()
@@ -57,10 +98,19 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
     }
 
+    public void FinishDrawing()
+    {
+        StartScreen(default, clear: false);
+        Flush2D();
+        GlExtra.Finish();
+    }
+
     public void EndFrame()
     {
         StartScreen(default, clear: false);
-        Rlgl.DrawRenderBatchActive();
+        _atlas.Refresh();
+        Flush2D();
+        LastFrameStats = _gl.TakeCounts();
         if (CaptureFrames)
         {
             if (_hasLastFrame) RL.UnloadImage(_lastFrame);
@@ -83,14 +133,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     public void BeginView(in ViewSetup view, RenderTexture? target)
     {
         if (_inView) EndView();
-        Rlgl.DrawRenderBatchActive();
+        Flush2D();
         _viewIsTexture = target != null && target.Handle is RenderTarget;
         int width, height;
         uint framebuffer = 0;
         if (_viewIsTexture)
         {
             var rt = ((RenderTarget)target!.Handle!).Target;
-            RL.BeginTextureMode(rt);
+            BeginTarget(rt);
             framebuffer = rt.Id;
             width = target.Width; height = target.Height;
             if (view.Clear) RL.ClearBackground(Opaque(view.ClearColor));
@@ -129,7 +179,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         if (!_inView) return;
         _inView = false;
         _world.End();
-        if (_viewIsTexture) RL.EndTextureMode();
+        if (_viewIsTexture) EndTarget();
     }
 
     public void Present(Texture picture, bool smoothEdges)
@@ -139,7 +189,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         if (picture.Handle is ScreenTarget) return;
         uint id = _resources.TextureId(picture, out bool flip);
         if (id == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush2D();
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (!smoothEdges && picture is RenderTexture { Handle: RenderTarget target } && picture.Width == w && picture.Height == h)
         {
@@ -148,18 +198,21 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
             NativeCalls.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            _gl.Counts.Copies++;
             return;
         }
+        _gl.Counts.FullScreenPasses++;
         if (smoothEdges)
         {
-            RL.BeginShaderMode(_smoothEdges.Shader);
-            _smoothEdges.SetTexelSize(picture.Width, picture.Height);
+            var shader = picture.Width == w && picture.Height == h ? _smoothEdges.Whole : _smoothEdges.Stretched;
+            RL.BeginShaderMode(shader);
+            _smoothEdges.SetTexelSize(shader, picture.Width, picture.Height);
         }
         // The camera's picture is opaque: it replaces what the screen held.
         Rlgl.DisableColorBlend();
         _batch.Quad(id, new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1),
             new Raylib_cs.Color(255, 255, 255, 255), Matrix3x2.Identity);
-        Rlgl.DrawRenderBatchActive();
+        Flush2D();
         Rlgl.EnableColorBlend();
         if (smoothEdges) RL.EndShaderMode();
     }
@@ -176,9 +229,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         // software renderer reading the screen back under every pixel.
         bool replaces = tint.A >= 0.999f && texture is Picture { IsTranslucent: false }
             && MathF.Abs(rect.Width * rect.Height * transform.GetDeterminant()) >= RL.GetScreenWidth() * RL.GetScreenHeight() * 0.25f;
-        if (replaces) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-        _batch.Quad(id, rect, new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1), Batch2D.Premultiply(tint), transform);
-        if (replaces) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        if (replaces) { Flush2D(); Rlgl.DisableColorBlend(); }
+        var color = Batch2D.Premultiply(tint);
+        if (!replaces && texture is Picture picture)
+        {
+            // From the screen's atlas where it has a place there, so the screen's pictures share draws.
+            var uv0 = Vector2.Zero;
+            var uv1 = Vector2.One;
+            uint atlas = _atlas.Place(picture, out var a0, out var a1);
+            if (atlas != 0) (id, uv0, uv1) = (atlas, a0, a1);
+            // Only the parts of the picture that show: the screen is not blended where it is clear.
+            const float g = PictureCell.Grid;
+            var span = uv1 - uv0;
+            foreach (var cell in picture.VisibleCells)
+            {
+                var part = new RectF(rect.X + rect.Width * (cell.X0 / g), rect.Y + rect.Height * (cell.Y0 / g),
+                    rect.Width * ((cell.X1 - cell.X0) / g), rect.Height * ((cell.Y1 - cell.Y0) / g));
+                _batch.Quad(id, part, uv0 + span * new Vector2(cell.X0 / g, cell.Y0 / g), uv0 + span * new Vector2(cell.X1 / g, cell.Y1 / g), color, transform);
+            }
+            return;
+        }
+        _batch.Quad(id, rect, new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1), color, transform);
+        if (replaces) { Flush2D(); Rlgl.EnableColorBlend(); }
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius, in Matrix3x2 transform)
@@ -199,6 +271,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
     public void SetClip(RectF? clip)
     {
         StartScreen(default, clear: false);
+        Flush2D();
         if (clip is not { } c) { RL.EndScissorMode(); return; }
         // Whole pixels that cover the rectangle; the native call flushes the batch and flips y for the window.
         int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
@@ -216,6 +289,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         rt.Handle = new RenderTarget { Target = target };
         _targets.Add(rt);
+        _gl.Counts.Created++;
         return rt;
     }
 
@@ -251,11 +325,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             && rt.Width == destination.Width && rt.Height == destination.Height)
         {
             if (_inView) EndView();
-            Rlgl.DrawRenderBatchActive();
+            Flush2D();
             Rlgl.BindFramebuffer(GlReadFramebuffer, from.Target.Id);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, to.Target.Id);
             NativeCalls.BlitFramebuffer(0, 0, rt.Width, rt.Height, 0, 0, rt.Width, rt.Height, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            _gl.Counts.Copies++;
             return;
         }
         DrawInto(source, destination, null, BlendMode.Opaque);
@@ -279,9 +354,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         uint id = _resources.TextureId(source, out bool flip);
         if (id == 0) return;
         if (_inView) EndView();
-        Rlgl.DrawRenderBatchActive();
+        Flush2D();
         if (toScreen) StartScreen(default, clear: false);
-        else RL.BeginTextureMode(((RenderTarget)destination.Handle!).Target);
+        else BeginTarget(((RenderTarget)destination.Handle!).Target);
+        if (toScreen || (destination.Width >= RL.GetRenderWidth() && destination.Height >= RL.GetRenderHeight())) _gl.Counts.FullScreenPasses++;
         int units = 0;
         if (program != null)
         {
@@ -294,12 +370,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         // The window is drawn in screen units, which a high-density display may scale.
         var full = toScreen ? new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()) : new RectF(0, 0, destination.Width, destination.Height);
         _batch.Quad(id, full, new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1), new Raylib_cs.Color(255, 255, 255, 255), Matrix3x2.Identity);
-        Rlgl.DrawRenderBatchActive();
+        Flush2D();
         if (units > 0) EffectProgram.Unbind(units);
         if (program != null) RL.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        if (!toScreen) RL.EndTextureMode();
+        if (!toScreen) EndTarget();
     }
 
     EffectProgram? Program(Engine.Shader shader)
@@ -332,14 +408,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             case Material:
                 break; // its program belongs to the shader, which other materials may share
             default:
+                if (resource is Picture picture) _atlas.Forget(picture);
                 _resources.Release(resource); break;
         }
     }
 
     // ---- screenshots ----
 
-    /// <summary>Saves the frame as a PNG; false when it cannot be encoded. A file that cannot be written throws
-    /// (the native exporter only logs such a failure).</summary>
+    /// <summary>Saves the frame as a PNG, whole (through a temporary file and a rename); false when it cannot be
+    /// encoded. A file that cannot be written throws (the native exporter only logs such a failure).</summary>
     public bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
@@ -357,7 +434,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         byte* png;
         fixed (byte* type = ".png\0"u8) png = (byte*)RL.ExportImageToMemory(image, (sbyte*)type, &size);
         if (png == null || size <= 0) return false;
-        try { File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size)); }
+        try
+        {
+            using var encoded = new UnmanagedMemoryStream(png, size);
+            WholeFile.Write(path, file => encoded.CopyTo(file));
+        }
         finally { RL.MemFree(png); }
         return true;
     }
@@ -374,6 +455,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         foreach (var p in _programs) p.Dispose();
         _programs.Clear();
         _world.Dispose();
+        _atlas.Dispose();
         _smoothEdges.Dispose();
         _resources.Dispose();
         _font.Dispose();

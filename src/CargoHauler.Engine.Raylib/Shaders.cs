@@ -24,10 +24,11 @@ internal static class ShaderBuild
 }
 
 /// <summary>What a lighting program is built for: shadows (0 none, 1 hard-edged, 2 soft), a mirrored sky, fog, and
-/// self-lit meshes (which skip the light, the shadows and the mirror).</summary>
-internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog, bool SelfLit)
+/// self-lit meshes (which skip the light, the shadows and the mirror); and whether the shadow picture compares depths
+/// as it is read, or the program compares each texel.</summary>
+internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog, bool SelfLit, bool Compares, bool Instanced = false)
 {
-    public int Index => SelfLit ? 12 + (Fog ? 1 : 0) : Shadows * 4 + (Reflects ? 2 : 0) + (Fog ? 1 : 0);
+    public int Index => (SelfLit ? 12 + (Fog ? 1 : 0) : Shadows * 4 + (Reflects ? 2 : 0) + (Fog ? 1 : 0)) + (Compares && Shadows > 0 ? Count : 0) + (Instanced ? 2 * Count : 0);
     public const int Count = 14;
 }
 
@@ -49,10 +50,17 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        #if INSTANCED
+        // Many copies of one mesh in one draw: each brings where it stands and where its picture is measured.
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in mat4 instanceUvSpace;
+        uniform mat4 viewProjection;
+        #else
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 uvSpace;        // the mesh's points to the metres a picture laid by metres is measured in
+        #endif
         uniform int uvByMetres;
         uniform vec4 uvTransform;    // repeats (x, y), then the shift (z, w)
         uniform mat4 shadowMatrix;   // the world to the sun's picture, -1 to 1
@@ -70,8 +78,14 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 worldNormal;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+        #if INSTANCED
+            mat4 matModel = instanceModel;
+            mat4 uvSpace = instanceUvSpace;
+            vec3 n = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
+        #else
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+        #endif
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec2 uv = vertexTexCoord;
             if (uvByMetres == 1)
             {
@@ -95,7 +109,11 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
             worldPosition = world.xyz;
             worldNormal = n;
+        #if INSTANCED
+            gl_Position = viewProjection * world;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -108,7 +126,11 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 worldPosition;
         in vec3 worldNormal;
         uniform sampler2D texture0;   // premultiplied
+        #if COMPARES
+        uniform sampler2DShadow shadowMap;  // depth seen from the sun, compared as it is read
+        #else
         uniform sampler2D shadowMap;  // depth seen from the sun
+        #endif
         uniform vec4 colDiffuse;      // straight alpha
         uniform vec3 lightColor;      // already times intensity
         uniform vec3 fogColor;
@@ -122,19 +144,30 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
 
         // 0 in full shadow, 1 in the sun: the four texels round the point, blended by where it lies between them, or
-        // (softer) the sixteen round it, the outer ones weighed by how near the point lies to them.
+        // (softer) that over the nine points a texel apart round it.
         float SunShare(vec3 c)
         {
             float texel = shadowParams.x;
+            float depth = c.z - texel * 0.5;
+        #if COMPARES
+        #if SHADOWS == 1
+            float lit = textureLod(shadowMap, vec3(c.xy, depth), 0.0);
+        #else
+            float lit = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    lit += textureLod(shadowMap, vec3(c.xy + vec2(x, y) * texel, depth), 0.0);
+            lit /= 9.0;
+        #endif
+        #else
             vec2 t = c.xy / texel - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) * texel;
-            float depth = c.z - texel * 0.5;
         #if SHADOWS == 1
-            float a = step(depth, texture(shadowMap, base).r);
-            float b = step(depth, texture(shadowMap, base + vec2(texel, 0.0)).r);
-            float d = step(depth, texture(shadowMap, base + vec2(0.0, texel)).r);
-            float e = step(depth, texture(shadowMap, base + vec2(texel, texel)).r);
+            float a = step(depth, textureLod(shadowMap, base, 0.0).r);
+            float b = step(depth, textureLod(shadowMap, base + vec2(texel, 0.0), 0.0).r);
+            float d = step(depth, textureLod(shadowMap, base + vec2(0.0, texel), 0.0).r);
+            float e = step(depth, textureLod(shadowMap, base + vec2(texel, texel), 0.0).r);
             float lit = mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
         #else
             vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x), wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
@@ -142,17 +175,23 @@ internal sealed unsafe class LitShader : IDisposable
             for (int y = 0; y < 4; y++)
             {
                 vec4 row = vec4(
-                    step(depth, texture(shadowMap, base + vec2(-1.0, y - 1) * texel).r),
-                    step(depth, texture(shadowMap, base + vec2(0.0, y - 1) * texel).r),
-                    step(depth, texture(shadowMap, base + vec2(1.0, y - 1) * texel).r),
-                    step(depth, texture(shadowMap, base + vec2(2.0, y - 1) * texel).r));
+                    step(depth, textureLod(shadowMap, base + vec2(-1.0, y - 1) * texel, 0.0).r),
+                    step(depth, textureLod(shadowMap, base + vec2(0.0, y - 1) * texel, 0.0).r),
+                    step(depth, textureLod(shadowMap, base + vec2(1.0, y - 1) * texel, 0.0).r),
+                    step(depth, textureLod(shadowMap, base + vec2(2.0, y - 1) * texel, 0.0).r));
                 lit += dot(row, wx) * wy[y];
             }
             lit /= 9.0;
         #endif
+        #endif
+        #if COMPARES
+            // Outside the picture the sampler reads the farthest depth: sunlit.
+            return lit;
+        #else
             // Outside the picture, or beyond its far end, is sunlit.
             vec3 inside = step(vec3(0.0), c) * step(c, vec3(1.0));
             return mix(1.0, lit, inside.x * inside.y * inside.z);
+        #endif
         }
 
         void main()
@@ -186,14 +225,14 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count];
+    readonly LitProgram?[] _programs = new LitProgram?[LitVariant.Count * 4];
     ViewSetup _view;
     int _viewStamp;
     Matrix4x4 _shadowMatrix;
     Vector4 _shadowParams;
 
     /// <summary>Starts a view: every program takes its values when it is first used in it.</summary>
-    public void SetView(in ViewSetup view, in Matrix4x4 shadowMatrix, Vector4 shadowParams)
+    public void SetView(in ViewSetup view, in Matrix4x4 shadowMatrix, Vector4 shadowParams, bool compares)
     {
         _view = view;
         _shadowMatrix = shadowMatrix;
@@ -201,17 +240,17 @@ internal sealed unsafe class LitShader : IDisposable
         _viewStamp++;
     }
 
-    /// <summary>The program for one mesh, with the view's values and the mesh's surface settings in place.</summary>
-    public RlShader Prepare(LitVariant variant, in SurfaceLook look, float selfLit)
+    /// <summary>Puts the program for one mesh in use, with the view's values in place.</summary>
+    public LitProgram Use(LitVariant variant, GlState gl)
     {
-        var program = _programs[variant.Index] ??= new LitProgram(variant, Vertex, Fragment);
+        var program = _programs[variant.Index] ??= new LitProgram(variant, Vertex, Fragment, gl);
+        gl.UseProgram(program.Id);
         if (program.ViewStamp != _viewStamp)
         {
             program.SetView(_view, _shadowMatrix, _shadowParams);
             program.ViewStamp = _viewStamp;
         }
-        program.SetSurface(look, selfLit);
-        return program.Shader;
+        return program;
     }
 
     public void Dispose()
@@ -220,41 +259,51 @@ internal sealed unsafe class LitShader : IDisposable
     }
 }
 
-/// <summary>One compiled lighting program and where its values go; a value is only sent when it changes.</summary>
+/// <summary>One compiled lighting program and where its values go; a value is only sent when it changes. Its
+/// methods set values on the program in use, which must be this one.</summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
     readonly int _lightDirection, _lightColor, _ambient, _fogColor, _fogDensity, _viewPosition, _viewForward, _selfLit, _reflectivity,
-        _skyHorizon, _skyTop, _uvSpace, _uvByMetres, _uvTransform, _shadowMatrix, _shadowParams;
+        _skyHorizon, _skyTop, _uvSpace, _uvByMetres, _uvTransform, _shadowMatrix, _shadowParams, _mvp, _model, _normal, _color, _viewProjection;
     float _selfLitNow = -1f, _reflectivityNow = -1f;
     int _uvByMetresNow = -1;
-    Vector4 _uvTransformNow = new(float.NaN);
+    Vector4 _uvTransformNow = new(float.NaN), _colorNow = new(float.NaN);
 
-    public LitProgram(LitVariant variant, string vertex, string fragment)
+    public LitProgram(LitVariant variant, string vertex, string fragment, GlState gl)
     {
         string head = "#version 330\n" + string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"#define SHADOWS {variant.Shadows}\n#define REFLECTS {(variant.Reflects ? 1 : 0)}\n#define FOG {(variant.Fog ? 1 : 0)}\n#define SELFLIT {(variant.SelfLit ? 1 : 0)}\n");
+            $"#define SHADOWS {variant.Shadows}\n#define REFLECTS {(variant.Reflects ? 1 : 0)}\n#define FOG {(variant.Fog ? 1 : 0)}\n#define SELFLIT {(variant.SelfLit ? 1 : 0)}\n#define COMPARES {(variant.Compares ? 1 : 0)}\n#define INSTANCED {(variant.Instanced ? 1 : 0)}\n");
         Shader = ShaderBuild.Compile(head + vertex, head + fragment, $"lighting shader ({variant})");
-        _lightDirection = RL.GetShaderLocation(Shader, "lightDirection");
-        _lightColor = RL.GetShaderLocation(Shader, "lightColor");
-        _ambient = RL.GetShaderLocation(Shader, "ambient");
-        _fogColor = RL.GetShaderLocation(Shader, "fogColor");
-        _fogDensity = RL.GetShaderLocation(Shader, "fogDensity");
-        _viewPosition = RL.GetShaderLocation(Shader, "viewPosition");
-        _viewForward = RL.GetShaderLocation(Shader, "viewForward");
-        _selfLit = RL.GetShaderLocation(Shader, "selfLit");
-        _reflectivity = RL.GetShaderLocation(Shader, "reflectivity");
-        _skyHorizon = RL.GetShaderLocation(Shader, "skyHorizon");
-        _skyTop = RL.GetShaderLocation(Shader, "skyTop");
-        _uvSpace = RL.GetShaderLocation(Shader, "uvSpace");
-        _uvByMetres = RL.GetShaderLocation(Shader, "uvByMetres");
-        _uvTransform = RL.GetShaderLocation(Shader, "uvTransform");
-        _shadowMatrix = RL.GetShaderLocation(Shader, "shadowMatrix");
-        _shadowParams = RL.GetShaderLocation(Shader, "shadowParams");
-        // The native mesh draw binds each material picture to its own unit; the shadow picture takes the second.
-        Shader.Locs[(int)ShaderLocationIndex.MapSpecular] = RL.GetShaderLocation(Shader, "shadowMap");
+        int Loc(string name) => RL.GetShaderLocation(Shader, name);
+        _lightDirection = Loc("lightDirection");
+        _lightColor = Loc("lightColor");
+        _ambient = Loc("ambient");
+        _fogColor = Loc("fogColor");
+        _fogDensity = Loc("fogDensity");
+        _viewPosition = Loc("viewPosition");
+        _viewForward = Loc("viewForward");
+        _selfLit = Loc("selfLit");
+        _reflectivity = Loc("reflectivity");
+        _skyHorizon = Loc("skyHorizon");
+        _skyTop = Loc("skyTop");
+        _uvSpace = Loc("uvSpace");
+        _uvByMetres = Loc("uvByMetres");
+        _uvTransform = Loc("uvTransform");
+        _shadowMatrix = Loc("shadowMatrix");
+        _shadowParams = Loc("shadowParams");
+        _mvp = Loc("mvp");
+        _model = Loc("matModel");
+        _normal = Loc("matNormal");
+        _color = Loc("colDiffuse");
+        _viewProjection = Loc("viewProjection");
+        // The picture on the first texture unit, the shadow picture on the second, for good.
+        gl.UseProgram(Id);
+        SetInt(Loc("texture0"), 0);
+        SetInt(Loc("shadowMap"), 1);
     }
 
     public RlShader Shader { get; }
+    public uint Id => Shader.Id;
     public int ViewStamp { get; set; }
 
     public void SetView(in ViewSetup view, in Matrix4x4 shadowMatrix, Vector4 shadowParams)
@@ -266,31 +315,64 @@ internal sealed unsafe class LitProgram : IDisposable
         Set(_ambient, Rgb(view.Ambient));
         Set(_fogColor, Rgb(view.FogColor));
         // exp(-(d k)^2) = 2^(-d.d k^2 / ln 2)
-        if (_fogDensity >= 0) RL.SetShaderValue(Shader, _fogDensity, view.FogDensity * view.FogDensity / MathF.Log(2f), ShaderUniformDataType.Float);
+        SetFloat(_fogDensity, view.FogDensity * view.FogDensity / MathF.Log(2f));
         Set(_viewPosition, view.Position);
         Set(_viewForward, view.Forward);
         Set(_skyHorizon, Rgb(view.ClearColor));
         Set(_skyTop, Rgb(view.SkyTop));
-        if (_shadowMatrix >= 0) RL.SetShaderValueMatrix(Shader, _shadowMatrix, shadowMatrix);
-        if (_shadowParams >= 0) RL.SetShaderValue(Shader, _shadowParams, shadowParams, ShaderUniformDataType.Vec4);
+        if (_shadowMatrix >= 0) Rlgl.SetUniformMatrix(_shadowMatrix, shadowMatrix);
+        SetVec4(_shadowParams, shadowParams);
     }
 
-    void Set(int location, Vector3 value)
+    /// <summary>The surface settings and colour (straight alpha) of the mesh drawn next.</summary>
+    public void SetSurface(in SurfaceLook look, float selfLit, Color color)
     {
-        if (location >= 0) RL.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
-    }
-
-    /// <summary>The surface settings of the mesh drawn next.</summary>
-    public void SetSurface(in SurfaceLook look, float selfLit)
-    {
-        if (selfLit != _selfLitNow && _selfLit >= 0) RL.SetShaderValue(Shader, _selfLit, _selfLitNow = selfLit, ShaderUniformDataType.Float);
+        if (selfLit != _selfLitNow) SetFloat(_selfLit, _selfLitNow = selfLit);
         float reflect = Math.Clamp(look.Reflectivity, 0f, 1f);
-        if (reflect != _reflectivityNow && _reflectivity >= 0) RL.SetShaderValue(Shader, _reflectivity, _reflectivityNow = reflect, ShaderUniformDataType.Float);
+        if (reflect != _reflectivityNow) SetFloat(_reflectivity, _reflectivityNow = reflect);
         int byMetres = look.Mapping == UvMapping.Mesh ? 0 : 1;
-        if (byMetres != _uvByMetresNow) RL.SetShaderValue(Shader, _uvByMetres, _uvByMetresNow = byMetres, ShaderUniformDataType.Int);
-        if (byMetres == 1) RL.SetShaderValueMatrix(Shader, _uvSpace, Matrix4x4.Transpose(look.UvSpace));
+        if (byMetres != _uvByMetresNow) SetInt(_uvByMetres, _uvByMetresNow = byMetres);
+        if (byMetres == 1 && _uvSpace >= 0) Rlgl.SetUniformMatrix(_uvSpace, Matrix4x4.Transpose(look.UvSpace));
         var transform = new Vector4(look.UvScale.X, look.UvScale.Y, look.UvOffset.X, look.UvOffset.Y);
-        if (transform != _uvTransformNow) RL.SetShaderValue(Shader, _uvTransform, _uvTransformNow = transform, ShaderUniformDataType.Vec4);
+        if (transform != _uvTransformNow) SetVec4(_uvTransform, _uvTransformNow = transform);
+        var c = new Vector4(Math.Clamp(color.R, 0f, 1f), Math.Clamp(color.G, 0f, 1f), Math.Clamp(color.B, 0f, 1f), Math.Clamp(color.A, 0f, 1f));
+        if (c != _colorNow) SetVec4(_color, _colorNow = c);
+    }
+
+    /// <summary>Where the mesh drawn next stands (row vectors, as System.Numerics has them), and the camera's view
+    /// and projection.</summary>
+    public void SetTransform(in Matrix4x4 world, in Matrix4x4 viewProjection)
+    {
+        if (_mvp >= 0) Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(world * viewProjection));
+        if (_model >= 0) Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(world));
+        // Normals go through the inverse transpose; in the library's column layout that is the inverse itself.
+        if (_normal >= 0) Rlgl.SetUniformMatrix(_normal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+    }
+
+    /// <summary>For an instanced program: the camera's view and projection (row vectors), which the copies go through.</summary>
+    public void SetViewProjection(in Matrix4x4 viewProjection)
+    {
+        if (_viewProjection >= 0) Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(viewProjection));
+    }
+
+    static void Set(int location, Vector3 value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    static void SetVec4(int location, Vector4 value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    static void SetFloat(int location, float value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    static void SetInt(int location, int value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
     }
 
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -314,44 +396,66 @@ internal sealed class DepthShader : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
+    const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceModel;
+        uniform mat4 viewProjection;
+        void main() { gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0)); }
+        """;
+
     public DepthShader()
     {
         Shader = ShaderBuild.Compile(Vertex, Fragment, "shadow shader");
+        Mvp = RL.GetShaderLocation(Shader, "mvp");
+        Instanced = ShaderBuild.Compile(InstancedVertex, Fragment, "shadow shader");
+        ViewProjection = RL.GetShaderLocation(Instanced, "viewProjection");
     }
 
     public RlShader Shader { get; }
-    public void Dispose() => RL.UnloadShader(Shader);
+    public int Mvp { get; }
+    /// <summary>The same for many copies of one mesh in one draw.</summary>
+    public RlShader Instanced { get; }
+    public int ViewProjection { get; }
+
+    public void Dispose()
+    {
+        RL.UnloadShader(Shader);
+        RL.UnloadShader(Instanced);
+    }
 }
 
 /// <summary>
-/// The sky: a dome round the eye, coloured at its corners from the horizon colour to the colour overhead, brighter
-/// towards the sun, and the fog's colour below the horizon, so the far ground fades into it. The colours are worked out
-/// per corner and blended across, which costs a pixel next to nothing; the dome lies at the far end of the depth range
-/// and is drawn after the solid meshes, so only the pixels they left open are coloured.
+/// The sky, drawn as the background of the lit pass: a grid over the whole screen at the far end of the depth range,
+/// drawn after the solid meshes, so only the pixels they left open are coloured. Each corner of the grid takes the
+/// colour of the sky in its direction, from the horizon colour to the colour overhead, brighter towards the sun, and
+/// the fog's colour below the horizon, so the far ground fades into it; the colours are blended across, which costs a
+/// pixel next to nothing.
 /// </summary>
-internal sealed class SkyShader : IDisposable
+internal sealed unsafe class SkyShader : IDisposable
 {
     const string Vertex = """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
+        in vec3 vertexPosition;      // the screen from -1 to 1
         uniform vec3 skyHorizon;
         uniform vec3 skyTop;
         uniform vec3 fogColor;
         uniform vec3 sunDirection;   // towards the sun
         uniform vec3 sunColor;
+        uniform vec3 viewForward;
+        uniform vec3 viewRight;      // times the half-width of the view at unit distance
+        uniform vec3 viewUp;         // times its half-height
         out vec3 skyColor;
         void main()
         {
-            vec3 d = normalize(vertexPosition);
+            vec3 d = normalize(viewForward + vertexPosition.x * viewRight + vertexPosition.y * viewUp);
             float up = clamp(d.y, 0.0, 1.0);
             vec3 c = mix(skyHorizon, skyTop, pow(up, 0.55));
             c = mix(c, fogColor, clamp(-d.y * 6.0, 0.0, 1.0));
             float toSun = max(dot(d, sunDirection), 0.0);
             c += sunColor * (0.28 * pow(toSun, 6.0) + 0.35 * pow(toSun, 48.0));
             skyColor = c;
-            vec4 p = mvp * vec4(vertexPosition, 1.0);
-            gl_Position = p.xyww;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
@@ -362,41 +466,81 @@ internal sealed class SkyShader : IDisposable
         void main() { finalColor = vec4(skyColor, 1.0); }
         """;
 
-    readonly int _horizon, _top, _fog, _sunDirection, _sunColor;
+    readonly int _horizon, _top, _fog, _sunDirection, _sunColor, _forward, _right, _up;
 
     public SkyShader()
     {
         Shader = ShaderBuild.Compile(Vertex, Fragment, "sky shader");
-        _horizon = RL.GetShaderLocation(Shader, "skyHorizon");
-        _top = RL.GetShaderLocation(Shader, "skyTop");
-        _fog = RL.GetShaderLocation(Shader, "fogColor");
-        _sunDirection = RL.GetShaderLocation(Shader, "sunDirection");
-        _sunColor = RL.GetShaderLocation(Shader, "sunColor");
+        int Loc(string name) => RL.GetShaderLocation(Shader, name);
+        _horizon = Loc("skyHorizon");
+        _top = Loc("skyTop");
+        _fog = Loc("fogColor");
+        _sunDirection = Loc("sunDirection");
+        _sunColor = Loc("sunColor");
+        _forward = Loc("viewForward");
+        _right = Loc("viewRight");
+        _up = Loc("viewUp");
+        Grid = MakeGrid(24, 16);
     }
 
     public RlShader Shader { get; }
 
-    public void SetView(in ViewSetup view)
+    /// <summary>The grid over the screen: fine enough that the sun's glow and the horizon keep their shape.</summary>
+    public Engine.Mesh Grid { get; }
+
+    static Engine.Mesh MakeGrid(int columns, int rows)
+    {
+        var positions = new Vector3[(columns + 1) * (rows + 1)];
+        for (int y = 0; y <= rows; y++)
+            for (int x = 0; x <= columns; x++)
+                positions[y * (columns + 1) + x] = new Vector3(-1f + 2f * x / columns, -1f + 2f * y / rows, 0f);
+        var indices = new int[columns * rows * 6];
+        int k = 0;
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < columns; x++)
+            {
+                int a = y * (columns + 1) + x, b = a + 1, c = a + columns + 1, d = c + 1;
+                indices[k++] = a; indices[k++] = b; indices[k++] = d;
+                indices[k++] = a; indices[k++] = d; indices[k++] = c;
+            }
+        return new Engine.Mesh("sky grid", positions, new Vector3[positions.Length], new Vector2[positions.Length], indices);
+    }
+
+    /// <summary>Sets the view's sky on the program, which must be in use.</summary>
+    public void SetView(in ViewSetup view, float aspect)
     {
         var toSun = view.LightDirection.LengthSquared() > 1e-12f ? -Vector3.Normalize(view.LightDirection) : Vector3.UnitY;
-        RL.SetShaderValue(Shader, _horizon, new Vector3(view.ClearColor.R, view.ClearColor.G, view.ClearColor.B), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Shader, _top, new Vector3(view.SkyTop.R, view.SkyTop.G, view.SkyTop.B), ShaderUniformDataType.Vec3);
+        Set(_horizon, new Vector3(view.ClearColor.R, view.ClearColor.G, view.ClearColor.B));
+        Set(_top, new Vector3(view.SkyTop.R, view.SkyTop.G, view.SkyTop.B));
         // Without fog the sky below the horizon is the horizon's colour.
         var fog = view.FogDensity > 0 ? view.FogColor : view.ClearColor;
-        RL.SetShaderValue(Shader, _fog, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Shader, _sunDirection, toSun, ShaderUniformDataType.Vec3);
+        Set(_fog, new Vector3(fog.R, fog.G, fog.B));
+        Set(_sunDirection, toSun);
         float i = view.LightColor.A;
-        RL.SetShaderValue(Shader, _sunColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B) * i, ShaderUniformDataType.Vec3);
+        Set(_sunColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B) * i);
+        var forward = view.Forward;
+        var right = Vector3.Cross(forward, view.Up);
+        right = right.LengthSquared() > 1e-12f ? Vector3.Normalize(right) : Vector3.UnitX;
+        var up = Vector3.Cross(right, forward);
+        float halfHeight = MathF.Tan(view.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        Set(_forward, forward);
+        Set(_right, right * (halfHeight * aspect));
+        Set(_up, up * halfHeight);
+    }
+
+    static void Set(int location, Vector3 value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     public void Dispose() => RL.UnloadShader(Shader);
 }
 
 /// <summary>
-/// Shows a finished camera picture on the screen and softens its stair-stepped edges on the way. Two samples half a
-/// pixel off the middle along each diagonal read the pixel's eight neighbours in four; where they differ from the
-/// pixel by more than a little (an edge), the pixel takes up to two thirds of their blend, and flat areas keep their
-/// own colour. Three reads a pixel: the cheapest smoothing that does the job on a software renderer.
+/// Shows a finished camera picture on the screen and softens its stair-stepped edges on the way, in one pass at the
+/// screen's resolution. Each pixel reads itself and its four neighbours whole (no filtering, the cheapest read there
+/// is); where their brightness spreads (an edge), it takes up to half the blend of the two neighbours across the
+/// edge, and flat areas keep their own colour. A picture of another size than the screen is read filtered instead.
 /// </summary>
 internal sealed class SmoothEdgesShader : IDisposable
 {
@@ -407,32 +551,53 @@ internal sealed class SmoothEdgesShader : IDisposable
         uniform vec2 texelSize;
         out vec4 finalColor;
         const vec3 Luma = vec3(0.299, 0.587, 0.114);
+        #if WHOLE
+        vec3 At(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), textureSize(texture0, 0) - 1), 0).rgb; }
+        #endif
         void main()
         {
+        #if WHOLE
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            vec3 n = At(p + ivec2(0, 1)), s = At(p - ivec2(0, 1)), e = At(p + ivec2(1, 0)), w = At(p - ivec2(1, 0));
+        #else
             vec3 m = texture(texture0, fragTexCoord).rgb;
-            vec3 a = texture(texture0, fragTexCoord + vec2(0.5, 0.5) * texelSize).rgb;
-            vec3 b = texture(texture0, fragTexCoord - vec2(0.5, 0.5) * texelSize).rgb;
-            vec3 around = 0.5 * (a + b);
-            float edge = abs(dot(a - m, Luma)) + abs(dot(b - m, Luma));
-            float share = smoothstep(0.04, 0.25, edge) * 0.66;
-            finalColor = vec4(mix(m, around, share), 1.0);
+            vec3 n = texture(texture0, fragTexCoord + vec2(0.0, texelSize.y)).rgb, s = texture(texture0, fragTexCoord - vec2(0.0, texelSize.y)).rgb;
+            vec3 e = texture(texture0, fragTexCoord + vec2(texelSize.x, 0.0)).rgb, w = texture(texture0, fragTexCoord - vec2(texelSize.x, 0.0)).rgb;
+        #endif
+            float lm = dot(m, Luma), ln = dot(n, Luma), ls = dot(s, Luma), le = dot(e, Luma), lw = dot(w, Luma);
+            float range = max(max(max(ln, ls), max(le, lw)), lm) - min(min(min(ln, ls), min(le, lw)), lm);
+            // An edge along x changes most up and down: blend with the pixels above and below; one along y with those beside.
+            vec3 across = abs(ln + ls - 2.0 * lm) >= abs(le + lw - 2.0 * lm) ? 0.5 * (n + s) : 0.5 * (e + w);
+            float share = smoothstep(0.04, 0.25, range) * 0.5;
+            finalColor = vec4(mix(m, across, share), 1.0);
         }
         """;
 
-    readonly int _texelSize;
+    readonly int _texelSize, _stretchedTexelSize;
 
     public SmoothEdgesShader()
     {
-        Shader = ShaderBuild.Compile(EffectProgram.StandardVertex, Fragment, "edge smoothing shader");
-        _texelSize = RL.GetShaderLocation(Shader, "texelSize");
+        Whole = ShaderBuild.Compile(EffectProgram.StandardVertex, Fragment.Replace("#version 330\n", "#version 330\n#define WHOLE 1\n"), "edge smoothing shader");
+        Stretched = ShaderBuild.Compile(EffectProgram.StandardVertex, Fragment.Replace("#version 330\n", "#version 330\n#define WHOLE 0\n"), "edge smoothing shader");
+        _texelSize = RL.GetShaderLocation(Whole, "texelSize");
+        _stretchedTexelSize = RL.GetShaderLocation(Stretched, "texelSize");
     }
 
-    public RlShader Shader { get; }
+    /// <summary>For a picture of the screen's size, read pixel for pixel.</summary>
+    public RlShader Whole { get; }
+    /// <summary>For a picture of another size, read filtered.</summary>
+    public RlShader Stretched { get; }
 
-    public void SetTexelSize(int width, int height) =>
-        RL.SetShaderValue(Shader, _texelSize, new Vector2(1f / Math.Max(1, width), 1f / Math.Max(1, height)), ShaderUniformDataType.Vec2);
+    public void SetTexelSize(RlShader shader, int width, int height) =>
+        RL.SetShaderValue(shader, shader.Id == Whole.Id ? _texelSize : _stretchedTexelSize,
+            new Vector2(1f / Math.Max(1, width), 1f / Math.Max(1, height)), ShaderUniformDataType.Vec2);
 
-    public void Dispose() => RL.UnloadShader(Shader);
+    public void Dispose()
+    {
+        RL.UnloadShader(Whole);
+        RL.UnloadShader(Stretched);
+    }
 }
 
 /// <summary>

@@ -103,6 +103,9 @@ public struct SurfaceLook
     /// <summary>Adds its light to what is behind it (a glow), instead of covering it.</summary>
     public bool Additive;
     public bool CastsShadow;
+    /// <summary>Stood where it stands, unchanged, in the frame before: its shadow can be kept from frame to frame
+    /// (walls, scenery, a gate at rest). What is not marked has its shadow drawn anew every frame.</summary>
+    public bool Still;
 
     /// <summary>Drawn after the solid meshes, farthest first, without hiding what is behind: a colour or a picture
     /// that is not fully opaque, or a glow.</summary>
@@ -159,6 +162,13 @@ public interface IGraphicsDevice
 
     /// <summary>Writes the last drawn frame to a PNG file.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>Waits until everything drawn so far is done (a software renderer has drawn it, a graphics card has
+    /// finished it), before the frame is shown: the frame's work measured without the wait for the screen.</summary>
+    void FinishDrawing() { }
+
+    /// <summary>What the last finished frame asked of the graphics library (zero where the device does not count).</summary>
+    RenderStats LastFrameStats => default;
 }
 
 /// <summary>Sound output. Clips and streamed sounds are made by our own code as samples.</summary>

@@ -36,8 +36,11 @@ public sealed class BuildSettings
     [Setting("platform", "The platform the game believes it runs on when --platform does not say: android, iphone, windows-editor or desktop.", Default = "android")]
     public string Platform { get; private set; } = "";
 
-    [Setting("graphics.qualityLevel", "The picture quality a new player starts with, 0 (Lowest) to 4 (Ultra).", Default = "3", Min = 0, Max = 4)]
+    [Setting("graphics.qualityLevel", "The picture quality a new player starts with, 0 (Lowest) to 4 (Ultra); with graphics.auto the level Auto draws at until it has measured.", Default = "3", Min = 0, Max = 4)]
     public int QualityLevel { get; private set; }
+
+    [Setting("graphics.auto", "true gives a new player Auto, which picks the quality level by itself from how long frames take.", Default = "true")]
+    public bool QualityAuto { get; private set; }
 
     [Setting("graphics.shadowMapSize", "Shadow map size in texels per quality level, comma-separated (0 for no shadows).")]
     public float[]? ShadowMapSize { get; private set; }

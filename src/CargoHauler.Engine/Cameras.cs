@@ -193,6 +193,8 @@ public sealed class QualitySettings
         LevelNames = levelNames;
         Level = level;
         _render = new RenderQuality[levelNames.Count];
+        _autoNames = new string[levelNames.Count];
+        for (int i = 0; i < _autoNames.Length; i++) _autoNames[i] = $"Auto ({levelNames[i]})";
         for (int i = 0; i < _render.Length; i++) _render[i] = DefaultRender[Math.Min(i, DefaultRender.Length - 1)];
     }
 
@@ -220,6 +222,38 @@ public sealed class QualitySettings
     }
 
     public string LevelName => LevelNames[_level];
+
+    /// <summary>The level is picked by the game itself (see <see cref="AutoQuality"/>), not by the player.</summary>
+    public bool Auto { get; private set; }
+
+    /// <summary>What picks the level while <see cref="Auto"/> is on.</summary>
+    public AutoQuality AutoPick { get; } = new();
+
+    /// <summary>The player's choice: a level's index, or <see cref="AutoChoice"/> (one past the last level) for Auto.
+    /// Choosing Auto starts it afresh; choosing a level puts that level in force.</summary>
+    public int Choice
+    {
+        get => Auto ? AutoChoice : _level;
+        set
+        {
+            if (value >= AutoChoice)
+            {
+                if (!Auto) AutoPick.Restart();
+                Auto = true;
+                return;
+            }
+            Auto = false;
+            Level = value;
+        }
+    }
+
+    /// <summary>The choice that stands for Auto: one past the last level.</summary>
+    public int AutoChoice => LevelNames.Count;
+
+    /// <summary>The choice as the player reads it: the level's name, or "Auto (High)" with the level Auto is on.</summary>
+    public string ChoiceName => Auto ? _autoNames[_level] : LevelName;
+
+    readonly string[] _autoNames;
 
     /// <summary>What the level in force draws.</summary>
     public RenderQuality Render => _render[_level];

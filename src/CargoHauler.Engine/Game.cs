@@ -17,6 +17,8 @@ public sealed class GameOptions
     public IAdsSdk? Ads { get; init; }
     public IReadOnlyList<string>? QualityLevels { get; init; }
     public int QualityLevel { get; init; } = 3;
+    /// <summary>Start with Auto picking the quality level (from <see cref="QualityLevel"/> until it has measured).</summary>
+    public bool QualityAuto { get; init; }
     /// <summary>Settings of the build (links, identifiers, addresses), read by the game's components.</summary>
     public BuildSettings? Settings { get; init; }
     /// <summary>Pictures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
@@ -53,6 +55,7 @@ public sealed class Game : IDisposable
         Http = options.Http ?? new SystemHttpClient(Log, TimeSpan.FromSeconds(5));
         Ads = options.Ads;
         Quality = new QualitySettings(options.QualityLevels ?? QualitySettings.DefaultLevelNames, options.QualityLevel);
+        if (options.QualityAuto) Quality.Choice = Quality.AutoChoice;
         Renderer = new SceneRenderer(this);
         Settings = options.Settings ?? BuildSettings.Defaults;
         Pictures = options.Pictures ?? new PictureRegistry();
@@ -144,6 +147,7 @@ public sealed class Game : IDisposable
     ///  9. GUI passes: layout, one per input event (mouse down, mouse up, keys), then drawing (the scene renderer):
     ///     cameras render their world drawables at the drawn poses (and their effects get the camera-rendered hook),
     ///     screen drawables by layer, then the repaint pass draws the GUI on top, then the overlays over everything;
+    ///     while Auto picks the quality level (<see cref="AutoQuality"/>), it is given the frame's work;
     /// 10. start hooks of components shown by GUI handlers;
     /// 11. objects destroyed in this frame are removed; preferences written in this frame are saved;
     /// 12. a scene requested in this frame replaces the current one.
@@ -151,6 +155,7 @@ public sealed class Game : IDisposable
     /// </summary>
     public void RunFrame(float realDeltaSeconds)
     {
+        long frameStart = Stopwatch.GetTimestamp();
         // 1
         Input.BeginFrame(_backend.InputSource);
         RunOverlays();
@@ -199,8 +204,15 @@ public sealed class Game : IDisposable
         Renderer.DrawScreenElements();
         RunGuiPass(GuiEventType.Repaint, default);
         long showStart = Stopwatch.GetTimestamp();
-        Renderer.EndFrame();
+        bool world = Quality.Auto && Renderer.DrewWorld;
+        Renderer.EndFrame(finishFirst: world && Quality.AutoPick.WantsWork);
         long frameEnd = Stopwatch.GetTimestamp();
+        if (world)
+        {
+            double work = Ms(frameStart, Renderer.FinishedAt != 0 ? Renderer.FinishedAt : frameEnd);
+            Quality.Level = Quality.AutoPick.Frame(Quality.Level, Quality.LevelNames.Count, Screen.Width, Screen.Height, work, realDeltaSeconds * 1000.0);
+        }
+
         LastFramePhases = new FramePhases(Ms(physicsStart, physicsEnd), Ms(physicsEnd, screenStart), Ms(camerasStart, camerasEnd),
             Ms(screenStart, camerasStart) + Ms(camerasEnd, showStart), Ms(showStart, frameEnd));
 

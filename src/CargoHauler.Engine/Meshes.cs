@@ -230,6 +230,11 @@ public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
 
     internal Mesh? Resolved;
 
+    // Where it was drawn in an earlier frame, to tell whether it stands still.
+    Matrix4x4 _drawnAt;
+    long _drawnInFrame = -1;
+    bool _still;
+
     protected internal override void OnCreated() => Resolved = Game.Meshes.Get(mesh);
 
     public void DrawWorld(in DrawPass pass)
@@ -238,10 +243,16 @@ public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
         var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset);
         var objectToWorld = Transform.DrawLocalToWorld;
         var world = local * objectToWorld;
+        long frame = Game.Time.FrameCount;
+        if (frame != _drawnInFrame)
+        {
+            _still = _drawnInFrame >= 0 && frame == _drawnInFrame + 1 && world == _drawnAt;
+            (_drawnAt, _drawnInFrame) = (world, frame);
+        }
         var look = new SurfaceLook(color, picture)
         {
             Mapping = tiling, UvScale = uvScale, UvOffset = uvOffset, Reflectivity = reflectivity,
-            Additive = additive, CastsShadow = castShadows,
+            Additive = additive, CastsShadow = castShadows, Still = _still,
         };
         if (tiling == UvMapping.World) look.UvSpace = world;
         else if (tiling == UvMapping.Object) look.UvSpace = local * WithoutTurnAndPlace(objectToWorld);

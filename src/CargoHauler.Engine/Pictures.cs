@@ -53,6 +53,23 @@ public sealed class Picture : Texture
         }
     }
 
+    int _visibleVersion = -1;
+    PictureCell[] _visible = [];
+
+    /// <summary>The parts of the picture that show, as rectangles on a grid of <see cref="PictureCell.Grid"/> by
+    /// <see cref="PictureCell.Grid"/> cells: a cell is left out when no pixel in it or within a margin round it (a
+    /// thirty-second of the picture, at least two pixels, which filtering and smaller copies may reach) has any
+    /// alpha. Runs of cells along a row, and the same runs on rows below, are one rectangle. A picture with nothing to
+    /// leave out is one rectangle over all of it; an empty one has none. Found once per change of the pixels.</summary>
+    public ReadOnlySpan<PictureCell> VisibleCells
+    {
+        get
+        {
+            if (_visibleVersion != Version) { _visible = PictureCell.Find(this); _visibleVersion = Version; }
+            return _visible;
+        }
+    }
+
     public Color GetPixel(int x, int y)
     {
         int i = (y * PixelWidth + x) * 4;
@@ -231,5 +248,50 @@ public sealed class PictureCanvas
     {
         float w = BitmapFont.Measure(text, scale);
         BitmapFont.Draw(this, text, cx - w / 2, cy - BitmapFont.GlyphHeight * scale / 2, scale, c);
+    }
+}
+
+/// <summary>A rectangle of whole cells of a picture's grid (see <see cref="Picture.VisibleCells"/>): columns
+/// <see cref="X0"/> to <see cref="X1"/> and rows <see cref="Y0"/> to <see cref="Y1"/>, ends excluded, rows from the top.</summary>
+public readonly record struct PictureCell(int X0, int Y0, int X1, int Y1)
+{
+    public const int Grid = 8;
+
+    internal static PictureCell[] Find(Picture p)
+    {
+        int w = p.PixelWidth, h = p.PixelHeight;
+        if (w <= 0 || h <= 0) return [];
+        // Which cells hold a pixel with alpha, then grown by the margin.
+        Span<bool> any = stackalloc bool[Grid * Grid];
+        var px = p.Pixels;
+        int margin = Math.Max(2, Math.Max(w, h) / 32);
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                int cx0 = Math.Max(0, (x - margin) * Grid / w), cx1 = Math.Min(Grid - 1, (x + margin) * Grid / w);
+                int cy0 = Math.Max(0, (y - margin) * Grid / h), cy1 = Math.Min(Grid - 1, (y + margin) * Grid / h);
+                for (int cy = cy0; cy <= cy1; cy++)
+                    for (int cx = cx0; cx <= cx1; cx++) any[cy * Grid + cx] = true;
+            }
+        }
+        var runs = new List<PictureCell>();
+        for (int cy = 0; cy < Grid; cy++)
+        {
+            for (int cx = 0; cx < Grid; cx++)
+            {
+                if (!any[cy * Grid + cx]) continue;
+                int end = cx;
+                while (end < Grid && any[cy * Grid + end]) end++;
+                // The same run on the row above grows down instead of starting a rectangle of its own.
+                int above = runs.FindIndex(r => r.Y1 == cy && r.X0 == cx && r.X1 == end);
+                if (above >= 0) runs[above] = runs[above] with { Y1 = cy + 1 };
+                else runs.Add(new PictureCell(cx, cy, end, cy + 1));
+                cx = end;
+            }
+        }
+        return runs.ToArray();
     }
 }

@@ -76,9 +76,19 @@ public sealed class SceneRenderer
         Device.BeginFrame();
     }
 
-    /// <summary>Shows what the GUI drew on top, then the overlays over all of it, then ends the frame.</summary>
-    internal void EndFrame()
+    /// <summary>The cameras drew a world this frame (meshes in some camera's view).</summary>
+    internal bool DrewWorld { get; private set; }
+
+    /// <summary>When the frame just ended had everything drawn (see <see cref="EndFrame"/>), as a stopwatch
+    /// timestamp; 0 when it was not asked to.</summary>
+    internal long FinishedAt { get; private set; }
+
+    /// <summary>Shows what the GUI drew on top, then the overlays over all of it, then ends the frame; with
+    /// <paramref name="finishFirst"/> it waits until all of it is drawn before the picture is shown (and notes when),
+    /// so the frame's work can be told from the wait for the screen.</summary>
+    internal void EndFrame(bool finishFirst = false)
     {
+        FinishedAt = 0;
         _game.Gui.EndRepaint(Device);
         var overlays = _game.Overlays;
         if (overlays.Count > 0)
@@ -86,6 +96,11 @@ public sealed class SceneRenderer
             var pass = new DrawPass(Device, _game.Screen.Width, _game.Screen.Height, null);
             for (int i = 0; i < overlays.Count; i++)
                 _game.Faults.Run(overlays[i], Hook.Draw, (overlays[i], pass), static a => a.Item1.Draw(a.pass));
+        }
+        if (finishFirst)
+        {
+            Device.FinishDrawing();
+            FinishedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         Device.EndFrame();
     }
@@ -99,6 +114,7 @@ public sealed class SceneRenderer
             if (l.IsActiveAndEnabled) { light = l; break; }
 
         _cameras.Clear();
+        DrewWorld = false;
         foreach (var cam in scene.Cameras)
             if (cam.IsActiveAndEnabled) _cameras.Add(cam);
         SortStable(_cameras, static c => c.depth);
@@ -149,6 +165,7 @@ public sealed class SceneRenderer
     void DrawWorld(Scene scene, in DrawPass pass)
     {
         var list = scene.WorldDrawables;
+        if (list.Count > 0) DrewWorld = true;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

@@ -22,6 +22,29 @@ public sealed class FrameReport
         int n = Math.Max(expectedFrames, 16);
         _milliseconds = new List<double>(n);
         for (int i = 0; i < _phases.Length; i++) _phases[i] = new List<double>(n);
+        for (int i = 0; i < _stats.Length; i++) _stats[i] = new List<double>(n);
+    }
+
+    readonly List<double>[] _stats = new List<double>[Engine.RenderStats.Names.Length];
+
+    /// <summary>Called after each frame with what it asked of the graphics library.</summary>
+    public void AddRenderStats(in Engine.RenderStats s)
+    {
+        if (_frames <= WarmupFrames) return;
+        for (int i = 0; i < _stats.Length; i++) _stats[i].Add(s[i]);
+    }
+
+    /// <summary>"render-stats draws=… triangles=… …": the median per frame of each count (see <see cref="Engine.RenderStats"/>).</summary>
+    public string RenderStatsLine()
+    {
+        var parts = new string[_stats.Length];
+        for (int i = 0; i < _stats.Length; i++)
+        {
+            var a = _stats[i].ToArray();
+            Array.Sort(a);
+            parts[i] = string.Create(CultureInfo.InvariantCulture, $"{Engine.RenderStats.Names[i]}={Percentile(a, 0.5):0}");
+        }
+        return "render-stats " + string.Join(' ', parts);
     }
 
     // Physics, logic, world, screen, present (see FramePhases).

@@ -16,7 +16,7 @@ public static class GameRunner
     public const string FirstScene = "promo";
 
     // Exit codes: 0 done, 1 the game could not start or failed, 2 bad command line, 3 no window possible here.
-    public const int Ok = 0, Failed = 1, BadUsage = 2, NoWindow = 3;
+    public const int Ok = 0, Failed = 1, BadUsage = 2, NoWindow = WindowUnavailableException.ExitCode;
 
     public static int Run(LaunchOptions o)
     {
@@ -81,7 +81,7 @@ public static class GameRunner
         {
             var window = new WindowOptions
             {
-                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = settings.FontPaths,
+                CapFrameRate = !measured, Hidden = o.HiddenWindow, FontPaths = FontFiles.ForThisSystem(settings.FontPaths, content),
             };
             if (o.WindowSize is { } size) window = window with { Width = size.Width, Height = size.Height };
             backend = RaylibBackend.Open(window, log);
@@ -103,6 +103,7 @@ public static class GameRunner
             Settings = settings,
             ContainHookFaults = true,
             QualityLevel = settings.QualityLevel,
+            QualityAuto = settings.QualityAuto,
             Http = new SystemHttpClient(log, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds)),
             Pictures = pictures,
         });
@@ -189,6 +190,7 @@ public static class GameRunner
             if (frames == 1) firstFrameShown.TrySetResult();
             report?.Add(ms);
             report?.AddPhases(game.LastFramePhases);
+            report?.AddRenderStats(graphics.LastFrameStats);
             if (keep)
             {
                 graphics.CaptureFrames = capturing;
@@ -221,22 +223,20 @@ public static class GameRunner
             try { WriteLayoutDump(o.LayoutDumpPath, game.Renderer.Layout.Elements); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the layout dump", o.LayoutDumpPath, e.Message); }
         }
+        try { telemetry?.Finish(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
         if (report != null)
         {
             Console.Out.WriteLine(report.Line(allocated));
             Console.Out.WriteLine(report.PhasesLine());
+            Console.Out.WriteLine(report.RenderStatsLine());
             foreach (var line in report.SceneSwitchLines()) Console.Out.WriteLine(line);
         }
         return Ok;
     }
 
-    static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements)
-    {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
-        LayoutRecord.Write(file, elements);
-    }
+    static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements) =>
+        WholeFile.Write(path, file => LayoutRecord.Write(file, elements));
 
     static int WriteFailed(string what, string path, string reason)
     {

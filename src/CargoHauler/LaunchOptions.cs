@@ -33,10 +33,10 @@ public sealed class LaunchOptions
           --prefs PATH          preferences file (default: the user's data folder)
           --frames N            quit after N frames
           --screenshot FILE.png save a PNG of the last frame on quit
-          --fixed-dt SECONDS    advance every frame by this time, for repeatable runs
-          --frame-report        print frame-time and allocation figures at quit
+          --fixed-dt SECONDS    advance every frame by this time (0.0001 to 1), for repeatable runs
+          --frame-report        print frame-time, allocation and render-stats figures at quit
           --telemetry FILE      write one JSON line per frame
-          --window WxH          open the window at this size, for example 1920x1080
+          --window WxH          open the window at this size (320x200 to 8192x8192), for example 1920x1080
           --layout-dump FILE    at quit, write one JSON line per screen element and GUI control of the last frame
           --screenshots DIR     save a PNG of every screen once it has settled, and of the frame after each F12
           --platform NAME       android (default), iphone, windows-editor or desktop
@@ -121,7 +121,7 @@ public sealed class LaunchOptions
         NonEmpty(name, value).EndsWith(".png", StringComparison.OrdinalIgnoreCase)
             ? value : throw new UsageException($"{name} saves a PNG: the file name must end in .png, not '{value}'.");
 
-    public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 16384;
+    public const int MinWindowWidth = 320, MinWindowHeight = 200, MaxWindowSide = 8192;
 
     static (int, int) WindowSizeValue(string name, string value)
     {
@@ -138,9 +138,13 @@ public sealed class LaunchOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n : throw new UsageException($"{name} must be a whole number above zero, not '{value}'.");
 
+    /// <summary>The shortest fixed frame time: below it a frame moves game time by next to nothing (at 1e-45 s the
+    /// clock would never move at all).</summary>
+    public const float MinFixedFrameTime = 1e-4f;
+
     static float FrameTime(string name, string value) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0 && s <= 1 && float.IsFinite(s)
-            ? s : throw new UsageException($"{name} must be a number of seconds above 0 and at most 1 (for example 0.016667), not '{value}'.");
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s >= MinFixedFrameTime && s <= 1 && float.IsFinite(s)
+            ? s : throw new UsageException($"{name} must be a number of seconds from 0.0001 to 1 (for example 0.016667), not '{value}'.");
 }
 
 /// <summary>The command line cannot be used as given.</summary>

@@ -18,6 +18,27 @@ public sealed class PictureTests
     }
 
     [Fact]
+    public void Visible_cells_leave_out_the_clear_parts_with_a_margin_and_follow_changes()
+    {
+        // A 64-pixel picture: 8 cells of 8 pixels, a margin of 2 pixels.
+        var p = PictureCanvas.Make("p", 64, 64, c => c.FillRect(16, 16, 32, 8, Color.White));
+        // Pixels 16..47 across and 16..23 down, grown by the margin: cells 1..6 across, rows 1..3.
+        Assert.Equal([new PictureCell(1, 1, 7, 4)], p.VisibleCells.ToArray());
+
+        // Two blobs on one row are two rectangles; a clear picture has none; a full one is one over all of it.
+        var two = PictureCanvas.Make("two", 64, 64, c => { c.FillRect(0, 0, 4, 4, Color.White); c.FillRect(60, 60, 4, 4, Color.White); });
+        Assert.Equal([new PictureCell(0, 0, 1, 1), new PictureCell(7, 7, 8, 8)], two.VisibleCells.ToArray());
+        Assert.Empty(new Picture("clear", 16, 16).VisibleCells.ToArray());
+        var full = PictureCanvas.Make("full", 16, 16, c => c.FillRect(0, 0, 16, 16, Color.White));
+        Assert.Equal([new PictureCell(0, 0, 8, 8)], full.VisibleCells.ToArray());
+
+        // Pixels changed in place are taken up once the picture says so.
+        full.Pixels.AsSpan().Clear();
+        full.MarkChanged();
+        Assert.Empty(full.VisibleCells.ToArray());
+    }
+
+    [Fact]
     public void Registry_makes_generated_pictures_once_and_has_no_picture_for_unknown_names()
     {
         var reg = new PictureRegistry();

@@ -241,6 +241,20 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(_dir, "*.tmp"));
     }
 
+    [Fact]
+    public void A_save_under_a_file_says_why_in_one_sentence()
+    {
+        string file = Path.Combine(_dir, "file");
+        File.WriteAllText(file, "a regular file");
+        var prefs = new Preferences(Path.Combine(file, "prefs.json"), _log);
+        prefs.SetInt("carpmak", 2);
+        prefs.Save();
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains("already exists. The game keeps trying.", line);
+        Assert.DoesNotContain("..", line);
+        Assert.Equal("a regular file", File.ReadAllText(file));
+    }
+
     /// <summary>Random damage to a saved file, as a disk or an editor does it: the store never throws, says at most one
     /// line, and keeps every key, unless the damage left a file that reads whole (a key's name changed), which no
     /// reader can tell from an edit by hand.</summary>

@@ -169,3 +169,17 @@ public sealed class ServicesTests
         Assert.Equal(["http://example.org/", "http://example.org/"], host.Http.Requested);
     }
 }
+
+public sealed class FontFilesTests
+{
+    static readonly string[] Paths = ["fonts/Own.ttf", "/usr/share/fonts/Sys.ttf", "C:/Windows/Fonts/arial.ttf", "D:\\Fonts\\x.ttf"];
+
+    [Theory]
+    [InlineData(false, "/usr/share/fonts/Sys.ttf")]
+    [InlineData(true, "C:/Windows/Fonts/arial.ttf|D:\\Fonts\\x.ttf")]
+    public void Each_system_tries_the_games_own_font_first_then_only_its_own_paths(bool windows, string system)
+    {
+        string content = Path.Combine(Path.GetTempPath(), "game", "content");
+        Assert.Equal([Path.Combine(content, "fonts/Own.ttf"), .. system.Split('|')], FontFiles.For(Paths, content, windows));
+    }
+}

@@ -12,6 +12,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames 0", "--frames")]
     [InlineData("--frames many", "--frames")]
     [InlineData("--fixed-dt -1", "--fixed-dt")]
+    [InlineData("--fixed-dt 1e-45", "from 0.0001 to 1")]
+    [InlineData("--fixed-dt 0.00009", "from 0.0001 to 1")]
+    [InlineData("--fixed-dt 1.5", "from 0.0001 to 1")]
     [InlineData("--platform tv", "--platform")]
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--screenshot shot.bmp", "must end in .png")]
@@ -21,6 +24,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--window 1920", "--window must be WIDTHxHEIGHT")]
     [InlineData("--window 1920x", "--window must be WIDTHxHEIGHT")]
     [InlineData("--window 100x100", "at least 320x200")]
+    [InlineData("--window 8193x720", "at most 8192 a side")]
+    [InlineData("--window 1280x16384", "at most 8192 a side")]
     [InlineData("--window -1280x720", "--window must be WIDTHxHEIGHT")]
     [InlineData("--window 1280X720", "not '1280X720'")]
     [InlineData("--frame-report=yes", "--frame-report")]
@@ -31,6 +36,18 @@ public sealed class CommandLineTests : IDisposable
         using var game = GameProcess.Run(null, args.Split(' '));
         Assert.Equal(2, game.ExitCode);
         Assert.Contains(message, game.StandardError);
+    }
+
+    // Without a display an accepted command line gets as far as opening the window (exit 3), a refused one no further than 2.
+    [Theory]
+    [InlineData("--fixed-dt 0.0001")]
+    [InlineData("--fixed-dt 1")]
+    [InlineData("--window 8192x8192")]
+    [InlineData("--window 320x200")]
+    public void Values_at_the_limits_are_accepted(string args)
+    {
+        using var game = GameProcess.Run(null, ["--frames", "1", .. args.Split(' ')]);
+        Assert.True(game.ExitCode == 3, $"exit {game.ExitCode}: {game.StandardError}");
     }
 
     // Run without a display: a check that came only once the window opened would end the run with 3 instead.

@@ -4,10 +4,11 @@ using CargoHauler.Game.Menus;
 namespace CargoHauler.Game.Driving;
 
 /// <summary>
-/// A key that steps through the game's quality levels, lowest again after the highest, keeps the choice in the
-/// preferences as the settings do, and shows the one in force for a moment at the top of the screen; the telemetry
-/// carries the level as "quality". What follows the level (the camera effects) does so by itself. Every scene with a
-/// world gets one as it loads (<see cref="SettingsSetup"/>).
+/// A key that steps through the game's quality choices (the levels, then Auto, then the lowest level again), keeps
+/// the choice in the preferences as the settings do, and shows it for a moment at the top of the screen (with the
+/// level Auto is on); the telemetry carries the level in force as "quality", and "quality.auto" 1 while Auto picks it.
+/// What follows the level (the camera effects) does so by itself. Every scene with a world gets one as it loads
+/// (<see cref="SettingsSetup"/>).
 /// </summary>
 public sealed class QualityLevelSwitch : Component
 {
@@ -23,21 +24,26 @@ public sealed class QualityLevelSwitch : Component
         background = new Color(0.05f, 0.07f, 0.1f, 0.75f), textColor = Color.White,
     };
 
-    public const string TelemetryKey = "quality";
+    public const string TelemetryKey = "quality", AutoTelemetryKey = "quality.auto";
 
-    string[] _texts = [];
+    string[] _texts = [], _autoTexts = [];
     GuiStyle _style = null!;
     double _shownUntil = double.NegativeInfinity;
 
     /// <summary>The text shown now, or null.</summary>
-    public string? Shown => Game.Time.RealTime < _shownUntil ? _texts[Game.Quality.Level] : null;
+    public string? Shown => Game.Time.RealTime < _shownUntil ? (Game.Quality.Auto ? _autoTexts : _texts)[Game.Quality.Level] : null;
 
     protected override void OnSceneStart()
     {
         _style = style.Clone();
         var names = Game.Quality.LevelNames;
         _texts = new string[names.Count];
-        for (int i = 0; i < names.Count; i++) _texts[i] = $"Quality: {names[i]} ({i + 1}/{names.Count})";
+        _autoTexts = new string[names.Count];
+        for (int i = 0; i < names.Count; i++)
+        {
+            _texts[i] = $"Quality: {names[i]} ({i + 1}/{names.Count + 1})";
+            _autoTexts[i] = $"Quality: Auto, {names[i]} ({names.Count + 1}/{names.Count + 1})";
+        }
     }
 
     protected override void OnFrame()
@@ -49,9 +55,14 @@ public sealed class QualityLevelSwitch : Component
             _shownUntil = Game.Time.RealTime + showSeconds;
         }
         Game.Telemetry.Set(TelemetryKey, quality.Level);
+        Game.Telemetry.Set(AutoTelemetryKey, quality.Auto ? 1 : 0);
     }
 
-    protected override void OnDestroyed() => Game.Telemetry.Remove(TelemetryKey);
+    protected override void OnDestroyed()
+    {
+        Game.Telemetry.Remove(TelemetryKey);
+        Game.Telemetry.Remove(AutoTelemetryKey);
+    }
 
     protected override void OnGui()
     {

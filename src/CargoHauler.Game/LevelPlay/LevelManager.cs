@@ -164,7 +164,7 @@ public sealed class LevelManager : Component, ICheckedSettings
         {
             resultLabel.text = LastLevel.Pick(LanguageText.CodeInForce, resultLabel.text);
             Show(GUIButtonNextLevel, false);
-            logLine = DecimalText.Of(0);
+            logLine = $"Level {won} won: the last level, every level is open.";
         }
         else
         {
@@ -174,7 +174,7 @@ public sealed class LevelManager : Component, ICheckedSettings
             if (next is >= 1 and <= ProgressKeys.SavedLevels)
             {
                 prefs.SetString(ProgressKeys.LevelKey(next), ProgressKeys.Unlocked);
-                logLine = DecimalText.Of(won);
+                logLine = $"Level {won} won; level {next} unlocked.";
             }
         }
         // One line per win, not one per frame while the win holds.

@@ -41,7 +41,6 @@ public sealed class SettingsPanel : Component
     ];
 
     static readonly string[] Percents = MakePercents();
-    string[] _qualityNames = [];
     bool _dragging;
     Picture? _left, _right;
 
@@ -68,9 +67,6 @@ public sealed class SettingsPanel : Component
 
     protected override void OnSceneStart()
     {
-        var names = Game.Quality.LevelNames;
-        _qualityNames = new string[names.Count];
-        for (int i = 0; i < names.Count; i++) _qualityNames[i] = names[i];
         _left = Game.Pictures.Load("ArrowLeft");
         _right = Game.Pictures.Load("ArrowRight");
         if (screen) Open();
@@ -103,7 +99,7 @@ public sealed class SettingsPanel : Component
     /// <summary>The text of a row's value, as shown.</summary>
     public string ValueText(Row row) => row switch
     {
-        Row.Quality => _qualityNames.Length > 0 ? _qualityNames[Game.Quality.Level] : Game.Quality.LevelName,
+        Row.Quality => Game.Quality.ChoiceName,
         Row.Volume => Percents[SoundSettings.VolumePercent(Game)],
         Row.Steering => PlayerSettings.SteeringRateNames[PlayerSettings.SteeringRateIndex(Game)],
         Row.Back => "",
@@ -130,7 +126,7 @@ public sealed class SettingsPanel : Component
         switch (row)
         {
             case Row.Quality:
-                PlayerSettings.SetQuality(Game, Game.Quality.Level + direction);
+                PlayerSettings.SetQuality(Game, Math.Clamp(Game.Quality.Choice + direction, 0, Game.Quality.AutoChoice));
                 break;
             case Row.Volume:
                 SoundSettings.SetVolumePercent(Game, SoundSettings.VolumePercent(Game) + direction * VolumeStep);

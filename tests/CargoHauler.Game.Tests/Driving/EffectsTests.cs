@@ -298,17 +298,24 @@ public sealed class EffectsTests
         host.Input.Tap(Key.F2);
         host.Frame();
         Assert.Equal(3, host.Game.Quality.Level);
-        Assert.Contains("Quality: High (4/5)", rig.Graphics.Texts);
+        Assert.Contains("Quality: High (4/6)", rig.Graphics.Texts);
         Assert.Equal(3, host.Game.Telemetry.Number("quality"));
         host.Frame();
         Assert.True(rig.Glow.Enabled && rig.Blur.Enabled);
 
+        // After the highest level comes Auto, which starts from the highest, then the lowest level again.
         host.Input.Tap(Key.F2);
         host.Frame();
         host.Input.Tap(Key.F2);
         host.Frames(2);
-        Assert.Equal(0, host.Game.Quality.Level);        // after the highest, the lowest
-        Assert.Contains("Quality: Lowest (1/5)", rig.Graphics.Texts);
+        Assert.True(host.Game.Quality.Auto);
+        Assert.Contains("Quality: Auto, Ultra (6/6)", rig.Graphics.Texts);
+        Assert.Equal((4, 1), (host.Game.Telemetry.Number("quality"), host.Game.Telemetry.Number("quality.auto")));
+        host.Input.Tap(Key.F2);
+        host.Frames(2);
+        Assert.False(host.Game.Quality.Auto);
+        Assert.Equal(0, host.Game.Quality.Level);
+        Assert.Contains("Quality: Lowest (1/6)", rig.Graphics.Texts);
         Assert.False(rig.Glow.Enabled || rig.Blur.Enabled);
         Assert.Null(rig.Blur.AccumTexture);
 

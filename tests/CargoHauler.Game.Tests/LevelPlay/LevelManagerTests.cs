@@ -104,7 +104,7 @@ public sealed class LevelManagerTests
         Assert.Equal("24", level.Manager.TimerLabel.text);
         Assert.Equal(24, level.Manager.time);
         // The diagnostic line names the level won, once.
-        Assert.Equal(["3"], host.Log.Lines);
+        Assert.Equal(["Level 3 won; level 4 unlocked."], host.Log.Lines);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class LevelManagerTests
         {
             Assert.Equal("Congratulations! You've unlocked all levels", level!.Message);
             Assert.False(level.NextButton.ActiveSelf);
-            Assert.Equal(["0"], host.Log.Lines);
+            Assert.Equal(["Level 15 won: the last level, every level is open."], host.Log.Lines);
         }
         else
         {

@@ -88,13 +88,19 @@ public sealed class SettingsTests
         host.Frame();
         Assert.Equal((2, 2), (game.Quality.Level, prefs.GetInt(PlayerSettings.QualityKey)));
         Assert.False(glow.Enabled);
-        for (int i = 0; i < 4; i++) host.Click(panel.RightArrowRect(Row.Quality));
+        for (int i = 0; i < 2; i++) host.Click(panel.RightArrowRect(Row.Quality));
         host.Frame();
         Assert.Equal((4, 4), (game.Quality.Level, prefs.GetInt(PlayerSettings.QualityKey)));
         Assert.True(glow.Enabled);
         Assert.Equal("Ultra", panel.ValueText(Row.Quality));
+        // Past Ultra is Auto, kept as 5, shown with the level it is on; past Auto it stays.
+        for (int i = 0; i < 2; i++) host.Click(panel.RightArrowRect(Row.Quality));
+        host.Frame();
+        Assert.True(game.Quality.Auto);
+        Assert.Equal(5, prefs.GetInt(PlayerSettings.QualityKey));
+        Assert.Equal($"Auto ({game.Quality.LevelName})", panel.ValueText(Row.Quality));
         host.Click(panel.ValueRect(Row.Quality)); // the value steps on, round to the first
-        Assert.Equal(0, game.Quality.Level);
+        Assert.Equal((0, false), (game.Quality.Level, game.Quality.Auto));
 
         // Volume: its arrows step by ten, a press on the bar sets it where it lands; the device follows.
         host.Click(panel.LeftArrowRect(Row.Volume));
@@ -131,7 +137,12 @@ public sealed class SettingsTests
         host.Input.Tap(Key.F2);
         host.Frame();
         Assert.Equal((4, 4), (game.Quality.Level, game.Preferences.GetInt(PlayerSettings.QualityKey)));
-        Assert.Equal("Quality: Ultra (5/5)", quality!.Shown);
+        Assert.Equal("Quality: Ultra (5/6)", quality!.Shown);
+        // After Ultra comes Auto, kept as 5, then the lowest level again.
+        host.Input.Tap(Key.F2);
+        host.Frame();
+        Assert.Equal((true, 5), (game.Quality.Auto, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal($"Quality: Auto, {game.Quality.LevelName} (6/6)", quality.Shown);
         host.Input.Tap(Key.F2);
         host.Frame();
         Assert.Equal((0, 0), (game.Quality.Level, game.Preferences.GetInt(PlayerSettings.QualityKey)));
@@ -303,6 +314,24 @@ public sealed class SettingsTests
         host.Frames(2);
         Assert.Equal(("anasayfa", 1f), (game.Scenes.CurrentName, game.Time.TimeScale));
         Assert.Equal(0, game.Faults.Count);
+    }
+
+    [Theory]
+    // stored, then Auto and the level in force (a stored level keeps its meaning; only 5 is Auto)
+    [InlineData(0, false, 0)]
+    [InlineData(4, false, 4)]
+    [InlineData(5, true, 3)]
+    [InlineData(9, false, 4)]
+    [InlineData(-2, false, 0)]
+    public void A_stored_quality_is_a_level_or_auto(int stored, bool auto, int level)
+    {
+        using var host = Start("anasayfaa");
+        host.Game.Quality.Level = 3;
+        host.Game.Preferences.SetInt(PlayerSettings.QualityKey, stored);
+        PlayerSettings.ApplyStoredQuality(host.Game);
+        Assert.Equal((auto, level), (host.Game.Quality.Auto, host.Game.Quality.Level));
+        PlayerSettings.SaveQuality(host.Game);
+        Assert.Equal(auto ? 5 : level, host.Game.Preferences.GetInt(PlayerSettings.QualityKey));
     }
 
     [Fact]

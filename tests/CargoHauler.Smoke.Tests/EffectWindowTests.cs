@@ -4,7 +4,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The camera effects in a real window: the fx_check scenes are one stage with a camera running down a road,
 /// with no effect, each effect alone (switched on by an effect controller at the starting quality level) or all four.</summary>
-public sealed partial class WindowTests
+public sealed class EffectWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     const int EffectFrames = 150;
 
@@ -48,7 +48,10 @@ public sealed partial class WindowTests
         Tools.Run("xdotool", _display.Name, "windowfocus", "--sync", window);
         Tools.Run("xdotool", _display.Name, "key", "F2");      // 3 -> 4
         WaitForFrames(game, telemetry, CountLines(telemetry) + 3);
-        Tools.Run("xdotool", _display.Name, "key", "F2");      // 4 -> 0: every effect off
+        // 4 -> Auto -> 0, every effect off (Auto starts from the highest level, so until the next key nothing changes).
+        Tools.Run("xdotool", _display.Name, "key", "F2");
+        WaitForFrames(game, telemetry, CountLines(telemetry) + 3);
+        Tools.Run("xdotool", _display.Name, "key", "F2");
         game.WaitForExit();
         Assert.True(game.ExitCode == 0, game.StandardError);
 
