@@ -1,5 +1,6 @@
 using System.Numerics;
 using CargoHauler.Engine;
+using CargoHauler.Game.LevelPlay;
 using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Aids;
@@ -9,8 +10,8 @@ namespace CargoHauler.Game.Aids;
 /// run over the next metres if the wheel stays where it is. They show while reverse is in or the truck is slow, from
 /// the end that leads: backward from the rear (the trailer's rear), forward from the front bumper and the trailer's
 /// axle. Backing a trailer, its lines reach farther, far enough to show where it ends up at this wheel angle (they
-/// stop where the trailer would fold against the coupling's stop), and a thinner line from the middle of its rear
-/// shows where it would go with the wheel straight. The paths are worked out in the truck's own space and laid on the
+/// stop where the trailer would fold against the coupling's stop, or where the middle of its rear would meet a
+/// wall), and a thinner line from the middle of its rear shows where it would go with the wheel straight. The paths are worked out in the truck's own space and laid on the
 /// ground as the truck is drawn this frame: at the height of the ground found under a few of their points, between
 /// them in straight runs.
 /// </summary>
@@ -142,6 +143,7 @@ public sealed class GuideLines : Component, IWorldDrawable
             _trailerPath.Predict(truck.ReferenceZ, _path.Curvature, trailerStep, hitch, axle);
             TrailerReach = Unfolded(_trailerPath, limit);
             float along = backward ? -(t.Rear - t.ReferenceZ) : 0f;
+            if (backward) TrailerReach = UpToWall(_trailerPath, TrailerReach, along, drawn);
             for (int side = 0; side < 2; side++)
             {
                 float x = side == 0 ? t.Left : t.Right;
@@ -153,7 +155,7 @@ public sealed class GuideLines : Component, IWorldDrawable
             if (backward)
             {
                 _straightPath.Predict(truck.ReferenceZ, 0f, trailerStep, hitch, axle);
-                StraightReach = Unfolded(_straightPath, limit);
+                StraightReach = UpToWall(_straightPath, Unfolded(_straightPath, limit), along, drawn);
                 for (int i = 0; i < TrailerPoints; i++) _flat[i] = _straightPath.TrailerPoint(Math.Min(i, StraightReach - 1), 0f, along);
                 _straightLine!.SetStrip(0, OnGround(drawn, ground, TrailerPoints), straightWidth);
                 _straightLine.Mesh.MarkChanged();
@@ -162,6 +164,34 @@ public sealed class GuideLines : Component, IWorldDrawable
         }
         Visible = true;
     }
+
+    /// <summary>How many of the first <paramref name="reach"/> points of a path the middle of the trailer's rear
+    /// passes before it would meet a wall: rays at bumper height along the path, a few points at a time.</summary>
+    int UpToWall(PredictedPath path, int reach, float along, in Matrix4x4 drawn)
+    {
+        if (_physics is null || reach < 2) return reach;
+        var from = AtBumper(path.TrailerPoint(0, 0f, along), drawn);
+        for (int start = 0; start < reach - 1; start += WallEvery)
+        {
+            int end = Math.Min(start + WallEvery, reach - 1);
+            var to = AtBumper(path.TrailerPoint(end, 0f, along), drawn);
+            var d = to - from;
+            float length = d.Length();
+            // From just off the trailer's rear, so that the ray does not start on its own body.
+            if (length > 2f * RayPush && _physics.Raycast(from + d / length * RayPush, d / length, length - RayPush, out var hit)
+                && hit.Object.Name == arabacarpma.Wall)
+                return Math.Min(reach, start + 1 + (int)MathF.Ceiling((hit.Distance + RayPush) / length * (end - start)));
+            from = to;
+        }
+        return reach;
+    }
+
+    /// <summary>A point of the ground plane (the truck's space) in the world, at the height the walls are looked for.</summary>
+    Vector3 AtBumper(Vector2 p, in Matrix4x4 drawn) => Vector3.Transform(new Vector3(p.X, WallRayHeight, p.Y), drawn);
+
+    /// <summary>Every this many points a ray looks for a wall in the trailer's way, this high over the ground (m).</summary>
+    const int WallEvery = 4;
+    const float WallRayHeight = 0.7f, RayPush = 0.05f;
 
     /// <summary>How many points of a path the rig reaches before its hitch angle passes the coupling's stop
     /// (radians); past that the trailer would be folded against it.</summary>

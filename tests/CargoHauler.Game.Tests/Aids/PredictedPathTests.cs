@@ -1,5 +1,6 @@
 using System.Numerics;
 using CargoHauler.Game.Aids;
+using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Tests.Aids;
 
@@ -187,5 +188,29 @@ public sealed class PredictedPathTests
         });
         Assert.True(MathF.Abs(trailer.ArticulationAngle) >= limit, $"never folded: {trailer.ArticulationAngle:F1}°");
         Assert.InRange(travelled, 0.7f * foldsAfter, 1.3f * foldsAfter + 0.5f);
+    }
+
+    [Fact]
+    public void Backing_a_trailer_towards_a_wall_its_lines_end_at_the_wall()
+    {
+        float tail = 0f;
+        using var yard = new AidsYard(trailer: true, more: (g, y) =>
+        {
+            tail = RigGeometry.Measure(y.Trailer!.Root).Rear;
+            ColliderFactory.Box(g, "duvar", y.Trailer.Root.Transform.TransformPoint(new Vector3(0f, 0.6f, tail + 8.2f)), new Vector3(20f, 1.2f, 0.4f));
+        });
+        var lines = yard.Aid<GuideLines>();
+        Assert.True(yard.RunUntil(() => yard.Truck.Hitch.IsCoupled, 1f));
+        yard.Hold(Reverse);
+        yard.Host.RunFor(1f);
+        Assert.True(lines.StraightVisible);
+        var path = lines.StraightPath;
+        var trailerShape = RigGeometry.Measure(yard.Trailer!.Root);
+        float along = -(trailerShape.Rear - trailerShape.ReferenceZ);
+        float reached = Vector2.Distance(path.TrailerPoint(0, 0f, along), path.TrailerPoint(lines.StraightReach - 1, 0f, along));
+        // The wall's face is 8 m behind the tail; the lines stop within a point's spacing of it, the trailer's with them.
+        float spacing = lines.trailerReach / (GuideLines.TrailerPoints - 1);
+        Assert.InRange(reached, 8f - 0.1f, 8f + 1.5f * spacing);
+        Assert.Equal(lines.StraightReach, lines.TrailerReach);
     }
 }
