@@ -150,7 +150,9 @@ public sealed class ChaseCamera : Component
         var centre = pos;
         var rigRear = pos + fwd * -(_shape?.Rear ?? 3f);
         var behindRig = rigRear;
-        float rigLength = (_shape?.Rear ?? 3f) - (_shape?.Front ?? -3f);
+        // From above: the whole rig, and backing the ground behind it too.
+        var overCentre = centre;
+        float overLength = (_shape?.Rear ?? 3f) - (_shape?.Front ?? -3f);
         if (_framed != null && _framedShape != null)
         {
             var tt = _framed.Transform;
@@ -159,7 +161,8 @@ public sealed class ChaseCamera : Component
             behindRig = rigRear - trailerForward * (reverseRoom * _backing);
             var middle = Vector3.Lerp((truckFront + rigRear) / 2f, behindRig, backingLean * _backing);
             centre = Vector3.Lerp(pos, middle, _overTrailer);
-            rigLength += _overTrailer * (Vector3.Distance(truckFront, rigRear) - rigLength);
+            overCentre = Vector3.Lerp(pos, (truckFront + behindRig) / 2f, _overTrailer);
+            overLength += _overTrailer * (Vector3.Distance(truckFront, behindRig) - overLength);
         }
 
         // Following: behind the way the view faces, which swings round (by the left) to look back.
@@ -185,8 +188,8 @@ public sealed class ChaseCamera : Component
 
         // From above: over the rig's middle, high enough for all of it and the ground round it, the truck's front at
         // the top of the picture.
-        float above = MathF.Max(topDownHeight, (rigLength / 2f + 9f) / MathF.Tan(halfFov));
-        var overhead = centre + Vector3.UnitY * above;
+        float above = MathF.Max(topDownHeight, (overLength / 2f + 9f) / MathF.Tan(halfFov));
+        var overhead = overCentre + Vector3.UnitY * above;
 
         float top = Smooth(_top);
         var wanted = Vector3.Lerp(follow, overhead, top);
