@@ -18,18 +18,16 @@ public readonly record struct RigBacking(float TruckWheelbase, float HitchAhead,
     }
 
     /// <summary>
-    /// The truck's curvature that turns the hitch angle from <paramref name="angle"/> towards <paramref name="wanted"/>
-    /// at <paramref name="gain"/> (the share of the difference closed per metre the truck travels), backing up or,
-    /// with <paramref name="forward"/>, pulling ahead. Backing, the trailer folds away from straight by itself, so the
-    /// truck steers the trailer's way first; pulling ahead, it follows the truck and straightens.
+    /// The truck's curvature that, backing up, turns the hitch angle from <paramref name="angle"/> towards
+    /// <paramref name="wanted"/> at <paramref name="gain"/> (the share of the difference closed per metre the truck
+    /// travels). Backing, the trailer folds away from straight by itself, so the truck steers the trailer's way first.
     /// </summary>
-    public float TruckCurvature(float angle, float wanted, float gain, bool forward = false)
+    public float TruckCurvature(float angle, float wanted, float gain)
     {
-        // The hitch angle changes per metre forward by c (1 - a cos γ / l) - sin γ / l, for truck curvature c.
+        // Per metre backed, the hitch angle changes by sin γ / l - c (1 - a cos γ / l), for truck curvature c.
         float fold = MathF.Sin(angle) / TrailerLength;
         float lever = 1f - HitchAhead * MathF.Cos(angle) / TrailerLength;
         if (MathF.Abs(lever) < 1e-3f) lever = 1e-3f;
-        float correction = gain * (angle - wanted);
-        return forward ? (fold - correction) / lever : (fold + correction) / lever;
+        return (fold + gain * (angle - wanted)) / lever;
     }
 }
