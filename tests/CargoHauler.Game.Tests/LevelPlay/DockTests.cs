@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CargoHauler.Engine;
+using CargoHauler.Game.Aids;
 using CargoHauler.Game.Driving;
 using CargoHauler.Game.LevelPlay;
 using CargoHauler.Physics;
@@ -49,11 +50,12 @@ public sealed class DockTests
         var (face, into) = Dock(target);
         var trailerBody = scenes.Find("Trailer")!.GetComponent<RigidBody>()!;
         var truckBody = truck.GetComponent<RigidBody>()!;
+        var shape = RigGeometry.Measure(truck);
 
         if (coupledNoseFirst)
         {
             // The truck's front 3 m short of the bumpers, its trailer behind it with the kingpin a metre off the fifth wheel.
-            var root = face - into * (3f + 3.35f);
+            var root = face - into * (3f - shape.Front);
             truckBody.Teleport(root, Facing(into));
             trailerBody.Teleport(root - into * (hitch.fifthWheel.Z + 1f), Facing(into));
         }
@@ -62,7 +64,7 @@ public sealed class DockTests
             // Only the dock's target left, as once the trailer is on, and the truck alone backing in from 1.5 m out.
             scenes.FindIncludingInactive("Parking Targets")!.SetActive(true);
             scenes.Destroy(scenes.Find("Kingpin Marker")!);
-            truckBody.Teleport(face - into * (1.5f + 2.65f), Facing(-into));
+            truckBody.Teleport(face - into * (1.5f + shape.Rear), Facing(-into));
             // The trailer well out of the way.
             trailerBody.Teleport(face - into * 60f, trailerBody.Transform.Rotation);
         }
@@ -85,7 +87,7 @@ public sealed class DockTests
             float speed = MathF.Abs(truck.GetComponent<MobileCarController>()!.Speed);
             if (key == Key.S && coupledNoseFirst) { if (speed > 1.1f) host.Input.KeyUp(key); else host.Input.KeyDown(key); }
             // The end of the truck that leads into the dock.
-            var end = truck.Transform.TransformPoint(new Vector3(0f, 0f, coupledNoseFirst ? -3.35f : 2.65f));
+            var end = truck.Transform.TransformPoint(new Vector3(0f, 0f, coupledNoseFirst ? shape.Front : shape.Rear));
             nearest = MathF.Min(nearest, Vector3.Dot(face - end, into));
             host.Frame();
         }
