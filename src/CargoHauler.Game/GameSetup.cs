@@ -26,7 +26,7 @@ public static class GameSetup
         Look.VehicleMeshes.Register(game.Meshes);
         Look.WorldMeshes.Register(game.Meshes);
         Driving.VehicleTelemetry.Attach(game);
-        Driving.EffectShaders.Register(game.Shaders);
+        Look.EffectShaders.Register(game.Shaders);
         // Before the sounds: the settings panel it gives the pause menu is to come before the button clicks.
         Menus.SettingsSetup.Attach(game);
         Sound.SoundSetup.Attach(game);
@@ -37,7 +37,7 @@ public static class GameSetup
     public static void RegisterPictures(PictureRegistry pictures)
     {
         Menus.MenuPictures.Register(pictures);
-        DemoPictures.Register(pictures);
+        Demo.DemoPictures.Register(pictures);
         Driving.DashBoardPictures.Register(pictures);
         Driving.DrivingPictures.Register(pictures);
         LevelPlay.LevelPictures.Register(pictures);

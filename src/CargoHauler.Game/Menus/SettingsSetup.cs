@@ -1,5 +1,5 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Driving;
+using CargoHauler.Game.Look;
 
 namespace CargoHauler.Game.Menus;
 

@@ -2,6 +2,7 @@ using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Game.Driving;
 using CargoHauler.Game.LevelPlay;
+using CargoHauler.Game.Look;
 using CargoHauler.Game.Menus;
 using CargoHauler.Game.Sound;
 using Row = CargoHauler.Game.Menus.SettingsPanel.Row;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// The reflections of wet and polished surfaces, kept cheap: over the top face of each listed surface (an object

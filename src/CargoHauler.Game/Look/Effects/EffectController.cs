@@ -1,6 +1,6 @@
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// Switches the costly camera effects with the game's quality level, every frame: all on from the fourth level up,

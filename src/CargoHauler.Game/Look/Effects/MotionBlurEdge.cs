@@ -1,7 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// Blurs the edges of the picture with the camera's speed along its view. Every physics step turns that speed into a

@@ -1,9 +1,9 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
-using CargoHauler.Game.Driving;
+using CargoHauler.Game.Look;
 
-namespace CargoHauler.Game.Tests.Driving;
+namespace CargoHauler.Game.Tests.Look;
 
 /// <summary>The edge motion blur's speed factor, shader inputs and accumulation picture; the effects following the
 /// quality level, also when it changes during play; effects that cannot run; headless, one physics step per frame.</summary>

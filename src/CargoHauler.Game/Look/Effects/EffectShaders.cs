@@ -1,6 +1,6 @@
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// The GLSL 330 programs of the game's camera effects, registered by name so scene files can name them. Each reads

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Look;
 
 /// <summary>Grades the picture's colours: a ramp from a shadow tint to a highlight tint along brightness, then
 /// saturation and contrast. Its shader is <see cref="EffectShaders.ColorGradeSource"/>. A glow before it on the

@@ -1,6 +1,6 @@
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game;
+namespace CargoHauler.Game.Demo;
 
 /// <summary>Pictures of the demo scene, drawn in code.</summary>
 public static class DemoPictures

@@ -1,7 +1,7 @@
 using CargoHauler.Engine;
 using CargoHauler.Game.Menus;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// A key that steps through the game's quality choices (the levels, then Auto, then the lowest level again), keeps

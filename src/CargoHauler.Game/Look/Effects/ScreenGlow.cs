@@ -1,7 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// Makes bright parts of the picture glow: what is brighter than the threshold is drawn four times smaller, blurred

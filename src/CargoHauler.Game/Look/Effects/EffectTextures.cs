@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Look;
 
 /// <summary>The pictures an effect keeps between frames: built at the size asked for, rebuilt when that changes.</summary>
 internal static class EffectTextures
