@@ -1,9 +1,8 @@
 using System.Numerics;
 using CargoHauler.Engine;
-using CargoHauler.Game.Aids;
 using CargoHauler.Physics;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Aids;
 
 /// <summary>
 /// The main camera: follows a vehicle from behind and above, smoothly, looking a little ahead of it. With a trailer

@@ -3,7 +3,7 @@ using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Physics;
 
-namespace CargoHauler.Game.Tests;
+namespace CargoHauler.Game.Tests.Aids;
 
 /// <summary>The drive yard's follow camera keeps the cab and the fifth wheel in sight with a trailer behind the truck.</summary>
 public sealed class ChaseCameraTests

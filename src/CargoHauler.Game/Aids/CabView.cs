@@ -1,8 +1,9 @@
 using System.Numerics;
 using CargoHauler.Engine;
+using CargoHauler.Game.Driving;
 using CargoHauler.Physics;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Aids;
 
 /// <summary>
 /// The cab camera's view: from the driver's seat, tipped down a little so that the road in front of the bumper and
