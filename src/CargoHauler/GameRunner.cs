@@ -4,6 +4,7 @@ using System.Text.Json;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Raylib;
 using CargoHauler.Game;
+using CargoHauler.Game.Look;
 using CargoHauler.Game.Menus;
 
 namespace CargoHauler;
@@ -117,7 +118,7 @@ public static class GameRunner
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
         // The player's picture quality and window from the last run; a window asked for by size keeps that size,
         // and an offscreen one is nobody's to keep.
-        PlayerSettings.ApplyStoredQuality(game);
+        QualityPreference.ApplyStoredQuality(game);
         if (!o.HiddenWindow) WindowSettings.Restore(game, placement: o.WindowSize is null);
 
         // The compiled code and the pictures are what it leaves behind; it is done well before the window is up.
@@ -134,7 +135,7 @@ public static class GameRunner
         }
         finally
         {
-            PlayerSettings.SaveQuality(game);
+            QualityPreference.SaveQuality(game);
             if (!o.HiddenWindow) WindowSettings.Save(game);
             game.Dispose();
             backend.Dispose();

@@ -1,5 +1,4 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Ads;
 
@@ -13,6 +12,6 @@ public sealed class reklam : Component
     protected override void OnFrame()
     {
         if (_area is null || !Game.Input.IsPhone) return;
-        for (int n = Presses.TouchPresses(Game, _area); n > 0; n--) MenuLinks.OpenStorePage(Game, Game.Settings.FarmingGameId);
+        for (int n = Presses.TouchPresses(Game, _area); n > 0; n--) StoreLinks.OpenStorePage(Game, Game.Settings.FarmingGameId);
     }
 }

@@ -1,5 +1,4 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Ads;
 
@@ -55,7 +54,7 @@ public sealed class tanitim : Component
         for (int n = Presses.TouchPresses(Game, dokunTexture); n > 0; n--)
         {
             Close();
-            MenuLinks.OpenStorePage(Game, Game.Settings.TruckGameId);
+            StoreLinks.OpenStorePage(Game, Game.Settings.TruckGameId);
         }
     }
 

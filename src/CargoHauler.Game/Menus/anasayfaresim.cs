@@ -36,9 +36,9 @@ public sealed class anasayfaresim : Component
             if (Pressed(touch, img_more))
             {
                 banergizle?.SetActive(true);
-                MenuLinks.OpenPage(Game, Game.Settings.StudioPage);
+                StoreLinks.OpenPage(Game, Game.Settings.StudioPage);
             }
-            if (Pressed(touch, img_policy)) MenuLinks.OpenPage(Game, Game.Settings.PrivacyPolicy);
+            if (Pressed(touch, img_policy)) StoreLinks.OpenPage(Game, Game.Settings.PrivacyPolicy);
             if (Pressed(touch, img_exit)) Game.App.Quit();
         }
     }

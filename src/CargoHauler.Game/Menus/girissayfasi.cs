@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 
 namespace CargoHauler.Game.Menus;
 
@@ -41,7 +42,7 @@ public sealed class girissayfasi : Component
                 Game.Scenes.Request(Languages.LanguageScene(Game));
                 break;
             case Botonn.market:
-                MenuLinks.OpenPage(Game, Game.Settings.PhoneStorePublisher);
+                StoreLinks.OpenPage(Game, Game.Settings.PhoneStorePublisher);
                 break;
             case Botonn.arka:
                 Game.Scenes.Request("yaziyaz");

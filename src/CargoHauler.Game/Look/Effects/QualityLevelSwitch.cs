@@ -1,5 +1,4 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Look;
 
@@ -51,7 +50,7 @@ public sealed class QualityLevelSwitch : Component
         var quality = Game.Quality;
         if (Game.Input.KeyPressed(key))
         {
-            PlayerSettings.NextQuality(Game);
+            QualityPreference.NextQuality(Game);
             _shownUntil = Game.Time.RealTime + showSeconds;
         }
         Game.Telemetry.Set(TelemetryKey, quality.Level);

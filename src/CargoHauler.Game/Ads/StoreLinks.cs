@@ -1,12 +1,12 @@
 using CargoHauler.Engine;
 
-namespace CargoHauler.Game.Menus;
+namespace CargoHauler.Game.Ads;
 
 /// <summary>
 /// Store and web pages the menus and promotion screens open. Addresses and store identifiers are build settings
 /// (content/settings.json); an empty setting opens nothing and is reported once in the developer log.
 /// </summary>
-public static class MenuLinks
+public static class StoreLinks
 {
     /// <summary>Opens the store page of the game whose identifier the setting holds.</summary>
     public static void OpenStorePage(Engine.Game game, SettingText id)

@@ -1,7 +1,6 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Menus;
 
-namespace CargoHauler.Game.Driving;
+namespace CargoHauler.Game.Menus;
 
 /// <summary>The keys for desktop driving, on a panel that F1 opens and closes; while it is closed a small hint
 /// at the top of the screen says so. In a level the panel pauses the game as the pause button does, so the clock

@@ -1,6 +1,4 @@
-using CargoHauler.Engine;
-
-namespace CargoHauler.Game.Menus;
+namespace CargoHauler.Engine;
 
 /// <summary>The two ways a screen picture is pressed: a finger that touches down on it, or the mouse button.</summary>
 public static class Presses
@@ -10,11 +8,11 @@ public static class Presses
         touch.Phase == TouchPhase.Began && picture.ScreenRect.Contains(touch.Position);
 
     /// <summary>Mouse button 0 went down in this frame with the mouse inside the picture's rectangle.</summary>
-    public static bool IsMousePress(Engine.Game game, ScreenTexture picture) =>
+    public static bool IsMousePress(Game game, ScreenTexture picture) =>
         game.Input.MouseButtonDown(0) && picture.ScreenRect.Contains(game.Input.MousePosition);
 
     /// <summary>How many current touches began on the picture in this frame: each one acts once.</summary>
-    public static int TouchPresses(Engine.Game game, ScreenTexture picture)
+    public static int TouchPresses(Game game, ScreenTexture picture)
     {
         int n = 0;
         var touches = game.Input.Touches;
@@ -24,7 +22,7 @@ public static class Presses
     }
 
     /// <summary>Presses by touch on phones (Android, iPhone), by the mouse elsewhere.</summary>
-    public static int PhoneTouchesOrMouse(Engine.Game game, ScreenTexture picture) =>
+    public static int PhoneTouchesOrMouse(Game game, ScreenTexture picture) =>
         game.Input.IsPhone ? TouchPresses(game, picture) : IsMousePress(game, picture) ? 1 : 0;
 }
 
