@@ -4,10 +4,20 @@
 # TrueType font the game draws its text with, and zip for the release archives that publish.sh makes) and Python 3,
 # which builds the level scenes from their sources. Where Wine is installed, the Windows release archive is also tried
 # under it (tests/release/try-windows.sh).
+#
+#   ./test.sh                      everything: the headless projects and the real-window smoke tests
+#   ./test.sh --headless           the engine, physics and game tests alone (no window; only Python 3 to install)
+#   ./test.sh --filter EXPRESSION  anything else goes to dotnet test, here to run some tests (see the README)
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core python3 zip unzip)
+headless=0
+if [ "${1:-}" = "--headless" ]; then headless=1; shift; fi
+
+packages=(python3)
+if ((!headless)); then
+    packages+=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core zip unzip)
+fi
 
 if command -v dpkg-query >/dev/null && command -v apt-get >/dev/null; then
     missing=()
@@ -30,13 +40,21 @@ fi
 
 command -v dotnet >/dev/null || { echo "The .NET 10 SDK (dotnet) is needed to build and test the game." >&2; exit 1; }
 
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# The game's data folder for anything this run starts: never the user's own (each test process and each game a
+# smoke test starts take folders of their own inside it or beside it). It goes when the run ends.
+run=$(mktemp -d "${TMPDIR:-/tmp}/cargohauler-test-run-XXXXXX")
+log="$run/test.log"
+trap 'rm -rf "$run"' EXIT
+export CARGOHAULER_DATA_DIR="$run/data"
+
+# The headless projects alone: the smoke project is left with no test to run, so no display is started.
+filter=()
+if ((headless)); then filter=(--filter "FullyQualifiedName!~CargoHauler.Smoke.Tests"); fi
+
 status=0
-dotnet test CargoHauler.slnx 2>&1 | tee "$log" || status=$?
+dotnet test CargoHauler.slnx "${filter[@]}" "$@" 2>&1 | tee "$log" || status=$?
 
 # One closing line over every test project.
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
-echo "${passed} passed, ${failed} failed"
+count() { grep -oE "$1: +[0-9]+" "$log" | awk '{s += $2} END {print s + 0}'; }
+echo "$(count Passed) passed, $(count Failed) failed, $(count Skipped) skipped"
 exit "$status"

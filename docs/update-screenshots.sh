@@ -9,7 +9,7 @@ test=The_README_pictures_show_the_game_driven_reversing_won_and_its_menus
 names=(follow-camera cab-camera trailer-reversing level-select result-panel settings)
 
 dotnet build CargoHauler.slnx
-dotnet test tests/CargoHauler.Smoke.Tests --no-build --filter "FullyQualifiedName~WindowTests.$test"
+dotnet test tests/CargoHauler.Smoke.Tests --no-build --filter "FullyQualifiedName~DocShotWindowTests.$test"
 
 for name in "${names[@]}"; do
     cp "TestResults/screens/docs/$name.png" "docs/$name.png"

@@ -54,6 +54,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public static RaylibBackend Open(WindowOptions options, ILog log)
     {
         if (_open) throw new InvalidOperationException("Only one window can be open at a time.");
+        NativeHeap.KeepLargeBlocksApart();
+        NativeHeap.TrimRegularly();
         using (DisplayCheck.Hold())
         {
             try

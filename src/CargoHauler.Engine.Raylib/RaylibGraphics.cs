@@ -415,8 +415,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     // ---- screenshots ----
 
-    /// <summary>Saves the frame as a PNG; false when it cannot be encoded. A file that cannot be written throws
-    /// (the native exporter only logs such a failure).</summary>
+    /// <summary>Saves the frame as a PNG, whole (through a temporary file and a rename); false when it cannot be
+    /// encoded. A file that cannot be written throws (the native exporter only logs such a failure).</summary>
     public bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
@@ -434,7 +434,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         byte* png;
         fixed (byte* type = ".png\0"u8) png = (byte*)RL.ExportImageToMemory(image, (sbyte*)type, &size);
         if (png == null || size <= 0) return false;
-        try { File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size)); }
+        try
+        {
+            using var encoded = new UnmanagedMemoryStream(png, size);
+            WholeFile.Write(path, file => encoded.CopyTo(file));
+        }
         finally { RL.MemFree(png); }
         return true;
     }

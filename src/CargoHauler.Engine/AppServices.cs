@@ -10,29 +10,34 @@ public interface ILog
     void Error(string line);
 }
 
-/// <summary>Writes the developer log to standard error and, when given, a file in the user's data folder.</summary>
+/// <summary>Writes the developer log to standard error and, when given, a file in the user's data folder. The file
+/// is kept bounded: once it holds <see cref="MaxFileBytes"/> (at the start of a run or while it writes) it becomes
+/// the older file NAME.1, in place of the one before, and a new file begins; so the last megabyte or two are kept.</summary>
 public sealed class DevLog : ILog, IDisposable
 {
-    readonly StreamWriter? _file;
+    /// <summary>How large the log file grows before it is set aside as the older file.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    readonly string? _path;
+    readonly long _maxBytes;
+    StreamWriter? _file;
+    long _fileBytes;
     readonly TextWriter? _stderr;
     readonly List<string> _lines = new();
 
-    public DevLog(string? filePath, bool toStandardError = true)
+    public DevLog(string? filePath, bool toStandardError = true, long maxFileBytes = MaxFileBytes)
     {
         _stderr = toStandardError ? Console.Error : null;
+        _maxBytes = maxFileBytes;
         if (filePath is null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _stderr?.WriteLine($"[log] cannot open log file '{filePath}': {e.Message}");
-        }
+        _path = Path.GetFullPath(filePath);
+        Open();
     }
 
     public static string DefaultPath => Path.Combine(AppPaths.DataFolder, "developer.log");
+
+    /// <summary>The older file a full log becomes.</summary>
+    public static string OlderFile(string path) => path + ".1";
 
     /// <summary>Every line written in this run (tests read it).</summary>
     public IReadOnlyList<string> Lines => _lines;
@@ -45,7 +50,33 @@ public sealed class DevLog : ILog, IDisposable
         _lines.Add(line);
         string stamped = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {line}";
         _stderr?.WriteLine(stamped);
-        _file?.WriteLine(stamped);
+        if (_file is null) return;
+        if (_fileBytes >= _maxBytes)
+        {
+            _file.Dispose();
+            _file = null;
+            Open();
+            if (_file is null) return;
+        }
+        _file.WriteLine(stamped);
+        _fileBytes += System.Text.Encoding.UTF8.GetByteCount(stamped) + 1;
+    }
+
+    void Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            // Other runs may have written to it since: its length on disk decides.
+            if (new FileInfo(_path!) is { Exists: true } old && old.Length >= _maxBytes) File.Move(_path!, OlderFile(_path!), overwrite: true);
+            var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _fileBytes = stream.Length;
+            _file = new StreamWriter(stream) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _stderr?.WriteLine($"[log] cannot open log file '{_path}': {e.Message}");
+        }
     }
 
     public void Dispose() => _file?.Dispose();

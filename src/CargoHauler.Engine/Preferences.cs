@@ -159,29 +159,8 @@ public sealed class Preferences
     /// <summary>Writes a temporary file beside <paramref name="path"/> and renames it over it. A <paramref
     /// name="durable"/> write waits until both have reached the disk; the last good copy does not: a power cut can
     /// cost only that copy, the file itself is already on the disk, and the next start writes the copy again.</summary>
-    static void WriteAtomically(string path, byte[] text, bool durable = true)
-    {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        string tmp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(text);
-                fs.Flush(flushToDisk: durable);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-        // The rename lives in the directory: without this a power cut can bring back the old file, or none.
-        if (durable) FileEntries.FlushDirectory(dir);
-    }
+    static void WriteAtomically(string path, byte[] text, bool durable = true) =>
+        WholeFile.Write(path, file => file.Write(text), durable);
 
     void Load(string path)
     {
@@ -351,14 +330,20 @@ public sealed class Preferences
 /// <summary>The user's data folder for this game (preferences, developer log).</summary>
 public static class AppPaths
 {
-    public static string DataFolder
+    /// <summary>The environment variable that names the data folder itself, on every system: for tests, CI and a
+    /// copy of the game that keeps its data beside it. Unset or empty, the data folder is CargoHauler in the
+    /// system's place for user data (XDG_DATA_HOME, else ~/.local/share, on Linux).</summary>
+    public const string DataFolderVariable = "CARGOHAULER_DATA_DIR";
+
+    public static string DataFolder => DataFolderFrom(Environment.GetEnvironmentVariable);
+
+    /// <summary>The data folder as the given environment sets it.</summary>
+    public static string DataFolderFrom(Func<string, string?> variable)
     {
-        get
-        {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            string root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-            if (string.IsNullOrEmpty(root)) root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return System.IO.Path.Combine(root, "CargoHauler");
-        }
+        if (variable(DataFolderVariable) is { Length: > 0 } own) return System.IO.Path.GetFullPath(own);
+        string? xdg = variable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(root, "CargoHauler");
     }
 }

@@ -224,6 +224,8 @@ public static class GameRunner
             try { WriteLayoutDump(o.LayoutDumpPath, game.Renderer.Layout.Elements); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the layout dump", o.LayoutDumpPath, e.Message); }
         }
+        try { telemetry?.Finish(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailed("the telemetry", o.TelemetryPath!, e.Message); }
         if (report != null)
         {
             Console.Out.WriteLine(report.Line(allocated));
@@ -234,13 +236,8 @@ public static class GameRunner
         return Ok;
     }
 
-    static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements)
-    {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
-        LayoutRecord.Write(file, elements);
-    }
+    static void WriteLayoutDump(string path, IReadOnlyList<DrawnElement> elements) =>
+        WholeFile.Write(path, file => LayoutRecord.Write(file, elements));
 
     static int WriteFailed(string what, string path, string reason)
     {

@@ -1,3 +1,5 @@
+using CargoHauler.Engine;
+
 namespace CargoHauler;
 
 /// <summary>Files the command line asks the game to write, checked before the window opens, so a run that could
@@ -5,7 +7,7 @@ namespace CargoHauler;
 public static class OutputFile
 {
     /// <summary>Makes the file's folder and checks the file can be opened for writing, without changing a file
-    /// that is already there. Null when it can, else the reason.</summary>
+    /// that is already there or making one under its name. Null when it can, else the reason.</summary>
     public static string? Problem(string path)
     {
         string full;
@@ -21,8 +23,11 @@ public static class OutputFile
         bool existed = File.Exists(full);
         try
         {
-            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
-            if (!existed) File.Delete(full);
+            // A file that is not there yet is tried under the temporary name it is written through, so that nobody
+            // waiting for the file finds an empty one under its name.
+            string tried = existed ? full : WholeFile.TemporaryFor(full);
+            using (new FileStream(tried, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(tried);
             return null;
         }
         // A folder that takes no new files (such as /proc) says the file is not found.

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace CargoHauler.Smoke.Tests;
 
-/// <summary>The built game, started as a child process with a private data folder.</summary>
+/// <summary>The built game, started as a child process with a data folder of its own.</summary>
 public sealed class GameProcess : IDisposable
 {
     readonly Process _process;
@@ -18,6 +18,9 @@ public sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>The variable that names the game's data folder (preferences, developer log).</summary>
+    public const string DataFolderVariable = "CARGOHAULER_DATA_DIR";
+
     /// <summary>The repository root (the folder holding the solution).</summary>
     public static string RepositoryRoot { get; } = FindRoot();
 
@@ -27,17 +30,29 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game; <paramref name="display"/> null runs it with no display at all.</summary>
     public static GameProcess Start(string? display, params string[] args) => StartFrom(ExecutableFolder(), display, args);
 
+    /// <summary>Starts the game with these environment variables set (or, null, removed) on top.</summary>
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        StartFrom(ExecutableFolder(), display, environment, args);
+
     /// <summary>Starts the game built in <paramref name="exeDir"/> (a copy of <see cref="BuiltGame"/>, say).</summary>
-    public static GameProcess StartFrom(string exeDir, string? display, params string[] args)
+    public static GameProcess StartFrom(string exeDir, string? display, params string[] args) => StartFrom(exeDir, display, new Dictionary<string, string?>(), args);
+
+    /// <summary>Starts the game built in <paramref name="exeDir"/> with these environment variables set (or, null,
+    /// removed) on top.</summary>
+    public static GameProcess StartFrom(string exeDir, string? display, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         string apphost = Path.Combine(exeDir, OperatingSystem.IsWindows() ? "CargoHauler.exe" : "CargoHauler");
         var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(exeDir, "CargoHauler.dll") } };
-        return Start(psi, display, args);
+        return Start(psi, display, environment, args);
     }
 
     /// <summary>Starts a program that runs the game (a release's executable, or a launcher given the game's
     /// executable), with the game's arguments after the program's own.</summary>
-    public static GameProcess Start(ProcessStartInfo psi, string? display, params string[] args)
+    public static GameProcess Start(ProcessStartInfo psi, string? display, params string[] args) => Start(psi, display, new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Start(ProcessStartInfo, string?, string[])"/>, with these environment variables set (or,
+    /// null, removed) on top.</summary>
+    public static GameProcess Start(ProcessStartInfo psi, string? display, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = true;
@@ -46,16 +61,21 @@ public sealed class GameProcess : IDisposable
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        // Preferences and the developer log go to a throwaway folder, never the developer's own.
-        string data = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
-        psi.Environment["XDG_DATA_HOME"] = data;
+        // Preferences and the developer log go to a throwaway folder of this start's own, never the developer's
+        // (it lies in the test run's temporary folder, which goes when the run ends).
+        string own = Directory.CreateTempSubdirectory("cargohauler-smoke-").FullName;
+        psi.Environment[DataFolderVariable] = own;
+        // Started there too: the graphics library keeps a picture of the window in the working folder on each F12.
+        psi.WorkingDirectory = own;
         // Unless a test brings its own preferences, the picture quality is High, as the tests' pictures expect
         // (Auto, the game's default, would pick the level from how loaded the machine is).
-        if (!args.Contains("--prefs"))
-        {
-            Directory.CreateDirectory(Path.Combine(data, "CargoHauler"));
-            File.WriteAllText(Path.Combine(data, "CargoHauler", "preferences.json"), "{\"settings.graphics.quality\": 3}");
-        }
+        if (!args.Contains("--prefs")) File.WriteAllText(Path.Combine(own, "preferences.json"), "{\"settings.graphics.quality\": 3}");
+        // A telemetry file left half-written by an earlier run that was killed is not this run's.
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--telemetry" && File.Exists(args[i + 1] + Telemetry.LiveSuffix)) File.Delete(args[i + 1] + Telemetry.LiveSuffix);
+        foreach (var (name, value) in environment)
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         return new GameProcess(Process.Start(psi)!);
     }
 

@@ -4,13 +4,8 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The levels in a real window: the autopilot plays level 1 to its result panel, and a real click on the
 /// level select opens level 1 through the loading scene. Screenshots and telemetry stay in TestResults/screens/.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class LevelWindowTests
+public sealed class LevelWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
-    readonly VirtualDisplay _display;
-
-    public LevelWindowTests(VirtualDisplay display) { _display = display; }
-
     static List<JsonElement> Lines(string path) => File.ReadLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
 
     static Dictionary<string, JsonElement> Drawn(string dump, string kind) =>
@@ -20,8 +15,8 @@ public sealed class LevelWindowTests
     [Fact]
     public void The_autopilot_plays_level_1_to_the_result_panel()
     {
-        string telemetry = WindowTests.Result("level1-autopilot.jsonl"), shot = WindowTests.Result("level1-autopilot.png"),
-            dump = WindowTests.Result("level1-autopilot-layout.jsonl");
+        string telemetry = Result("level1-autopilot.jsonl"), shot = Result("level1-autopilot.png"),
+            dump = Result("level1-autopilot-layout.jsonl");
         foreach (var f in new[] { telemetry, shot, dump }) File.Delete(f);
         using var game = GameProcess.Run(_display.Name, "--scene", "level_1", "--autopilot", "--fixed-dt", "0.016667", "--frames", "900",
             "--telemetry", telemetry, "--screenshot", shot, "--layout-dump", dump);
@@ -55,12 +50,12 @@ public sealed class LevelWindowTests
     [Fact]
     public void A_real_click_on_level_1_in_the_level_select_opens_it()
     {
-        string telemetry = WindowTests.Result("select-telemetry.jsonl"), shot = WindowTests.Result("select-level1.png"),
-            dump = WindowTests.Result("select-level1-layout.jsonl");
+        string telemetry = Result("select-telemetry.jsonl"), shot = Result("select-level1.png"),
+            dump = Result("select-level1-layout.jsonl");
         foreach (var f in new[] { telemetry, shot, dump }) File.Delete(f);
         // Paced at the monitor rate, so the click lands while it runs.
         using var game = GameProcess.Start(_display.Name, "--scene", "main_menu", "--frames", "240", "--telemetry", telemetry, "--screenshot", shot, "--layout-dump", dump);
-        WindowTests.WaitForFrames(game, telemetry, 30);
+        WaitForFrames(game, telemetry, 30);
         string window = Tools.Run("xdotool", _display.Name, "search", "--sync", "--name", "^CARGO HAULER$").Split('\n')[0].Trim();
         // Level 1's tile: the first cell of the grid, 98 pixels square with its top-left corner at (127, 56).
         Tools.Run("xdotool", _display.Name, "mousemove", "--window", window, "176", "104", "click", "1");

@@ -30,8 +30,7 @@ public sealed class ReleaseArchives : IDisposable
     public void Dispose() => _folder.Delete(recursive: true);
 }
 
-[Collection(DisplayCollection.Name)]
-public sealed class ReleaseTests : IClassFixture<ReleaseArchives>, IDisposable
+public sealed class ReleaseTests : IClassFixture<ReleaseArchives>, IClassFixture<VirtualDisplay>, IDisposable
 {
     readonly VirtualDisplay _display;
     readonly ReleaseArchives _release;

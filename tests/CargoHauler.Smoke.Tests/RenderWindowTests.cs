@@ -6,8 +6,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>What a level asks of OpenGL, counted by the game (its render-stats line), and Auto picking the quality in
 /// a real window.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed partial class RenderWindowTests
+public sealed partial class RenderWindowTests : IClassFixture<VirtualDisplay>
 {
     readonly VirtualDisplay _display;
 

@@ -6,15 +6,8 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The game in a real window on a virtual display: what it draws, read back from its screenshots
 /// (kept in TestResults/screens/), and real mouse input from outside the process.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed partial class WindowTests
+public sealed partial class WindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
-    readonly VirtualDisplay _display;
-
-    public WindowTests(VirtualDisplay display) { _display = display; }
-
-    internal static string Result(string name) => Path.Combine(GameProcess.ResultsFolder, name);
-
     [Fact]
     public void The_demo_scene_is_drawn_and_measured()
     {
@@ -114,11 +107,6 @@ public sealed partial class WindowTests
         Assert.Equal((16.0, 600 - 16 - 72.0, 192.0, 72.0), Rect(badge));
     }
 
-    static List<JsonElement> ReadDump(string path) => File.ReadLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-
-    static (double X, double Y, double W, double H) Rect(JsonElement e) =>
-        (e.GetProperty("x").GetDouble(), e.GetProperty("y").GetDouble(), e.GetProperty("width").GetDouble(), e.GetProperty("height").GetDouble());
-
     [Fact]
     public void Real_keys_drive_the_truck_through_the_yard()
     {
@@ -149,47 +137,6 @@ public sealed partial class WindowTests
         Assert.Equal(JsonValueKind.Null, last.GetProperty("truck.hitchAngle").ValueKind);
         Assert.True(frames.Max(f => f.GetProperty("truck.gear").GetInt32()) > frames[0].GetProperty("truck.neutralGear").GetInt32());
         Assert.True(PngImage.Load(shot).DistinctColours() > 200);
-    }
-
-    /// <summary>Runs the game to its end at a fixed frame time and loads the screenshot of its last frame.</summary>
-    (GameProcess Game, PngImage Image) RunWithScreenshot(string file, params string[] args)
-    {
-        string shot = Result(file);
-        File.Delete(shot);
-        var game = GameProcess.Run(_display.Name, [.. args, "--fixed-dt", "0.016667", "--screenshot", shot]);
-        Assert.True(game.ExitCode == 0, game.StandardError);
-        return (game, PngImage.Load(shot));
-    }
-
-    static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B, byte A) actual, string what)
-    {
-        bool near = Math.Abs(expected.R - actual.R) <= 6 && Math.Abs(expected.G - actual.G) <= 6 && Math.Abs(expected.B - actual.B) <= 6;
-        Assert.True(near, $"{what}: expected about {expected}, found ({actual.R}, {actual.G}, {actual.B})");
-    }
-
-    internal static void WaitForFrames(GameProcess game, string telemetry, int frames)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until && !game.HasExited)
-        {
-            if (File.Exists(telemetry) && CountLines(telemetry) >= frames) return;
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException($"The game did not reach frame {frames}. Its errors: {game.StandardError}");
-    }
-
-    static int CountLines(string path)
-    {
-        FileStream s;
-        // The game may not have made the file yet (or is making it anew).
-        try { s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); }
-        catch (FileNotFoundException) { return 0; }
-        using (s)
-        {
-            int n = 0;
-            for (int b = s.ReadByte(); b >= 0; b = s.ReadByte()) if (b == '\n') n++;
-            return n;
-        }
     }
 
     [GeneratedRegex(@"^frame-report frames=(?<frames>\d+) measured=\d+ median_ms=(?<median>[\d.]+) p99_ms=[\d.]+ alloc_bytes_per_frame=[\d.]+ warmup_frames=\d+ startup_ms=\d+", RegexOptions.Multiline)]

@@ -2,7 +2,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The truck as a player sees it in the test lot while braking with real keys: from the chase camera, its
 /// brake lamps lit; from the cab, the view framed by the cab's pillars, dashboard and roof.</summary>
-public sealed partial class WindowTests
+public sealed class RigWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     [Fact]
     public void Braking_in_the_test_lot_lights_the_brake_lamps_behind_and_the_cab_frames_the_view_ahead()

@@ -7,7 +7,7 @@ namespace CargoHauler.Smoke.Tests;
 /// as a start at the new size, our own pictures and gauges stay clear of the rule-placed ones at 4:3 and 16:9, F2 and
 /// F1 work in a level, and driving by keys alone fades the on-screen controls until the mouse is pressed. Pictures in
 /// TestResults/screens/player/.</summary>
-public sealed partial class WindowTests
+public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     static string Name(JsonElement e) => $"{e.GetProperty("object").GetString()} {e.GetProperty("kind").GetString()}";
 
@@ -64,7 +64,7 @@ public sealed partial class WindowTests
         using (var fresh = GameProcess.Start(_display.Name, "--scene", "level_1", "--autopilot", "--fixed-dt", "0.016667", "--window", "1200x700",
             "--hidden-window", "--telemetry", telemetry, "--layout-dump", dump))
         {
-            WaitUntil(() => File.Exists(telemetry) && Latest(telemetry).TryGetProperty("level.result", out var r) && r.GetString() == "won", fresh, "the fresh level 1 to be won");
+            WaitUntil(() => Latest(telemetry).TryGetProperty("level.result", out var r) && r.GetString() == "won", fresh, "the fresh level 1 to be won");
             WaitForFrames(fresh, telemetry, CountLines(telemetry) + 20);
             fresh.Terminate();
             fresh.WaitForExit();

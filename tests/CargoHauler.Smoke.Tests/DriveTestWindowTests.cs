@@ -5,7 +5,7 @@ namespace CargoHauler.Smoke.Tests;
 /// <summary>The test lot driven with real keys from outside the process, as a player would: the on-screen controls
 /// follow the keys, the truck drives, reverses under the trailer and couples it; the dashboard is read at the highest
 /// and the lowest picture quality.</summary>
-public sealed partial class WindowTests
+public sealed class DriveTestWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     [Fact]
     public void Real_keys_drive_the_test_lot_and_couple_the_trailer_with_the_dashboard_at_the_highest_and_lowest_quality()
@@ -66,64 +66,5 @@ public sealed partial class WindowTests
         }
         Assert.Equal(0, Latest(telemetry2).GetProperty("quality").GetInt32());
         AssertDashboardDrawn(PngImage.Load(lowest), "drive-test-lowest.png");
-    }
-
-    string FocusGameWindow()
-    {
-        string window = Tools.Run("xdotool", _display.Name, "search", "--sync", "--name", "^CARGO HAULER$").Split('\n')[0].Trim();
-        Tools.Run("xdotool", _display.Name, "windowfocus", "--sync", window);
-        return window;
-    }
-
-    void Key(string key)
-    {
-        Tools.Run("xdotool", _display.Name, "key", "--delay", "60", key);
-        Thread.Sleep(150);
-    }
-
-    /// <summary>Holds a key until the condition holds (read from the telemetry), at most 30 s.</summary>
-    void Hold(string key, Func<bool> until, GameProcess game)
-    {
-        Tools.Run("xdotool", _display.Name, "keydown", key);
-        try { WaitUntil(until, game, $"{key} to take effect"); }
-        finally { Tools.Run("xdotool", _display.Name, "keyup", key); }
-    }
-
-    static void WaitUntil(Func<bool> condition, GameProcess game, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until && !game.HasExited)
-        {
-            if (condition()) return;
-            Thread.Sleep(30);
-        }
-        throw new TimeoutException($"Waited in vain for {what}. The game's errors: {game.StandardError}");
-    }
-
-    /// <summary>The last whole telemetry line.</summary>
-    static JsonElement Latest(string telemetry)
-    {
-        using var s = new FileStream(telemetry, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(s);
-        string? last = null;
-        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
-            if (line.StartsWith('{') && line.EndsWith('}')) last = line;
-        return JsonDocument.Parse(last ?? "{}").RootElement;
-    }
-
-    /// <summary>The two dials stand in the top-right corner: dark faces with light scale marks.</summary>
-    static void AssertDashboardDrawn(PngImage image, string name)
-    {
-        int dark = 0, light = 0;
-        for (int y = 10; y < 190; y++)
-            for (int x = 900; x < 1270; x++)
-            {
-                var p = image.Pixel(x, y);
-                int v = (p.R + p.G + p.B) / 3;
-                if (v < 40) dark++;
-                else if (v > 200) light++;
-            }
-        // The light pixels are the dials' marks and figures (the lot behind them is darker than any of them).
-        Assert.True(dark > 20_000 && light > 400, $"{name}: no dials in the top-right corner ({dark} dark, {light} light pixels)");
     }
 }

@@ -2,7 +2,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The parking aids and the cameras in a real window: backing towards the test lot's trailer the view swings
 /// round and the guide lines lie on the ground; V looks straight down on the rig.</summary>
-public sealed partial class WindowTests
+public sealed class AidsWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     [Fact]
     public void Backing_towards_the_trailer_shows_the_guide_lines_from_the_swung_view()
@@ -72,16 +72,5 @@ public sealed partial class WindowTests
         int cab = Count(image, 480, 800, 0, 720, p => p.R > 150 && p.G < 80 && p.B < 80);
         Assert.True(sky < 50, $"aids-top-down.png: {sky} pixels of sky");
         Assert.True(cab > 200, $"aids-top-down.png: only {cab} pixels of the red cab");
-    }
-
-    static float Number(string telemetry, string key) => Latest(telemetry).GetProperty(key).GetSingle();
-
-    static int Count(PngImage image, int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(image.Pixel(x, y))) n++;
-        return n;
     }
 }

@@ -4,7 +4,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The camera effects in a real window: the fx_check scenes are one stage with a camera running down a road,
 /// with no effect, each effect alone (switched on by an effect controller at the starting quality level) or all four.</summary>
-public sealed partial class WindowTests
+public sealed class EffectWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     const int EffectFrames = 150;
 

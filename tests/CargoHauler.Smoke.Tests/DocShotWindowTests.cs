@@ -6,7 +6,7 @@ namespace CargoHauler.Smoke.Tests;
 /// camera and from the cab while the autopilot drives it, its result panel once won, a trailer level while the truck
 /// backs towards its trailer with the guide lines on the ground, the level select and the settings. Kept in
 /// TestResults/screens/docs/ under the names docs/update-screenshots.sh copies into docs/.</summary>
-public sealed partial class WindowTests
+public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     /// <summary>The level the chase, cab and result pictures come from, and the trailer level backed in.</summary>
     const string DocLevel = "level_3", DocTrailerLevel = "level_9";
@@ -93,20 +93,15 @@ public sealed partial class WindowTests
         Assert.True(green > 2000, $"result-panel.png: only {green} pixels of the next button's green");
     }
 
-    static float Speed(JsonElement frame) => frame.GetProperty("truck.speedKmh").GetSingle();
-
-    static int CountIn(PngImage image, (double X, double Y, double W, double H) r, Func<(byte R, byte G, byte B, byte A), bool> match) =>
-        Count(image, (int)r.X, (int)(r.X + r.W), (int)r.Y, (int)(r.Y + r.H), match);
-
     /// <summary>One run of the game for the README's pictures, paced by its own clock: its telemetry to wait on, and
     /// F12 to keep the next frame in a folder of its own, from where it is moved into the pictures' folder.</summary>
     sealed class PictureRun : IDisposable
     {
-        readonly WindowTests _tests;
+        readonly DocShotWindowTests _tests;
         readonly GameProcess _game;
         readonly string _telemetry, _folder;
 
-        public PictureRun(WindowTests tests, string name, params string[] args)
+        public PictureRun(DocShotWindowTests tests, string name, params string[] args)
         {
             _tests = tests;
             _telemetry = Result(name + ".jsonl");

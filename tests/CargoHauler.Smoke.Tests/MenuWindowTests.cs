@@ -7,21 +7,8 @@ namespace CargoHauler.Smoke.Tests;
 /// <summary>The menus in a real window: their rectangles and text sizes from the window's size, read from the
 /// layout dump; and a player's way from start-up to level 1 and back home, clicked with real X input, with a
 /// picture of every screen on the way (TestResults/screens/flow/).</summary>
-public sealed partial class WindowTests
+public sealed partial class MenuWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
-    List<JsonElement> Dump(string scene, int width, int height, int frames = 20)
-    {
-        string dump = Result($"layout-{scene}-{width}x{height}.jsonl");
-        File.Delete(dump);
-        using var game = GameProcess.Run(_display.Name, "--scene", scene, "--window", $"{width}x{height}", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--fixed-dt", "0.016667", "--hidden-window", "--layout-dump", dump);
-        Assert.True(game.ExitCode == 0, game.StandardError);
-        return ReadDump(dump);
-    }
-
-    static IEnumerable<JsonElement> Of(List<JsonElement> dump, string objectName, string kind) =>
-        dump.Where(e => e.GetProperty("object").GetString() == objectName && e.GetProperty("kind").GetString() == kind);
-
     [Theory]
     [InlineData(500, 300, 15)]
     [InlineData(720, 405, 22)]
