@@ -25,10 +25,3 @@ public static class Presses
     public static int PhoneTouchesOrMouse(Game game, ScreenTexture picture) =>
         game.Input.IsPhone ? TouchPresses(game, picture) : IsMousePress(game, picture) ? 1 : 0;
 }
-
-/// <summary>Sizes the menus share.</summary>
-public static class MenuGui
-{
-    /// <summary>Button text grows with the screen width: 25 at 800 pixels, truncated to whole sizes.</summary>
-    public static int ButtonFontSize(int screenWidth) => (int)(screenWidth / 800f * 25f);
-}
