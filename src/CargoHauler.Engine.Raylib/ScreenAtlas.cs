@@ -24,7 +24,7 @@ internal sealed unsafe class ScreenAtlas : IDisposable
     }
 
     readonly GlState _gl;
-    readonly Dictionary<Picture, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<PixelTexture, Slot> _slots = new(ReferenceEqualityComparer.Instance);
     Texture2D _texture;
     int _rowX, _rowY, _rowHeight;
     bool _full, _stale;
@@ -34,7 +34,7 @@ internal sealed unsafe class ScreenAtlas : IDisposable
 
     /// <summary>The atlas texture and the corners of the picture in it (top-left, bottom-right), or 0 when the
     /// picture has no place in it.</summary>
-    public uint Place(Picture p, out Vector2 uv0, out Vector2 uv1)
+    public uint Place(PixelTexture p, out Vector2 uv0, out Vector2 uv1)
     {
         uv0 = uv1 = default;
         if (!_slots.TryGetValue(p, out var slot))
@@ -92,7 +92,7 @@ internal sealed unsafe class ScreenAtlas : IDisposable
 
     /// <summary>Sends the picture with its edge pixels carried out over the margin, so that it is read at its edges
     /// as a picture of its own is (clamped there), not blended with its neighbours' clear margins.</summary>
-    void Send(Picture p, Slot slot)
+    void Send(PixelTexture p, Slot slot)
     {
         int w = p.PixelWidth, h = p.PixelHeight, pw = w + 2 * Margin, ph = h + 2 * Margin;
         int n = p.Pixels.Length;
@@ -117,7 +117,7 @@ internal sealed unsafe class ScreenAtlas : IDisposable
     }
 
     /// <summary>Lets go of a picture's place (its pixels stay until something else is laid there, which nothing is).</summary>
-    public void Forget(Picture p) => _slots.Remove(p);
+    public void Forget(PixelTexture p) => _slots.Remove(p);
 
     public void Dispose()
     {

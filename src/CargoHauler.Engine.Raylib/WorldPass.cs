@@ -21,7 +21,7 @@ internal sealed unsafe class WorldPass : IDisposable
     readonly DepthShader _depth = new();
     readonly SkyShader _sky = new();
     readonly DrawQueue _queue = new();
-    readonly ShadowPictures _shadows;
+    readonly ShadowMaps _shadows;
     readonly InstanceBuffer _instances;
     int[] _visible = new int[256], _group = new int[256];
     Matrix4x4[] _copies = new Matrix4x4[512];
@@ -40,7 +40,7 @@ internal sealed unsafe class WorldPass : IDisposable
         _resources = resources;
         _gl = gl;
         _instances = new InstanceBuffer(gl);
-        _shadows = new ShadowPictures(gl, _instances);
+        _shadows = new ShadowMaps(gl, _instances);
     }
 
     public bool Active { get; private set; }
@@ -207,7 +207,7 @@ internal sealed unsafe class WorldPass : IDisposable
         if (gpu is null) return;
         var look = d.Look;
         uint tex = look.Texture != null ? _resources.TextureId(look.Texture, out _) : 0;
-        if (look.Texture is Picture { Tiles: true } p) _resources.SetFiltering(p, _view.Anisotropy);
+        if (look.Texture is PixelTexture { Tiles: true } p) _resources.SetFiltering(p, _view.Anisotropy);
         // A colour brighter than 1 is self-lit: its hue goes through the colour, its brightness to the program.
         var color = look.Color;
         float peak = MathF.Max(color.R, MathF.Max(color.G, color.B));
@@ -305,7 +305,7 @@ internal sealed unsafe class WorldPass : IDisposable
 /// on or something in it changes; each frame that picture's copy gets back what the moving meshes covered in the frame
 /// before, and the moving meshes (truck, trailer, a gate's arm in motion) are drawn into it anew.
 /// </summary>
-internal sealed unsafe class ShadowPictures : IDisposable
+internal sealed unsafe class ShadowMaps : IDisposable
 {
     readonly GlState _gl;
     readonly InstanceBuffer _instances;
@@ -319,7 +319,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
     int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
     bool _dirty;
 
-    public ShadowPictures(GlState gl, InstanceBuffer instances) { _gl = gl; _instances = instances; }
+    public ShadowMaps(GlState gl, InstanceBuffer instances) { _gl = gl; _instances = instances; }
 
     /// <summary>The picture the lit meshes read.</summary>
     public uint Texture => _texture;
@@ -556,8 +556,8 @@ internal sealed unsafe class ShadowPictures : IDisposable
     {
         if (_framebuffer != 0 && _size == size) return;
         Release();
-        if (!MakeDepthPicture(size, out _stillFramebuffer, out _stillTexture)) return;
-        if (!MakeDepthPicture(size, out _framebuffer, out _texture))
+        if (!MakeDepthTexture(size, out _stillFramebuffer, out _stillTexture)) return;
+        if (!MakeDepthTexture(size, out _framebuffer, out _texture))
         {
             Unload(ref _stillFramebuffer, ref _stillTexture);
             return;
@@ -580,7 +580,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
         _gl.Forget();
     }
 
-    static bool MakeDepthPicture(int size, out uint framebuffer, out uint texture)
+    static bool MakeDepthTexture(int size, out uint framebuffer, out uint texture)
     {
         texture = 0;
         framebuffer = Rlgl.LoadFramebuffer();

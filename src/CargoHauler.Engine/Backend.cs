@@ -109,7 +109,7 @@ public struct SurfaceLook
 
     /// <summary>Drawn after the solid meshes, farthest first, without hiding what is behind: a colour or a picture
     /// that is not fully opaque, or a glow.</summary>
-    public readonly bool SeeThrough => Additive || Color.A < 0.999f || Texture is Picture { IsTranslucent: true };
+    public readonly bool SeeThrough => Additive || Color.A < 0.999f || Texture is PixelTexture { IsTranslucent: true };
 }
 
 /// <summary>Drawing operations the engine needs from a graphics backend. 2D coordinates are pixels from the
@@ -132,7 +132,7 @@ public interface IGraphicsDevice
     void EndView();
     /// <summary>Shows a camera's finished picture over the whole screen; with <paramref name="smoothEdges"/> the
     /// stair steps along edges are smoothed on the way.</summary>
-    void Present(Texture picture, bool smoothEdges);
+    void Present(Texture frame, bool smoothEdges);
 
     void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform);
     void FillRect(RectF rect, Color color, float cornerRadius, in Matrix3x2 transform);
@@ -148,7 +148,7 @@ public interface IGraphicsDevice
     /// <summary>A picture that stands for the screen, of the screen's size: what is copied or drawn into it goes
     /// straight onto the screen, which spares copying a finished picture there; it cannot be read from. Null where
     /// the device has none.</summary>
-    RenderTexture? ScreenPicture(int width, int height) => null;
+    RenderTexture? ScreenRenderTarget(int width, int height) => null;
     void ReleaseRenderTexture(RenderTexture texture);
     /// <summary>Copies source into destination, stretching when the sizes differ.</summary>
     void Copy(Texture source, RenderTexture destination);

@@ -109,10 +109,10 @@ public sealed class BuildSettings
     public float AdShowSeconds { get; private set; }
 
     [Setting("ads.interstitialPicture", "The picture an interstitial covers the screen with; empty draws a plain panel.", Default = "")]
-    public string InterstitialPicture { get; private set; } = "";
+    public string InterstitialTexture { get; private set; } = "";
 
     [Setting("ads.bannerPicture", "The picture in the banner strip along the bottom of the screen.", Default = "")]
-    public string BannerPicture { get; private set; } = "";
+    public string BannerTexture { get; private set; } = "";
 
     [Setting("promo.probeAddress", "Address of the one plain HTTP GET that tells the promotion screen whether the machine is online.", Default = "")]
     public string ProbeAddress { get; private set; } = "";

@@ -347,7 +347,7 @@ public abstract class CameraEffect : Component
 
     /// <summary>Called from <see cref="Component.OnCameraRendered"/> by an effect with nothing to do this frame: the
     /// picture goes on to the next effect as it is, without being drawn or copied (a full-screen pass saved).</summary>
-    protected void PassPictureOn() => _passedOn = true;
+    protected void PassImageOn() => _passedOn = true;
 
     /// <summary>The effect passed the picture on in the hook just run; clears the mark.</summary>
     internal bool TakePassedOn()

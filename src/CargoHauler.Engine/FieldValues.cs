@@ -176,8 +176,8 @@ internal sealed class FieldValues
                 var target = _resolve(Name(v, at), at);
                 return FindComponent(target, t) ?? throw at.Fail($"object '{target.Name}' has no {t.Name}");
             }
-            if (t == typeof(Picture))
-                return _game.Pictures.Load(Name(v, at)) ?? throw at.Fail($"there is no picture named '{v.GetString()}'");
+            if (t == typeof(PixelTexture))
+                return _game.Textures.Load(Name(v, at)) ?? throw at.Fail($"there is no picture named '{v.GetString()}'");
             if (t == typeof(Shader))
                 return _game.Shaders.Find(Name(v, at)) ?? throw at.Fail($"there is no shader named '{v.GetString()}'");
             if (t.IsArray)

@@ -22,7 +22,7 @@ public sealed class GameOptions
     /// <summary>Settings of the build (links, identifiers, addresses), read by the game's components.</summary>
     public BuildSettings? Settings { get; init; }
     /// <summary>Pictures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
-    public PictureRegistry? Pictures { get; init; }
+    public TextureRegistry? Textures { get; init; }
     /// <summary>Log a throwing hook and go on (the shipped game) instead of letting it end the frame (tests).</summary>
     public bool ContainHookFaults { get; init; }
 }
@@ -58,7 +58,7 @@ public sealed class Game : IDisposable
         if (options.QualityAuto) Quality.Choice = Quality.AutoChoice;
         Renderer = new SceneRenderer(this);
         Settings = options.Settings ?? BuildSettings.Defaults;
-        Pictures = options.Pictures ?? new PictureRegistry();
+        Textures = options.Textures ?? new TextureRegistry();
         Quality.ReadRenderSettings(Settings, Log);
         (_screenWidth, _screenHeight) = (_backend.Screen.Width, _backend.Screen.Height);
         Scenes.SceneLoaded += s => { foreach (var sys in _systems) sys.OnSceneLoaded(s); };
@@ -88,7 +88,9 @@ public sealed class Game : IDisposable
     /// <summary>The desktop window around the game (fullscreen, size and place, focus).</summary>
     public IWindowControl Window => _backend.Window;
     public SharedState Shared { get; } = new();
-    public PictureRegistry Pictures { get; }
+    public TextureRegistry Textures { get; }
+    /// <summary>The registry under its former name, until the last of its callers has moved to <see cref="Textures"/>.</summary>
+    public TextureRegistry Pictures => Textures;
     public MeshLibrary Meshes { get; } = new();
     public ShaderLibrary Shaders { get; } = new();
     public AssetRegistry Assets { get; } = new();

@@ -210,7 +210,7 @@ public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
     /// <summary>Times the picture. A channel above 1 makes the mesh self-lit, as a lamp is: drawn without shading at
     /// that brightness, running to white where it is brighter than white.</summary>
     public Color color = Color.White;
-    public Picture? picture;
+    public PixelTexture? picture;
     /// <summary>Local offset and scale of the drawn shape relative to the object.</summary>
     public Vector3 offset;
     public Vector3 size = Vector3.One;

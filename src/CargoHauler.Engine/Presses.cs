@@ -4,24 +4,24 @@ namespace CargoHauler.Engine;
 public static class Presses
 {
     /// <summary>A touch that began in this frame inside the picture's rectangle.</summary>
-    public static bool IsTouchPress(in Touch touch, ScreenTexture picture) =>
-        touch.Phase == TouchPhase.Began && picture.ScreenRect.Contains(touch.Position);
+    public static bool IsTouchPress(in Touch touch, ScreenTexture element) =>
+        touch.Phase == TouchPhase.Began && element.ScreenRect.Contains(touch.Position);
 
     /// <summary>Mouse button 0 went down in this frame with the mouse inside the picture's rectangle.</summary>
-    public static bool IsMousePress(Game game, ScreenTexture picture) =>
-        game.Input.MouseButtonDown(0) && picture.ScreenRect.Contains(game.Input.MousePosition);
+    public static bool IsMousePress(Game game, ScreenTexture element) =>
+        game.Input.MouseButtonDown(0) && element.ScreenRect.Contains(game.Input.MousePosition);
 
     /// <summary>How many current touches began on the picture in this frame: each one acts once.</summary>
-    public static int TouchPresses(Game game, ScreenTexture picture)
+    public static int TouchPresses(Game game, ScreenTexture element)
     {
         int n = 0;
         var touches = game.Input.Touches;
         for (int i = 0; i < touches.Count; i++)
-            if (IsTouchPress(touches[i], picture)) n++;
+            if (IsTouchPress(touches[i], element)) n++;
         return n;
     }
 
     /// <summary>Presses by touch on phones (Android, iPhone), by the mouse elsewhere.</summary>
-    public static int PhoneTouchesOrMouse(Game game, ScreenTexture picture) =>
-        game.Input.IsPhone ? TouchPresses(game, picture) : IsMousePress(game, picture) ? 1 : 0;
+    public static int PhoneTouchesOrMouse(Game game, ScreenTexture element) =>
+        game.Input.IsPhone ? TouchPresses(game, element) : IsMousePress(game, element) ? 1 : 0;
 }

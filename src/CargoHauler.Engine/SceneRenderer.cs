@@ -148,7 +148,7 @@ public sealed class SceneRenderer
             {
                 var effect = _effects[i];
                 // The last effect draws straight onto the screen, unless the edges are to be smoothed on the way.
-                if (i == _effects.Count - 1 && !smooth && device.ScreenPicture(w, h) is { } screen) dst = screen;
+                if (i == _effects.Count - 1 && !smooth && device.ScreenRenderTarget(w, h) is { } screen) dst = screen;
                 // An effect that cannot run, or that failed, passes the picture on as it is; one with nothing to do
                 // this frame leaves it where it is.
                 bool ran = effect is not CameraEffect { HasUsableShader: false }

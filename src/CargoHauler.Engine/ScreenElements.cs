@@ -29,7 +29,7 @@ public abstract class ScreenElement : Component, IScreenDrawable
 /// </summary>
 public sealed class ScreenTexture : ScreenElement
 {
-    public Picture? texture;
+    public PixelTexture? texture;
     public Color color = Color.White;
     /// <summary>x, y, width, height in pixels from the anchor point, y up.</summary>
     public RectF pixelInset;

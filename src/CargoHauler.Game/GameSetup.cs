@@ -14,15 +14,15 @@ public static class GameSetup
         typeof(GameSetup).Assembly,
     ];
 
-    public static void Configure(Engine.Game game) => Configure(game, picturesRegistered: false);
+    public static void Configure(Engine.Game game) => Configure(game, texturesRegistered: false);
 
     /// <param name="game">The game to fill.</param>
     /// <param name="picturesRegistered">The game's registry already holds this game's pictures
-    /// (<see cref="RegisterPictures"/> ran on it before the game was built).</param>
-    public static void Configure(Engine.Game game, bool picturesRegistered)
+    /// (<see cref="RegisterTextures"/> ran on it before the game was built).</param>
+    public static void Configure(Engine.Game game, bool texturesRegistered)
     {
         PhysicsSetup.Configure(game);
-        if (!picturesRegistered) RegisterPictures(game.Pictures);
+        if (!texturesRegistered) RegisterTextures(game.Textures);
         Look.VehicleMeshes.Register(game.Meshes);
         Look.WorldMeshes.Register(game.Meshes);
         Driving.VehicleTelemetry.Attach(game);
@@ -34,15 +34,15 @@ public static class GameSetup
     }
 
     /// <summary>Every picture the game draws, made on first use (the menus' first, so a warm-up makes them first).</summary>
-    public static void RegisterPictures(PictureRegistry pictures)
+    public static void RegisterTextures(TextureRegistry textures)
     {
-        Menus.MenuPictures.Register(pictures);
-        Demo.DemoPictures.Register(pictures);
-        Driving.DashBoardPictures.Register(pictures);
-        Driving.DrivingPictures.Register(pictures);
-        LevelPlay.LevelPictures.Register(pictures);
-        Look.VehiclePictures.Register(pictures);
-        Aids.AidPictures.Register(pictures);
-        Look.WorldPictures.Register(pictures);
+        Menus.MenuTextures.Register(textures);
+        Demo.DemoTextures.Register(textures);
+        Driving.DashBoardTextures.Register(textures);
+        Driving.DrivingTextures.Register(textures);
+        LevelPlay.LevelTextures.Register(textures);
+        Look.VehicleTextures.Register(textures);
+        Aids.AidPictures.Register(textures);
+        Look.WorldTextures.Register(textures);
     }
 }

@@ -13,7 +13,7 @@ public static class StartupWarmup
 {
     /// <summary>Starts the warm-up. The task it returns ends once the first scenes have run; the first level follows
     /// on the same thread when <paramref name="firstFrameShown"/> ends, so it takes nothing from the start-up.</summary>
-    public static Task Start(string scenesFolder, PictureRegistry pictures, BuildSettings settings, string firstScene,
+    public static Task Start(string scenesFolder, TextureRegistry textures, BuildSettings settings, string firstScene,
         Task firstFrameShown)
     {
         var firstScenesRun = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -28,11 +28,11 @@ public static class StartupWarmup
                     Scenes = new JsonSceneSource(scenesFolder, GameSetup.ComponentAssemblies),
                     Log = new DevLog(null, toStandardError: false),
                     Settings = settings,
-                    Pictures = pictures,
+                    Textures = textures,
                     Http = new ScriptedHttpClient(),
                     LinkLauncher = new RecordingLinkLauncher(),
                 });
-                GameSetup.Configure(game, picturesRegistered: true);
+                GameSetup.Configure(game, texturesRegistered: true);
                 game.Start(firstScene);
                 // Offline, the promotion screen gives way to the title screen: its frames run too.
                 for (int i = 0; i < 4; i++) game.RunFrame(1f / 60f);

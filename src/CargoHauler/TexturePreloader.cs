@@ -18,10 +18,10 @@ public sealed class TexturePreloader : IScreenOverlay
     static readonly RectF OffScreen = new(-8, -8, 1, 1);
     static readonly Color Faint = new(1, 1, 1, 0.002f);
 
-    public TexturePreloader(Engine.Game game, IEnumerable<string> pictures)
+    public TexturePreloader(Engine.Game game, IEnumerable<string> textures)
     {
         _game = game;
-        _pending = new Queue<string>(pictures.Where(game.Pictures.Contains).Distinct(StringComparer.Ordinal));
+        _pending = new Queue<string>(textures.Where(game.Textures.Contains).Distinct(StringComparer.Ordinal));
     }
 
     public bool CapturesInput => false;
@@ -33,12 +33,12 @@ public sealed class TexturePreloader : IScreenOverlay
         // The first frame is the start-up's; it stays as quick as it can be.
         if (_pending.Count == 0 || _game.Time.FrameCount < 2) return;
         string name = _pending.Dequeue();
-        if (!_game.Pictures.IsMade(name))
+        if (!_game.Textures.IsMade(name))
         {
             // Still being made on a worker thread: try again later, but not for ever.
             if (++_skips < 10_000) _pending.Enqueue(name);
             return;
         }
-        if (_game.Pictures.Load(name) is { } picture) pass.Device.DrawTexture(picture, OffScreen, Faint, Matrix3x2.Identity);
+        if (_game.Textures.Load(name) is { } texture) pass.Device.DrawTexture(texture, OffScreen, Faint, Matrix3x2.Identity);
     }
 }

@@ -33,7 +33,7 @@ public sealed class SceneFileTests : IDisposable
         public RectF rect;
         public SceneObject? target;
         public Probe? other;
-        public Picture? picture;
+        public PixelTexture? picture;
         public List<Pair> pairs = new();
         public int[] numbers = [];
         public ValueCurve? curve;
@@ -48,7 +48,7 @@ public sealed class SceneFileTests : IDisposable
     }
 
     HeadlessHost Host() => new(new JsonSceneSource(Path.Combine(_root, "scenes"), [typeof(Component).Assembly, typeof(SceneFileTests).Assembly]),
-        configure: g => g.Pictures.Register(new Picture("Dot", 2, 2)));
+        configure: g => g.Textures.Register(new PixelTexture("Dot", 2, 2)));
 
     [Fact]
     public void Builds_objects_fields_and_references_by_name()

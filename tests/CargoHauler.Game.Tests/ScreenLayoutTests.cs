@@ -146,7 +146,7 @@ public sealed class ScreenLayoutTests
         var shown = game.Renderer.Layout.Elements.Concat(DashboardLights(game))
             // What shows: a picture, a text or a fill that is not see-through.
             .Where(e => e.Kind != DrawnKind.Text3D && e.Rect.Width >= 1 && e.Rect.Height >= 1
-                && (e.Color.A > 0.01f || e.Picture != null || !string.IsNullOrEmpty(e.Text)))
+                && (e.Color.A > 0.01f || e.TextureName != null || !string.IsNullOrEmpty(e.Text)))
             // A picture as high as the screen is a backdrop, and a box over all of it darkens it: the rest stands on them.
             .Where(e => !(e.Kind == DrawnKind.Texture && e.Rect.Y <= 0.5f && e.Rect.YMax >= h - 0.5f))
             .Where(e => !(e.Kind == DrawnKind.Box && e.Rect.X <= 0.5f && e.Rect.Y <= 0.5f && e.Rect.XMax >= w - 0.5f && e.Rect.YMax >= h - 0.5f))

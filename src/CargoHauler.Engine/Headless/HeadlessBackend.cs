@@ -99,7 +99,7 @@ public sealed class RecordingGraphics : IGraphicsDevice
     /// the pass each belongs to (an index into <see cref="Views"/>).</summary>
     public List<(Mesh Mesh, Matrix4x4 World, SurfaceLook Look, int View)> MeshDraws { get; } = new();
     /// <summary>Camera pictures shown over the screen in the last frame, and whether their edges were smoothed.</summary>
-    public List<(Texture Picture, bool SmoothEdges)> Presents { get; } = new();
+    public List<(Texture Frame, bool SmoothEdges)> Presents { get; } = new();
     public int RenderTexturesAlive { get; private set; }
     public bool RecordDraws { get; set; } = true;
 
@@ -138,9 +138,9 @@ public sealed class RecordingGraphics : IGraphicsDevice
         _queue.Clear();
     }
 
-    public void Present(Texture picture, bool smoothEdges)
+    public void Present(Texture frame, bool smoothEdges)
     {
-        if (RecordDraws) Presents.Add((picture, smoothEdges));
+        if (RecordDraws) Presents.Add((frame, smoothEdges));
     }
 
     public void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform)
@@ -190,12 +190,12 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     RenderTexture? _screen;
 
-    /// <summary>Whether the device offers a picture standing for the screen (see <see cref="IGraphicsDevice.ScreenPicture"/>).</summary>
-    public bool HasScreenPicture { get; set; } = true;
+    /// <summary>Whether the device offers a picture standing for the screen (see <see cref="IGraphicsDevice.ScreenRenderTarget"/>).</summary>
+    public bool HasScreenRenderTarget { get; set; } = true;
 
-    public RenderTexture? ScreenPicture(int width, int height)
+    public RenderTexture? ScreenRenderTarget(int width, int height)
     {
-        if (!HasScreenPicture) return null;
+        if (!HasScreenRenderTarget) return null;
         if (_screen is null || _screen.Width != width || _screen.Height != height) _screen = new RenderTexture(width, height, false);
         return _screen;
     }

@@ -9,7 +9,7 @@ namespace CargoHauler.Game.Ads;
 public sealed class tanitim : Component
 {
     /// <summary>The close button's picture.</summary>
-    public Picture? btnTexture;
+    public PixelTexture? btnTexture;
     /// <summary>The promotion picture.</summary>
     public ScreenTexture? tanitimTexture;
     /// <summary>The touch area over the picture, short of the close button.</summary>
@@ -35,17 +35,17 @@ public sealed class tanitim : Component
     {
         int w = Game.Screen.Width, h = Game.Screen.Height;
         if (tanitimTexture is null) return;
-        var picture = tanitimTexture;
-        picture.pixelInset.Width = h + h / 2.4f;
-        picture.pixelInset.Height = h / 1.2f;
-        picture.pixelInset.X = (w - picture.pixelInset.Width) * 0.5f;
-        picture.pixelInset.Y = (h - picture.pixelInset.Height) * 0.5f - 10;
+        var promotion = tanitimTexture;
+        promotion.pixelInset.Width = h + h / 2.4f;
+        promotion.pixelInset.Height = h / 1.2f;
+        promotion.pixelInset.X = (w - promotion.pixelInset.Width) * 0.5f;
+        promotion.pixelInset.Y = (h - promotion.pixelInset.Height) * 0.5f - 10;
         if (dokunTexture is null) return;
         var area = dokunTexture;
         area.pixelInset.Width = h + h / 3.8f;
         area.pixelInset.Height = h / 1.2f;
-        area.pixelInset.X = (w - picture.pixelInset.Width) * 0.5f;
-        area.pixelInset.Y = (h - picture.pixelInset.Height) * 0.5f - 10;
+        area.pixelInset.X = (w - promotion.pixelInset.Width) * 0.5f;
+        area.pixelInset.Y = (h - promotion.pixelInset.Height) * 0.5f - 10;
     }
 
     protected override void OnFrame()

@@ -11,8 +11,8 @@ namespace CargoHauler.Game.Driving;
 /// </summary>
 public sealed class elfreni : Component, ICheckedSettings
 {
-    public Picture? elfrenion;
-    public Picture? elfrenioff;
+    public PixelTexture? elfrenion;
+    public PixelTexture? elfrenioff;
     public SceneObject? far;
 
     ScreenTexture? _element;

@@ -21,7 +21,7 @@ public sealed class kontrolmobile : Component, ICheckedSettings
     public Vector2 deltaPivot;
     /// <summary>Speed of the return to the middle, degrees per second; the scene start sets it to 550.</summary>
     public float wheelFreeSpeed = 100f;
-    public Picture? wheelTexture;
+    public PixelTexture? wheelTexture;
     internal bool wheelBeingHeld;
     /// <summary>Where the picture is drawn, GUI pixels from the top-left.</summary>
     internal RectF wheelPosition;

@@ -9,17 +9,17 @@ namespace CargoHauler.Game.LevelPlay;
 /// </summary>
 internal sealed class LevelButtonView
 {
-    public const string LevelPicturePrefix = "BotonLevel";
-    public const string LockedPicture = "BotonLevelCandado";
-    public const string StarsPicturePrefix = "Stars_";
-    public const string NoStarsPicture = "Stars_0";
+    public const string LevelTexturePrefix = "BotonLevel";
+    public const string LockedTexture = "BotonLevelCandado";
+    public const string StarsTexturePrefix = "Stars_";
+    public const string NoStarsTexture = "Stars_0";
 
     ScreenTexture? _own;
     ScreenTexture? _stars;
     int _namedLevel = int.MinValue;
-    string _levelPicture = "";
+    string _levelTexture = "";
     string? _starValue;
-    string _starPicture = "";
+    string _starTexture = "";
 
     /// <summary>Looks the two pictures up again; returns the star picture, or null when the button has no second
     /// screen texture.</summary>
@@ -48,37 +48,37 @@ internal sealed class LevelButtonView
     /// A name with no picture leaves the element without one.</summary>
     public void Show(Engine.Game game, int level, bool open, string starValue)
     {
-        var pictures = game.Pictures;
+        var textures = game.Textures;
         if (open)
         {
-            if (_own != null) _own.texture = pictures.Load(LevelPicture(level));
-            if (_stars != null) _stars.texture = pictures.Load(StarPicture(starValue));
+            if (_own != null) _own.texture = textures.Load(LevelTexture(level));
+            if (_stars != null) _stars.texture = textures.Load(StarTexture(starValue));
         }
         else
         {
-            if (_own != null) _own.texture = pictures.Load(LockedPicture);
-            if (_stars != null) _stars.texture = pictures.Load(NoStarsPicture);
+            if (_own != null) _own.texture = textures.Load(LockedTexture);
+            if (_stars != null) _stars.texture = textures.Load(NoStarsTexture);
         }
     }
 
-    string LevelPicture(int level)
+    string LevelTexture(int level)
     {
         if (level != _namedLevel)
         {
             _namedLevel = level;
-            _levelPicture = LevelPicturePrefix + DecimalText.Of(level);
+            _levelTexture = LevelTexturePrefix + DecimalText.Of(level);
         }
-        return _levelPicture;
+        return _levelTexture;
     }
 
-    string StarPicture(string value)
+    string StarTexture(string value)
     {
         if (!string.Equals(value, _starValue, StringComparison.Ordinal))
         {
             _starValue = value;
-            _starPicture = StarsPicturePrefix + value;
+            _starTexture = StarsTexturePrefix + value;
         }
-        return _starPicture;
+        return _starTexture;
     }
 
     /// <summary>How many presses the button got in this frame: on a phone each touch that begins on the button's

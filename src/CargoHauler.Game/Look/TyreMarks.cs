@@ -125,8 +125,8 @@ sealed class TyreMarkRing
 
     /// <summary>The marks' picture: per fade step a strip of rubber (top row) or dirt (bottom row), across the
     /// tyre's width with its grooves showing lighter.</summary>
-    public static Picture Draw(string name) =>
-        FadingCards.Picture(name, FadeSteps, CellWidth, CellHeight, [new(0.03f, 0.03f, 0.035f), new(0.20f, 0.16f, 0.11f)], static (row, x, y) =>
+    public static PixelTexture Draw(string name) =>
+        FadingCards.Make(name, FadeSteps, CellWidth, CellHeight, [new(0.03f, 0.03f, 0.035f), new(0.20f, 0.16f, 0.11f)], static (row, x, y) =>
         {
             float across = x / (float)(CellWidth - 1);
             float edge = MathUtil.Clamp01(MathF.Min(across, 1 - across) * 6f);
@@ -160,8 +160,8 @@ static class FadingCards
 
     /// <summary>A picture of <paramref name="steps"/> columns by one row per colour; a pixel's alpha at full strength
     /// comes from <paramref name="alpha"/> (row, x, y within the cell), scaled down by the column's fade step.</summary>
-    public static Picture Picture(string name, int steps, int cellWidth, int cellHeight, Color[] rows, Func<int, int, int, float> alpha) =>
-        PictureCanvas.Make(name, steps * cellWidth, rows.Length * cellHeight, c =>
+    public static PixelTexture Make(string name, int steps, int cellWidth, int cellHeight, Color[] rows, Func<int, int, int, float> alpha) =>
+        TextureCanvas.Make(name, steps * cellWidth, rows.Length * cellHeight, c =>
         {
             for (int step = 1; step < steps; step++)
                 for (int row = 0; row < rows.Length; row++)
@@ -179,7 +179,7 @@ static class FadingCards
 /// </summary>
 public sealed class TyreMarks : Component, IWorldDrawable
 {
-    public const string PictureName = "TyreMarks";
+    public const string TextureName = "TyreMarks";
 
     /// <summary>The most marks showing at once.</summary>
     public int budget = 384;
@@ -197,7 +197,7 @@ public sealed class TyreMarks : Component, IWorldDrawable
     readonly List<Wheel> _wheels = new();
     Track[] _tracks = [];
     TyreMarkRing? _ring;
-    Picture? _picture;
+    PixelTexture? _texture;
 
     internal TyreMarkRing? Ring => _ring;
     /// <summary>Marks showing now.</summary>
@@ -209,7 +209,7 @@ public sealed class TyreMarks : Component, IWorldDrawable
         foreach (var w in all) if (w.visual != null) _wheels.Add(w);
         _tracks = new Track[_wheels.Count];
         _ring = new TyreMarkRing(budget, lifetime);
-        _picture = Game.Pictures.Load(PictureName);
+        _texture = Game.Textures.Load(TextureName);
     }
 
     protected override void OnFrame()
@@ -249,6 +249,6 @@ public sealed class TyreMarks : Component, IWorldDrawable
     {
         if (_ring is not { Count: > 0 }) return;
         // Just under opaque, so the marks are drawn with the see-through things over the ground.
-        pass.Device.DrawMesh(_ring.Mesh, Matrix4x4.Identity, new Color(1, 1, 1, 0.99f), _picture);
+        pass.Device.DrawMesh(_ring.Mesh, Matrix4x4.Identity, new Color(1, 1, 1, 0.99f), _texture);
     }
 }

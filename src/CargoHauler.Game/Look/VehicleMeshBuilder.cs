@@ -8,8 +8,8 @@ namespace CargoHauler.Game.Look;
 readonly record struct UvRect(float U0, float V0, float U1, float V1)
 {
     /// <summary>A rectangle of pixels of a picture of the given size.</summary>
-    public static UvRect Pixels(float x, float y, float w, float h, float pictureWidth, float pictureHeight) =>
-        new(x / pictureWidth, y / pictureHeight, (x + w) / pictureWidth, (y + h) / pictureHeight);
+    public static UvRect Pixels(float x, float y, float w, float h, float textureWidth, float textureHeight) =>
+        new(x / textureWidth, y / textureHeight, (x + w) / textureWidth, (y + h) / textureHeight);
 
     /// <summary>The point s across (0 left, 1 right) and t down (0 top, 1 bottom).</summary>
     public Vector2 At(float s, float t) => new(U0 + (U1 - U0) * s, V0 + (V1 - V0) * t);
@@ -158,7 +158,7 @@ sealed class VehicleMeshBuilder
 
     /// <summary>A flat ring (a disc when inner is 0) round <paramref name="centre"/> facing <paramref name="normal"/>;
     /// the rectangle is laid over the square of half-size <paramref name="pictureRadius"/> round the centre.</summary>
-    public void Disc(Vector3 centre, Vector3 normal, float inner, float outer, int segments, UvRect uv, float pictureRadius)
+    public void Disc(Vector3 centre, Vector3 normal, float inner, float outer, int segments, UvRect uv, float textureRadius)
     {
         normal = Vector3.Normalize(normal);
         var (e1, e2) = Perpendiculars(normal);
@@ -167,7 +167,7 @@ sealed class VehicleMeshBuilder
             float t0 = i / (float)segments, t1 = (i + 1) / (float)segments;
             var d0 = Round(e1, e2, t0);
             var d1 = Round(e1, e2, t1);
-            Vector2 Map(Vector3 d, float r) => uv.At(0.5f + Vector3.Dot(d, e1) * r / (2 * pictureRadius), 0.5f - Vector3.Dot(d, e2) * r / (2 * pictureRadius));
+            Vector2 Map(Vector3 d, float r) => uv.At(0.5f + Vector3.Dot(d, e1) * r / (2 * textureRadius), 0.5f - Vector3.Dot(d, e2) * r / (2 * textureRadius));
             int a = Vertex(centre + d0 * outer, normal, Map(d0, outer)), b = Vertex(centre + d1 * outer, normal, Map(d1, outer));
             if (inner <= 0)
             {

@@ -29,7 +29,7 @@ public sealed class WorldTargetGlow : Component, IWorldDrawable, ICheckedSetting
     public float columnStrength = 0.45f;
 
     Mesh? _plane, _column;
-    Picture? _glow, _beam;
+    PixelTexture? _glow, _beam;
     Vector2 _size, _middle;
 
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
@@ -43,8 +43,8 @@ public sealed class WorldTargetGlow : Component, IWorldDrawable, ICheckedSetting
     {
         _plane = Game.Meshes.Get("plane");
         _column = Game.Meshes.Get(WorldMeshes.Column);
-        _glow = Game.Pictures.Load(WorldPictures.Glow);
-        _beam = Game.Pictures.Load(WorldPictures.Beam);
+        _glow = Game.Textures.Load(WorldTextures.Glow);
+        _beam = Game.Textures.Load(WorldTextures.Beam);
         if (area.X > 0 && area.Y > 0) (_size, _middle) = (area, centre);
         else if (GetComponent<BoxCollider>() is { } box) (_size, _middle) = (new Vector2(box.size.X, box.size.Z), new Vector2(box.center.X, box.center.Z));
         else (_size, _middle) = (new Vector2(4f, 4f), Vector2.Zero);

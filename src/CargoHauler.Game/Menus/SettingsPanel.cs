@@ -46,23 +46,23 @@ public sealed class SettingsPanel : Component
 
     static readonly string[] Percents = MakePercents();
     bool _dragging;
-    Picture? _left, _right;
+    PixelTexture? _left, _right;
 
-    readonly GuiStyle _rim = BoxStyle(MenuPictures.Amber);
-    readonly GuiStyle _panel = BoxStyle(MenuPictures.Slate.WithAlpha(0.97f));
-    readonly GuiStyle _focus = BoxStyle(MenuPictures.Amber.WithAlpha(0.16f));
-    readonly GuiStyle _trackOn = BoxStyle(MenuPictures.Amber);
-    readonly GuiStyle _trackOff = BoxStyle(MenuPictures.Edge);
-    readonly GuiStyle _knob = BoxStyle(MenuPictures.Cream);
-    readonly GuiStyle _barTrack = BoxStyle(MenuPictures.Night);
-    readonly GuiStyle _barFill = BoxStyle(MenuPictures.Amber);
-    readonly GuiStyle _barMuted = BoxStyle(MenuPictures.Edge);
-    readonly GuiStyle _title = TextStyle(MenuPictures.Amber, TextAnchor.MiddleCenter);
-    readonly GuiStyle _label = TextStyle(MenuPictures.Cream, TextAnchor.MiddleLeft);
-    readonly GuiStyle _centred = TextStyle(MenuPictures.Cream, TextAnchor.MiddleCenter);
-    readonly GuiStyle _dark = TextStyle(MenuPictures.Night, TextAnchor.MiddleCenter);
-    readonly GuiStyle _value = ButtonStyle(MenuPictures.Night, MenuPictures.Edge);
-    readonly GuiStyle _back = ButtonStyle(MenuPictures.Edge, new Color(0.32f, 0.36f, 0.43f));
+    readonly GuiStyle _rim = BoxStyle(MenuTextures.Amber);
+    readonly GuiStyle _panel = BoxStyle(MenuTextures.Slate.WithAlpha(0.97f));
+    readonly GuiStyle _focus = BoxStyle(MenuTextures.Amber.WithAlpha(0.16f));
+    readonly GuiStyle _trackOn = BoxStyle(MenuTextures.Amber);
+    readonly GuiStyle _trackOff = BoxStyle(MenuTextures.Edge);
+    readonly GuiStyle _knob = BoxStyle(MenuTextures.Cream);
+    readonly GuiStyle _barTrack = BoxStyle(MenuTextures.Night);
+    readonly GuiStyle _barFill = BoxStyle(MenuTextures.Amber);
+    readonly GuiStyle _barMuted = BoxStyle(MenuTextures.Edge);
+    readonly GuiStyle _title = TextStyle(MenuTextures.Amber, TextAnchor.MiddleCenter);
+    readonly GuiStyle _label = TextStyle(MenuTextures.Cream, TextAnchor.MiddleLeft);
+    readonly GuiStyle _centred = TextStyle(MenuTextures.Cream, TextAnchor.MiddleCenter);
+    readonly GuiStyle _dark = TextStyle(MenuTextures.Night, TextAnchor.MiddleCenter);
+    readonly GuiStyle _value = ButtonStyle(MenuTextures.Night, MenuTextures.Edge);
+    readonly GuiStyle _back = ButtonStyle(MenuTextures.Edge, new Color(0.32f, 0.36f, 0.43f));
     readonly GuiStyle _hit = ButtonStyle(Color.Clear, new Color(1f, 1f, 1f, 0.07f));
 
     public bool IsOpen { get; private set; }
@@ -71,8 +71,8 @@ public sealed class SettingsPanel : Component
 
     protected override void OnSceneStart()
     {
-        _left = Game.Pictures.Load("ArrowLeft");
-        _right = Game.Pictures.Load("ArrowRight");
+        _left = Game.Textures.Load("ArrowLeft");
+        _right = Game.Textures.Load("ArrowRight");
         if (screen) Open();
     }
 
@@ -366,7 +366,7 @@ public sealed class SettingsPanel : Component
 
     static GuiStyle ButtonStyle(Color fill, Color hover) => new()
     {
-        textColor = MenuPictures.Cream, alignment = TextAnchor.MiddleCenter, padding = 4,
+        textColor = MenuTextures.Cream, alignment = TextAnchor.MiddleCenter, padding = 4,
         background = fill, hoverBackground = hover,
         activeBackground = fill.A > 0 ? Color.Lerp(fill, Color.Black, 0.35f) : new Color(1f, 1f, 1f, 0.12f),
     };

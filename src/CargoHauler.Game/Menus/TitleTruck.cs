@@ -27,13 +27,13 @@ public sealed class TitleTruck : Component
 
     protected override void OnFrame()
     {
-        if (_element?.texture is not { Width: > 0, Height: > 0 } picture || menu is null) return;
+        if (_element?.texture is not { Width: > 0, Height: > 0 } texture || menu is null) return;
         int w = Game.Screen.Width, h = Game.Screen.Height;
         float space = gap * h;
         float right = menu.ButtonRect(0).X - space;
         float left = beside is { IsActiveAndEnabled: true } b ? b.ScreenRect.XMax + space : space;
         float width = MathF.Max(0f, MathF.Min(widthShare * h, right - left));
-        float height = width * picture.Height / picture.Width;
+        float height = width * texture.Height / texture.Width;
         float foot = beside?.ScreenRect.Y ?? space;
         // Measured from the anchor, as every screen picture is.
         _element.pixelInset = new RectF(right - width - _element.anchor.X * w, foot - _element.anchor.Y * h, width, height);

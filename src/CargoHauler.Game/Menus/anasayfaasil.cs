@@ -10,7 +10,7 @@ namespace CargoHauler.Game.Menus;
 public sealed class anasayfaasil : Component
 {
     /// <summary>The store icon.</summary>
-    public Picture? iconn;
+    public PixelTexture? iconn;
     /// <summary>Side of the square icon button in pixels.</summary>
     public float genislik;
     /// <summary>True while the icon grows, false while it shrinks.</summary>

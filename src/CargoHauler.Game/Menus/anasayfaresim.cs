@@ -43,7 +43,7 @@ public sealed class anasayfaresim : Component
         }
     }
 
-    static bool Pressed(in Touch touch, ScreenTexture? picture) => picture != null && Presses.IsTouchPress(touch, picture);
+    static bool Pressed(in Touch touch, ScreenTexture? element) => element != null && Presses.IsTouchPress(touch, element);
 
     void StartFreeDrive()
     {

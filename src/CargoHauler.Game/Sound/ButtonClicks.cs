@@ -53,9 +53,9 @@ public sealed class ButtonClicks : Component
         var all = Game.Scenes.Current.Components;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not ScreenTexture picture || picture.texture is null || picture.color.A <= 0f) continue;
-            if (picture == _throttle || picture == _brake || picture == _handbrake || !picture.HitTest(point)) continue;
-            var r = picture.ScreenRect;
+            if (all[i] is not ScreenTexture element || element.texture is null || element.color.A <= 0f) continue;
+            if (element == _throttle || element == _brake || element == _handbrake || !element.HitTest(point)) continue;
+            var r = element.ScreenRect;
             if (MathF.Abs(r.Width) >= screen.Width * 0.5f && MathF.Abs(r.Height) >= screen.Height * 0.5f) continue;
             return true;
         }

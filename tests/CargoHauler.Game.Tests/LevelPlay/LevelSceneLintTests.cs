@@ -59,9 +59,9 @@ public sealed class LevelSceneLintTests
         // Wherever a wall or water is drawn, the world holds a collider by the name the crash rule looks for.
         host.Frame();
         var physics = PhysicsWorld.Of(host.Game)!;
-        foreach (var drawn in all.SelectMany(o => o.Components).OfType<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.picture?.Name is WorldPictures.Wall or WorldPictures.Water))
+        foreach (var drawn in all.SelectMany(o => o.Components).OfType<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.picture?.Name is WorldTextures.Wall or WorldTextures.Water))
         {
-            string expected = drawn.picture!.Name == WorldPictures.Wall ? arabacarpma.Wall : arabacarpma.Water;
+            string expected = drawn.picture!.Name == WorldTextures.Wall ? arabacarpma.Wall : arabacarpma.Water;
             var t = drawn.Transform;
             var top = t.TransformPoint(drawn.offset + new System.Numerics.Vector3(0, drawn.size.Y / 2, 0));
             bool hit = physics.Raycast(top + new System.Numerics.Vector3(0, 2, 0), -System.Numerics.Vector3.UnitY, 2.5f, out var found);

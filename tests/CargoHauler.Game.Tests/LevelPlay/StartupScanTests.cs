@@ -24,9 +24,9 @@ public sealed partial class StartupScanTests : IDisposable
         File.WriteAllText(Path.Combine(scenes, "good.json"),
             """{ "objects": [ { "name": "A", "prefab": "stuck" }, { "name": "B", "components": [ { "type": "ScreenTexture", "picture": "Dot" } ] } ] }""");
 
-        var pictures = new PictureRegistry();
-        pictures.Register(new Picture("Dot", 2, 2));
-        var found = await Task.Run(() => ScenePictures.Named(_root, pictures, "zeros", "noise", "sparse", "pipe", "folder", "good"))
+        var textures = new TextureRegistry();
+        textures.Register(new PixelTexture("Dot", 2, 2));
+        var found = await Task.Run(() => SceneTextures.Named(_root, textures, "zeros", "noise", "sparse", "pipe", "folder", "good"))
             .WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(["Dot"], found);
     }

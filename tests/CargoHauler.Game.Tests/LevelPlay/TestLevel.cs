@@ -26,7 +26,7 @@ internal sealed class TestLevel
     public required SceneObject Interstitial { get; init; }
 
     public string Message => Manager.resultLabel.text;
-    public string? StarsPicture => Manager.starsResult.texture?.Name;
+    public string? StarsTexture => Manager.starsResult.texture?.Name;
 
     public static TestLevel Build(EngineGame g, int time = 30, int threeStars = 0, int twoStars = 0, bool trailer = false,
         bool adObject = true, SceneObject? vehicle = null)

@@ -106,7 +106,7 @@ public sealed class EffectsTests
     }
 
     [Theory, MemberData(nameof(Movements))]
-    public void The_speed_along_the_view_gives_the_factor_and_the_weight_of_the_new_picture(string what, Vector3 euler, Vector3 velocity,
+    public void The_speed_along_the_view_gives_the_factor_and_the_weight_of_the_new_image(string what, Vector3 euler, Vector3 velocity,
         float speed, float factor)
     {
         using var rig = Rig.Make(euler: euler);
@@ -194,7 +194,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void The_accumulation_starts_from_the_first_picture_lasts_and_is_rebuilt_on_a_new_size()
+    public void The_accumulation_starts_from_the_first_image_lasts_and_is_rebuilt_on_a_new_size()
     {
         using var rig = Rig.Make(Ahead);
         var g = rig.Graphics;
@@ -224,7 +224,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void Still_the_picture_passes_on_untouched_and_the_blur_starts_again_from_the_new_picture()
+    public void Still_the_image_passes_on_untouched_and_the_blur_starts_again_from_the_new_image()
     {
         using var rig = Rig.Make(Ahead);
         var g = rig.Graphics;
@@ -232,12 +232,12 @@ public sealed class EffectsTests
         var accum = rig.Blur.AccumTexture!;
         rig.Host.Frame();                                   // standing: factor 0
         Assert.Empty(g.Blits);
-        Assert.Same(g.Views.Single().Target, g.Presents.Single().Picture);   // the camera's own picture is shown
+        Assert.Same(g.Views.Single().Target, g.Presents.Single().Frame);   // the camera's own picture is shown
         Assert.Same(accum, rig.Blur.AccumTexture);          // kept for when the blur comes back
 
         rig.Move(new Vector3(0, 0, -35));
-        var picture = g.Views.Single().Target!;
-        Assert.Equal([(picture, accum, false), (picture, accum, true)],
+        var texture = g.Views.Single().Target!;
+        Assert.Equal([(texture, accum, false), (texture, accum, true)],
             g.Blits.Take(2).Select(b => (b.Source, (Texture)b.Destination, b.Material != null)));
     }
 
@@ -328,7 +328,7 @@ public sealed class EffectsTests
     [InlineData(true, false, true)]
     [InlineData(true, true, false)]
     [InlineData(false, true, true)]
-    public void A_blur_found_unusable_at_start_stays_so_switched_on_and_passes_the_picture_on(bool effects, bool shader, bool compiles)
+    public void A_blur_found_unusable_at_start_stays_so_switched_on_and_passes_the_image_on(bool effects, bool shader, bool compiles)
     {
         using var rig = Rig.Make(all: true, blurShader: shader, device: d => { d.SupportsCameraEffects = effects; d.ShaderCompiles = compiles; });
         // Only the blur on the camera, so what is drawn is its doing.
@@ -347,13 +347,13 @@ public sealed class EffectsTests
         {
             // Copied through: the camera's picture is what is shown, never an empty one.
             Assert.Equal(3, rig.Graphics.Blits.Count);
-            Assert.Same(rig.Graphics.Blits[^1].Destination, rig.Graphics.Presents.Single().Picture);
+            Assert.Same(rig.Graphics.Blits[^1].Destination, rig.Graphics.Presents.Single().Frame);
         }
         else Assert.Empty(rig.Graphics.Blits);
     }
 
     [Fact]
-    public void The_glow_works_on_quarter_size_pictures_that_follow_the_screen_and_go_when_it_is_disabled()
+    public void The_glow_works_on_quarter_size_render_targets_that_follow_the_screen_and_go_when_it_is_disabled()
     {
         using var rig = Rig.Make(all: true);
         var g = rig.Graphics;
@@ -377,7 +377,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void Without_a_grade_after_it_the_glow_lays_itself_over_a_copy_of_the_picture()
+    public void Without_a_grade_after_it_the_glow_lays_itself_over_a_copy_of_the_image()
     {
         using var rig = Rig.Make(all: true);
         rig.Controller!.colorCorrection = null;

@@ -41,11 +41,11 @@ public static class MenuFixture
         game.Scenes.CreateObject(objectName).AddComponent<T>();
 
     /// <summary>A screen picture anchored at the bottom-left corner with this rectangle (pixels, y up).</summary>
-    public static ScreenTexture Picture(this Engine.Game game, string name, float x, float y, float width, float height)
+    public static ScreenTexture Element(this Engine.Game game, string name, float x, float y, float width, float height)
     {
-        var picture = game.Add<ScreenTexture>(name);
-        picture.pixelInset = new RectF(x, y, width, height);
-        return picture;
+        var texture = game.Add<ScreenTexture>(name);
+        texture.pixelInset = new RectF(x, y, width, height);
+        return texture;
     }
 
     /// <summary>A finger (not the mouse) at screen pixels from the bottom-left, in the next frame.</summary>

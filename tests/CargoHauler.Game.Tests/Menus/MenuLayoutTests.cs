@@ -10,7 +10,7 @@ public sealed class MenuLayoutTests
         ScreenTexture element = null!;
         using var host = MenuFixture.Host(g =>
         {
-            element = g.Picture("Element", 1, 2, 3, 4);
+            element = g.Element("Element", 1, 2, 3, 4);
             element.Object.AddComponent<mainmenu_dizayn>().tipoBoton = role;
         }, width, height);
         host.Frame();
@@ -52,7 +52,7 @@ public sealed class MenuLayoutTests
         ScreenTexture element = null!;
         using var host = MenuFixture.Host(g =>
         {
-            element = g.Picture("Element", 0, 0, 0, 0);
+            element = g.Element("Element", 0, 0, 0, 0);
             element.Object.AddComponent<mainmenu_dizayn>().tipoBoton = levelmy.start;
         });
         host.Frame();
@@ -67,7 +67,7 @@ public sealed class MenuLayoutTests
         ScreenTexture banner = null!;
         using var host = MenuFixture.Host(g =>
         {
-            banner = g.Picture("Banner", 0, 0, 311, 60);
+            banner = g.Element("Banner", 0, 0, 311, 60);
             g.Add<ORTALA>("Centre").texture = banner;
         });
         host.Frame();
@@ -81,7 +81,7 @@ public sealed class MenuLayoutTests
     }
 
     [Fact]
-    public void Centring_without_a_picture_does_nothing()
+    public void Centring_without_a_texture_does_nothing()
     {
         using var host = MenuFixture.Host(g => g.Add<ORTALA>("Centre"));
         host.Frames(3);

@@ -36,10 +36,10 @@ public sealed class SettingsTests
         return host;
     }
 
-    static void ClickPicture(HeadlessHost host, string objectName)
+    static void ClickElement(HeadlessHost host, string objectName)
     {
-        var picture = host.Game.Scenes.Find(objectName)!.GetComponent<ScreenTexture>()!;
-        var at = ScreenSpace.ToGui(picture.ScreenRect.Center, host.Game.Screen.Height);
+        var texture = host.Game.Scenes.Find(objectName)!.GetComponent<ScreenTexture>()!;
+        var at = ScreenSpace.ToGui(texture.ScreenRect.Center, host.Game.Screen.Height);
         host.Input.Click(at.X, at.Y);
         host.Frames(3);
     }
@@ -57,7 +57,7 @@ public sealed class SettingsTests
             host.Click(promo.CloseButtonRect);
             host.Frames(2);
         }
-        ClickPicture(host, button);
+        ClickElement(host, button);
         Assert.Equal("settings", scenes.CurrentName);
         var panel = scenes.FindComponent<SettingsPanel>()!;
         Assert.True(panel.IsOpen);

@@ -110,7 +110,7 @@ public sealed class MotionBlurEdge : CameraEffect
         if (speedFactor <= 0f && !debugView)
         {
             _accumStale = true;
-            PassPictureOn();
+            PassImageOn();
             return;
         }
 

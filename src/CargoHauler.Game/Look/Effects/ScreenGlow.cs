@@ -46,7 +46,7 @@ public sealed class ScreenGlow : CameraEffect
         if (Object.GetComponent<ColorGrade>() is { } grade && grade.TakesGlowAfter(this))
         {
             grade.AddGlow(_bright, intensity, tint);
-            PassPictureOn();
+            PassImageOn();
             return;
         }
         device.Copy(source, destination);

@@ -5,10 +5,10 @@ namespace CargoHauler.Game.Look;
 /// <summary>
 /// The pictures of the world, drawn in code from <see cref="WorldNoise"/>: ground surfaces, walls and barriers, road
 /// paint, water, the parts of gates, cones, lamps, trees and buildings, and the glow of target zones. The surfaces tile
-/// (<see cref="Picture.Tiles"/>), to be laid by metres over pieces of any size (see <see cref="UvMapping"/>); each name's
+/// (<see cref="PixelTexture.Tiles"/>), to be laid by metres over pieces of any size (see <see cref="UvMapping"/>); each name's
 /// comment says how many metres one repeat is meant to cover. Paint, arrows, the verge and the glows are see-through.
 /// </summary>
-public static class WorldPictures
+public static class WorldTextures
 {
     /// <summary>Dark asphalt with grain, stones, darker patches and a few cracks; 8 m.</summary>
     public const string Asphalt = "WorldAsphalt";
@@ -50,34 +50,34 @@ public static class WorldPictures
     public static readonly string[] All =
         [Asphalt, Concrete, Wall, Stripes, Grass, Sand, Gravel, Water, Kerb, LinePaint, Arrow, Verge, BarrierArm, Cone, Bark, Leaves, Facade, Metal, Glow, Beam];
 
-    public static void Register(PictureRegistry pictures)
+    public static void Register(TextureRegistry textures)
     {
-        Tiled(pictures, Asphalt, 512, 512, DrawAsphalt);
-        Tiled(pictures, Concrete, 256, 256, c => DrawConcrete(c, 11));
-        Tiled(pictures, Wall, 256, 208, DrawWall);
-        Tiled(pictures, Stripes, 128, 128, DrawStripes);
-        Tiled(pictures, Grass, 256, 256, DrawGrass);
-        Tiled(pictures, Sand, 256, 256, DrawSand);
-        Tiled(pictures, Gravel, 256, 256, DrawGravel);
-        Tiled(pictures, Water, 256, 256, DrawWater);
-        Tiled(pictures, Kerb, 256, 64, DrawKerb);
-        Tiled(pictures, LinePaint, 32, 256, DrawLinePaint);
-        Tiled(pictures, Verge, 128, 256, DrawVerge);
-        Tiled(pictures, BarrierArm, 128, 32, DrawBarrierArm);
-        Tiled(pictures, Bark, 64, 128, DrawBark);
-        Tiled(pictures, Leaves, 128, 128, DrawLeaves);
-        Tiled(pictures, Facade, 256, 256, DrawFacade);
-        Tiled(pictures, Metal, 64, 64, DrawMetal);
-        pictures.Register(Arrow, () => PictureCanvas.Make(Arrow, 128, 256, DrawArrow));
-        pictures.Register(Cone, () => PictureCanvas.Make(Cone, 64, 128, DrawCone));
-        pictures.Register(Glow, () => PictureCanvas.Make(Glow, 16, 64, DrawGlow));
-        pictures.Register(Beam, () => PictureCanvas.Make(Beam, 16, 128, DrawBeam));
+        Tiled(textures, Asphalt, 512, 512, DrawAsphalt);
+        Tiled(textures, Concrete, 256, 256, c => DrawConcrete(c, 11));
+        Tiled(textures, Wall, 256, 208, DrawWall);
+        Tiled(textures, Stripes, 128, 128, DrawStripes);
+        Tiled(textures, Grass, 256, 256, DrawGrass);
+        Tiled(textures, Sand, 256, 256, DrawSand);
+        Tiled(textures, Gravel, 256, 256, DrawGravel);
+        Tiled(textures, Water, 256, 256, DrawWater);
+        Tiled(textures, Kerb, 256, 64, DrawKerb);
+        Tiled(textures, LinePaint, 32, 256, DrawLinePaint);
+        Tiled(textures, Verge, 128, 256, DrawVerge);
+        Tiled(textures, BarrierArm, 128, 32, DrawBarrierArm);
+        Tiled(textures, Bark, 64, 128, DrawBark);
+        Tiled(textures, Leaves, 128, 128, DrawLeaves);
+        Tiled(textures, Facade, 256, 256, DrawFacade);
+        Tiled(textures, Metal, 64, 64, DrawMetal);
+        textures.Register(Arrow, () => TextureCanvas.Make(Arrow, 128, 256, DrawArrow));
+        textures.Register(Cone, () => TextureCanvas.Make(Cone, 64, 128, DrawCone));
+        textures.Register(Glow, () => TextureCanvas.Make(Glow, 16, 64, DrawGlow));
+        textures.Register(Beam, () => TextureCanvas.Make(Beam, 16, 128, DrawBeam));
     }
 
-    static void Tiled(PictureRegistry pictures, string name, int w, int h, Action<PictureCanvas> draw) =>
-        pictures.Register(name, () =>
+    static void Tiled(TextureRegistry textures, string name, int w, int h, Action<TextureCanvas> draw) =>
+        textures.Register(name, () =>
         {
-            var p = PictureCanvas.Make(name, w, h, draw);
+            var p = TextureCanvas.Make(name, w, h, draw);
             p.Tiles = true;
             return p;
         });
@@ -92,7 +92,7 @@ public static class WorldPictures
     static float Grain(int x, int y, int seed) => WorldNoise.Hash(x, y, seed) * 2f - 1f;
 
     /// <summary>Fills every pixel from its position (0..1 across and down).</summary>
-    static void Fill(PictureCanvas c, Func<int, int, float, float, Color> colour)
+    static void Fill(TextureCanvas c, Func<int, int, float, float, Color> colour)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
         for (int y = 0; y < h; y++)
@@ -101,7 +101,7 @@ public static class WorldPictures
     }
 
     /// <summary>A line drawn again across each edge it crosses, so it continues on the far side of a tiled picture.</summary>
-    static void WrappedLine(PictureCanvas c, float x0, float y0, float x1, float y1, float thickness, Color colour)
+    static void WrappedLine(TextureCanvas c, float x0, float y0, float x1, float y1, float thickness, Color colour)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
         for (int dy = -1; dy <= 1; dy++)
@@ -115,7 +115,7 @@ public static class WorldPictures
             }
     }
 
-    static void WrappedCircle(PictureCanvas c, float cx, float cy, float r, Color colour)
+    static void WrappedCircle(TextureCanvas c, float cx, float cy, float r, Color colour)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
         for (int dy = -1; dy <= 1; dy++)
@@ -128,7 +128,7 @@ public static class WorldPictures
     }
 
     /// <summary>A crack: a wandering dark line from a start point, a few short branches off it.</summary>
-    static void Crack(PictureCanvas c, float x, float y, float heading, int steps, int seed, Color colour)
+    static void Crack(TextureCanvas c, float x, float y, float heading, int steps, int seed, Color colour)
     {
         for (int i = 0; i < steps; i++)
         {
@@ -144,7 +144,7 @@ public static class WorldPictures
 
     // ---- ground ----
 
-    static void DrawAsphalt(PictureCanvas c)
+    static void DrawAsphalt(TextureCanvas c)
     {
         var baseColour = Rgb(0.25f, 0.255f, 0.27f);
         Fill(c, (x, y, u, v) =>
@@ -168,7 +168,7 @@ public static class WorldPictures
         Crack(c, 400, 150, 2.3f, 18, 33, crack);
     }
 
-    static void DrawConcrete(PictureCanvas c, int seed)
+    static void DrawConcrete(TextureCanvas c, int seed)
     {
         var baseColour = Rgb(0.66f, 0.655f, 0.625f);
         Fill(c, (x, y, u, v) =>
@@ -182,7 +182,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawWall(PictureCanvas c)
+    static void DrawWall(TextureCanvas c)
     {
         DrawConcrete(c, 17);
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
@@ -212,7 +212,7 @@ public static class WorldPictures
         c.FillRoundedRect(170, h - 16, 40, 12, 6, new Color(0.12f, 0.12f, 0.12f, 0.2f));
     }
 
-    static void DrawStripes(PictureCanvas c)
+    static void DrawStripes(TextureCanvas c)
     {
         int w = c.Target.PixelWidth;
         Fill(c, (x, y, u, v) =>
@@ -225,7 +225,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawGrass(PictureCanvas c)
+    static void DrawGrass(TextureCanvas c)
     {
         var dark = Rgb(0.23f, 0.38f, 0.14f);
         var light = Rgb(0.42f, 0.56f, 0.22f);
@@ -250,7 +250,7 @@ public static class WorldPictures
         }
     }
 
-    static void DrawSand(PictureCanvas c)
+    static void DrawSand(TextureCanvas c)
     {
         var baseColour = Rgb(0.74f, 0.66f, 0.5f);
         Fill(c, (x, y, u, v) =>
@@ -264,7 +264,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawGravel(PictureCanvas c)
+    static void DrawGravel(TextureCanvas c)
     {
         Fill(c, (x, y, u, v) => Shade(Rgb(0.33f, 0.31f, 0.28f), 1f + (WorldNoise.Fractal(u, v, 8, 2, 71) - 0.5f) * 0.3f + Grain(x, y, 73) * 0.1f));
         // Stones: rounded, lit from the top-left, in greys and browns.
@@ -280,7 +280,7 @@ public static class WorldPictures
         }
     }
 
-    static void DrawWater(PictureCanvas c)
+    static void DrawWater(TextureCanvas c)
     {
         var deep = Rgb(0.07f, 0.24f, 0.33f);
         var shallow = Rgb(0.12f, 0.38f, 0.45f);
@@ -294,7 +294,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawKerb(PictureCanvas c)
+    static void DrawKerb(TextureCanvas c)
     {
         DrawConcrete(c, 91);
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
@@ -312,7 +312,7 @@ public static class WorldPictures
     // ---- paint ----
 
     /// <summary>Paint coverage across a line of the picture's width: full in the middle, soft at both edges, worn in places.</summary>
-    static void DrawLinePaint(PictureCanvas c)
+    static void DrawLinePaint(TextureCanvas c)
     {
         int w = c.Target.PixelWidth;
         Fill(c, (x, y, u, v) =>
@@ -324,7 +324,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawArrow(PictureCanvas c)
+    static void DrawArrow(TextureCanvas c)
     {
         var paint = new Color(0.86f, 0.86f, 0.83f, 1f);
         // Shaft and head; the canvas's soft edges keep them smooth at any size.
@@ -345,7 +345,7 @@ public static class WorldPictures
             }
     }
 
-    static void DrawVerge(PictureCanvas c)
+    static void DrawVerge(TextureCanvas c)
     {
         var grass = Rgb(0.26f, 0.38f, 0.15f);
         var earth = Rgb(0.36f, 0.31f, 0.23f);
@@ -364,7 +364,7 @@ public static class WorldPictures
 
     // ---- props ----
 
-    static void DrawBarrierArm(PictureCanvas c)
+    static void DrawBarrierArm(TextureCanvas c)
     {
         int w = c.Target.PixelWidth;
         Fill(c, (x, y, u, v) =>
@@ -375,7 +375,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawCone(PictureCanvas c)
+    static void DrawCone(TextureCanvas c)
     {
         Fill(c, (x, y, u, v) =>
         {
@@ -387,7 +387,7 @@ public static class WorldPictures
         c.FillRect(0, 118, 64, 10, Rgb(0.12f, 0.12f, 0.12f));    // the black foot
     }
 
-    static void DrawBark(PictureCanvas c)
+    static void DrawBark(TextureCanvas c)
     {
         Fill(c, (x, y, u, v) =>
         {
@@ -396,7 +396,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawLeaves(PictureCanvas c)
+    static void DrawLeaves(TextureCanvas c)
     {
         Fill(c, (x, y, u, v) =>
         {
@@ -407,7 +407,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawFacade(PictureCanvas c)
+    static void DrawFacade(TextureCanvas c)
     {
         var wall = Rgb(0.72f, 0.66f, 0.58f);
         Fill(c, (x, y, u, v) => Shade(wall, 1f + (WorldNoise.Fractal(u, v, 4, 3, 161) - 0.5f) * 0.16f + Grain(x, y, 163) * 0.04f));
@@ -424,13 +424,13 @@ public static class WorldPictures
         c.Line(70, 80, 110, 60 + 6, 6, new Color(1f, 1f, 1f, 0.2f));
     }
 
-    static void DrawMetal(PictureCanvas c)
+    static void DrawMetal(TextureCanvas c)
     {
         // Brushed along its height: grain in long streaks.
         Fill(c, (x, y, u, v) => Shade(Rgb(0.56f, 0.58f, 0.6f), 0.95f + Grain(x / 8, y, 173) * 0.06f + Grain(x, y, 175) * 0.03f));
     }
 
-    static void DrawGlow(PictureCanvas c)
+    static void DrawGlow(TextureCanvas c)
     {
         Fill(c, (x, y, u, v) =>
         {
@@ -441,7 +441,7 @@ public static class WorldPictures
         });
     }
 
-    static void DrawBeam(PictureCanvas c)
+    static void DrawBeam(TextureCanvas c)
     {
         Fill(c, (x, y, u, v) =>
         {

@@ -3,7 +3,7 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Look;
 
-public static partial class VehiclePictures
+public static partial class VehicleTextures
 {
     /// <summary>Where the trailer's picture keeps what: the box's two sides (each read front to back), its rear doors
     /// and front wall, swatches, the striped underrun bar and the side skirts.</summary>
@@ -42,7 +42,7 @@ public static partial class VehiclePictures
     static readonly Color Rail = new(0.70f, 0.72f, 0.74f);
     static readonly Color Orange = new(0.95f, 0.50f, 0.08f);
 
-    static void DrawTrailer(PictureCanvas canvas)
+    static void DrawTrailer(TextureCanvas canvas)
     {
         var p = new VehiclePainter(canvas);
         DrawTrailerSide(p, 0, mirrored: false);

@@ -7,7 +7,7 @@ namespace CargoHauler.Game.Menus;
 /// Pictures of the menus, the pause button and the promotion screens, drawn in code. Buttons and icons are drawn at
 /// about the size they take on a 1920 x 1080 screen, so they only ever shrink (smoothly) on smaller ones.
 /// </summary>
-public static class MenuPictures
+public static class MenuTextures
 {
     internal static readonly Color Night = new(0.07f, 0.09f, 0.14f);
     static readonly Color Dusk = new(0.93f, 0.52f, 0.24f);
@@ -20,74 +20,74 @@ public static class MenuPictures
     static readonly Color Cab = new(0.82f, 0.2f, 0.16f);
     static readonly Color Box = new(0.9f, 0.88f, 0.82f);
 
-    public static void Register(PictureRegistry pictures)
+    public static void Register(TextureRegistry textures)
     {
         // Backgrounds are drawn at the size they take on a 1280 x 720 screen: a full-screen picture is the costliest
         // thing a menu draws, and a smaller one costs less to draw and to make; their soft shapes bear enlarging.
-        Add(pictures, "MenuBackground", 1120, 720, c => Yard(c, title: true, truckAt: 0.78f, truckWidth: 0.5f));
+        Add(textures, "MenuBackground", 1120, 720, c => Yard(c, title: true, truckAt: 0.78f, truckWidth: 0.5f));
         // Left of the home picture on screens wider than it: the same sky and asphalt, with no bay lines to meet.
-        Add(pictures, "MenuEdge", 448, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0, bays: false));
+        Add(textures, "MenuEdge", 448, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0, bays: false));
         // The title screen's: the yard alone; its truck is a picture of its own, placed in the room the buttons leave.
-        Add(pictures, "TitleBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
-        Add(pictures, "TitleTruck", 340, 128, c => Truck(c, 322, 122, 1f));
+        Add(textures, "TitleBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
+        Add(textures, "TitleTruck", 340, 128, c => Truck(c, 322, 122, 1f));
         // Behind lists and forms: the yard with nothing in the way.
-        Add(pictures, "PlainBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
+        Add(textures, "PlainBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
 
-        Add(pictures, "MenuStart", 450, 128, c => Button(c, "START", Amber));
-        Add(pictures, "MenuFree", 450, 128, c => Button(c, "FREE DRIVE", Amber));
-        Add(pictures, "MenuMore", 450, 128, c => Button(c, "MORE GAMES", Amber));
-        Add(pictures, "MenuExit", 450, 128, c => Button(c, "EXIT", new Color(0.85f, 0.3f, 0.25f)));
-        Add(pictures, "MenuPolicy", 216, 54, c => Button(c, "PRIVACY POLICY", Edge));
+        Add(textures, "MenuStart", 450, 128, c => Button(c, "START", Amber));
+        Add(textures, "MenuFree", 450, 128, c => Button(c, "FREE DRIVE", Amber));
+        Add(textures, "MenuMore", 450, 128, c => Button(c, "MORE GAMES", Amber));
+        Add(textures, "MenuExit", 450, 128, c => Button(c, "EXIT", new Color(0.85f, 0.3f, 0.25f)));
+        Add(textures, "MenuPolicy", 216, 54, c => Button(c, "PRIVACY POLICY", Edge));
 
-        Add(pictures, "EntryPlay", 420, 126, c => Button(c, "PLAY", Amber));
-        Add(pictures, "EntryLanguage", 420, 126, c => Button(c, "LANGUAGE", Amber));
-        Add(pictures, "EntryStore", 420, 126, c => Button(c, "MORE GAMES", Amber));
-        Add(pictures, "EntryName", 420, 126, c => Button(c, "YOUR NAME", Amber));
-        Add(pictures, "EntryLoading", 640, 160, c => Button(c, "LOADING..", Edge));
+        Add(textures, "EntryPlay", 420, 126, c => Button(c, "PLAY", Amber));
+        Add(textures, "EntryLanguage", 420, 126, c => Button(c, "LANGUAGE", Amber));
+        Add(textures, "EntryStore", 420, 126, c => Button(c, "MORE GAMES", Amber));
+        Add(textures, "EntryName", 420, 126, c => Button(c, "YOUR NAME", Amber));
+        Add(textures, "EntryLoading", 640, 160, c => Button(c, "LOADING..", Edge));
         // The Turkish entry screen's buttons.
-        Add(pictures, "EntryPlayTr", 420, 126, c => Button(c, "OYNA", Amber));
-        Add(pictures, "EntryLanguageTr", 420, 126, c => Button(c, "DIL", Amber));
-        Add(pictures, "EntryStoreTr", 420, 126, c => Button(c, "OYUNLAR", Amber));
-        Add(pictures, "EntryNameTr", 420, 126, c => Button(c, "ISMIN", Amber));
-        Add(pictures, "EntryLoadingTr", 640, 160, c => Button(c, "YUKLENIYOR..", Edge));
-        Add(pictures, "BackHome", 270, 100, c => BackButton(c, "HOME"));
-        Add(pictures, "BackHomeTr", 270, 100, c => BackButton(c, "ANA SAYFA"));
-        Add(pictures, "BackLevels", 270, 100, c => BackButton(c, "LEVELS"));
-        Add(pictures, "BackEntry", 270, 100, c => BackButton(c, "BACK"));
-        Add(pictures, "BackEntryTr", 270, 100, c => BackButton(c, "GERI"));
-        Add(pictures, "Profile", 300, 100, c => Button(c, "PROFILE", Edge));
-        Add(pictures, "Settings", 300, 100, c => Button(c, "SETTINGS", Edge));
-        Add(pictures, "ShowEnglish", 300, 100, c => Button(c, "ENGLISH", Edge));
-        Add(pictures, "ShowTurkish", 300, 100, c => Button(c, "TURKCE", Edge));
+        Add(textures, "EntryPlayTr", 420, 126, c => Button(c, "OYNA", Amber));
+        Add(textures, "EntryLanguageTr", 420, 126, c => Button(c, "DIL", Amber));
+        Add(textures, "EntryStoreTr", 420, 126, c => Button(c, "OYUNLAR", Amber));
+        Add(textures, "EntryNameTr", 420, 126, c => Button(c, "ISMIN", Amber));
+        Add(textures, "EntryLoadingTr", 640, 160, c => Button(c, "YUKLENIYOR..", Edge));
+        Add(textures, "BackHome", 270, 100, c => BackButton(c, "HOME"));
+        Add(textures, "BackHomeTr", 270, 100, c => BackButton(c, "ANA SAYFA"));
+        Add(textures, "BackLevels", 270, 100, c => BackButton(c, "LEVELS"));
+        Add(textures, "BackEntry", 270, 100, c => BackButton(c, "BACK"));
+        Add(textures, "BackEntryTr", 270, 100, c => BackButton(c, "GERI"));
+        Add(textures, "Profile", 300, 100, c => Button(c, "PROFILE", Edge));
+        Add(textures, "Settings", 300, 100, c => Button(c, "SETTINGS", Edge));
+        Add(textures, "ShowEnglish", 300, 100, c => Button(c, "ENGLISH", Edge));
+        Add(textures, "ShowTurkish", 300, 100, c => Button(c, "TURKCE", Edge));
 
-        Add(pictures, "TitleLogo", 960, 300, TitleLogo);
-        Add(pictures, "TitleLanguages", 620, 100, c => Plate(c, "LANGUAGES"));
-        Add(pictures, "TitleLanguagesTr", 620, 100, c => Plate(c, "DILLER"));
+        Add(textures, "TitleLogo", 960, 300, TitleLogo);
+        Add(textures, "TitleLanguages", 620, 100, c => Plate(c, "LANGUAGES"));
+        Add(textures, "TitleLanguagesTr", 620, 100, c => Plate(c, "DILLER"));
 
-        Add(pictures, "StoreIcon", 320, 320, StoreIcon);
-        Add(pictures, "PauseButton", 144, 144, PauseButton);
+        Add(textures, "StoreIcon", 320, 320, StoreIcon);
+        Add(textures, "PauseButton", 144, 144, PauseButton);
         // The settings' arrows that step a value down and up.
-        Add(pictures, "ArrowLeft", 96, 96, c => Chevron(c, left: true));
-        Add(pictures, "ArrowRight", 96, 96, c => Chevron(c, left: false));
+        Add(textures, "ArrowLeft", 96, 96, c => Chevron(c, left: true));
+        Add(textures, "ArrowRight", 96, 96, c => Chevron(c, left: false));
 
-        Add(pictures, "PromoPicture", 1530, 900, c => Promotion(c, "LONG HAUL", "TAP TO GET IT FREE"));
-        Add(pictures, "PromoClose", 240, 240, CloseButton);
+        Add(textures, "PromoPicture", 1530, 900, c => Promotion(c, "LONG HAUL", "TAP TO GET IT FREE"));
+        Add(textures, "PromoClose", 240, 240, CloseButton);
         // The promotion screen's download button opens our farming game, so the screen shows that game.
-        Add(pictures, "PromoScreen", 1372, 676, c => Promotion(c, "FARM YARD", "OUR NEW FARM GAME"));
-        Add(pictures, "HouseAd", 1600, 900, c => Promotion(c, "LONG HAUL", "FREE ON THE STORE"));
-        Add(pictures, "PromoDownload", 360, 100, c => Button(c, "DOWNLOAD", new Color(0.3f, 0.7f, 0.3f)));
-        Add(pictures, "PromoCloseButton", 360, 100, c => Button(c, "CLOSE", Edge));
-        Add(pictures, "PromoBanner", 1280, 148, FarmBanner);
+        Add(textures, "PromoScreen", 1372, 676, c => Promotion(c, "FARM YARD", "OUR NEW FARM GAME"));
+        Add(textures, "HouseAd", 1600, 900, c => Promotion(c, "LONG HAUL", "FREE ON THE STORE"));
+        Add(textures, "PromoDownload", 360, 100, c => Button(c, "DOWNLOAD", new Color(0.3f, 0.7f, 0.3f)));
+        Add(textures, "PromoCloseButton", 360, 100, c => Button(c, "CLOSE", Edge));
+        Add(textures, "PromoBanner", 1280, 148, FarmBanner);
     }
 
-    static void Add(PictureRegistry pictures, string name, int width, int height, Action<PictureCanvas> draw) =>
-        pictures.Register(name, () => PictureCanvas.Make(name, width, height, draw));
+    static void Add(TextureRegistry textures, string name, int width, int height, Action<TextureCanvas> draw) =>
+        textures.Register(name, () => TextureCanvas.Make(name, width, height, draw));
 
-    static int W(PictureCanvas c) => c.Target.PixelWidth;
-    static int H(PictureCanvas c) => c.Target.PixelHeight;
+    static int W(TextureCanvas c) => c.Target.PixelWidth;
+    static int H(TextureCanvas c) => c.Target.PixelHeight;
 
     /// <summary>A rounded plate with a coloured rim and a caption as large as fits.</summary>
-    static void Button(PictureCanvas c, string caption, Color rim)
+    static void Button(TextureCanvas c, string caption, Color rim)
     {
         float w = W(c), h = H(c), r = h * 0.28f, b = MathF.Max(3, h * 0.07f);
         c.FillRoundedRect(0, 0, w, h, r, rim);
@@ -98,7 +98,7 @@ public static class MenuPictures
     }
 
     /// <summary>A button that leads back: a plate with an arrow head pointing left before its caption.</summary>
-    static void BackButton(PictureCanvas c, string caption)
+    static void BackButton(TextureCanvas c, string caption)
     {
         float w = W(c), h = H(c), r = h * 0.28f, b = MathF.Max(3, h * 0.07f);
         c.FillRoundedRect(0, 0, w, h, r, Edge);
@@ -112,7 +112,7 @@ public static class MenuPictures
     }
 
     /// <summary>Text centred on a point at the largest whole dot size that fits the box.</summary>
-    static void Caption(PictureCanvas c, string text, float cx, float cy, float maxWidth, float maxHeight, Color color)
+    static void Caption(TextureCanvas c, string text, float cx, float cy, float maxWidth, float maxHeight, Color color)
     {
         float perDotWide = BitmapFont.Measure(text, 1);
         float scale = MathF.Floor(MathF.Min(maxWidth / perDotWide, maxHeight / BitmapFont.GlyphHeight));
@@ -122,7 +122,7 @@ public static class MenuPictures
     }
 
     /// <summary>Text in the pixel font centred on a point, its dots on whole pixels so no seams show between them.</summary>
-    static void Text(PictureCanvas c, string text, float cx, float cy, float scale, Color color)
+    static void Text(TextureCanvas c, string text, float cx, float cy, float scale, Color color)
     {
         scale = MathF.Max(1, MathF.Floor(scale));
         float x = MathF.Round(cx - BitmapFont.Measure(text, scale) / 2), y = MathF.Round(cy - BitmapFont.GlyphHeight * scale / 2);
@@ -131,7 +131,7 @@ public static class MenuPictures
 
     /// <summary>The yard at dusk: sky, distant hills, the asphalt with bay lines and perhaps a truck with its trailer
     /// (its front at <paramref name="truckAt"/> of the width, as wide as <paramref name="truckWidth"/> of it; none at 0).</summary>
-    static void Yard(PictureCanvas c, bool title, float truckAt, float truckWidth, bool bays = true)
+    static void Yard(TextureCanvas c, bool title, float truckAt, float truckWidth, bool bays = true)
     {
         int w = W(c), h = H(c);
         float horizon = h * 0.62f;
@@ -161,7 +161,7 @@ public static class MenuPictures
     }
 
     /// <summary>A side-on truck with a box trailer; (x, y) is the ground under the cab's front, s pixels a unit.</summary>
-    static void Truck(PictureCanvas c, float x, float y, float s)
+    static void Truck(TextureCanvas c, float x, float y, float s)
     {
         var shade = new Color(0, 0, 0, 0.35f);
         c.FillRoundedRect(x - 320 * s, y - 4 * s, 335 * s, 8 * s, 4 * s, shade);
@@ -181,7 +181,7 @@ public static class MenuPictures
     }
 
     /// <summary>The game's name in two lines, amber over cream, with a shadow, on a clear ground.</summary>
-    static void TitleLogo(PictureCanvas c)
+    static void TitleLogo(TextureCanvas c)
     {
         float w = W(c), h = H(c);
         Caption(c, "CARGO", w / 2, h * 0.27f, w * 0.9f, h * 0.42f, Amber);
@@ -189,7 +189,7 @@ public static class MenuPictures
     }
 
     /// <summary>A dark title plate with an amber rim.</summary>
-    static void Plate(PictureCanvas c, string caption)
+    static void Plate(TextureCanvas c, string caption)
     {
         float w = W(c), h = H(c), b = MathF.Max(3, h * 0.06f);
         c.FillRoundedRect(0, 0, w, h, h * 0.3f, Amber);
@@ -197,7 +197,7 @@ public static class MenuPictures
         Caption(c, caption, w / 2, h / 2, w - 6 * b, h * 0.55f, Cream);
     }
 
-    static void StoreIcon(PictureCanvas c)
+    static void StoreIcon(TextureCanvas c)
     {
         float w = W(c), h = H(c);
         c.FillRoundedRect(0, 0, w, h, w * 0.22f, Amber);
@@ -207,7 +207,7 @@ public static class MenuPictures
         Text(c, "HAULER", w / 2, h * 0.82f, MathF.Floor(w / 60f), Cream);
     }
 
-    static void PauseButton(PictureCanvas c)
+    static void PauseButton(TextureCanvas c)
     {
         float w = W(c), h = H(c);
         c.FillCircle(w / 2, h / 2, w * 0.48f, new Color(0.1f, 0.12f, 0.15f, 0.8f));
@@ -217,7 +217,7 @@ public static class MenuPictures
     }
 
     /// <summary>An amber chevron pointing left or right on a clear ground.</summary>
-    static void Chevron(PictureCanvas c, bool left)
+    static void Chevron(TextureCanvas c, bool left)
     {
         float w = W(c), h = H(c), arm = w * 0.22f, stroke = w * 0.13f;
         float tip = left ? w * 0.38f : w * 0.62f, back = left ? tip + arm : tip - arm;
@@ -225,7 +225,7 @@ public static class MenuPictures
         c.Line(tip, h / 2, back, h / 2 + arm * 1.3f, stroke, Amber);
     }
 
-    static void CloseButton(PictureCanvas c)
+    static void CloseButton(TextureCanvas c)
     {
         float w = W(c), h = H(c);
         c.FillCircle(w / 2, h / 2, w * 0.46f, new Color(0.85f, 0.3f, 0.25f));
@@ -235,7 +235,7 @@ public static class MenuPictures
     }
 
     /// <summary>Our other truck game: a road at sunset, a truck on it, the title and a line under it.</summary>
-    static void Promotion(PictureCanvas c, string name, string line)
+    static void Promotion(TextureCanvas c, string name, string line)
     {
         int w = W(c), h = H(c);
         int rim = (int)(h * 0.02f), x0 = rim, x1 = w - rim, y0 = rim, y1 = h - rim;
@@ -262,7 +262,7 @@ public static class MenuPictures
         Text(c, line, mid, h * 0.27f + plate * 6.5f, plate, Amber);
     }
 
-    static void FarmBanner(PictureCanvas c)
+    static void FarmBanner(TextureCanvas c)
     {
         int w = W(c), h = H(c);
         c.FillRoundedRect(0, 0, w, h, h * 0.2f, Amber);
@@ -278,13 +278,13 @@ public static class MenuPictures
 
     /// <summary>Fills the rows y0 to y1 (exclusive), columns x0 to x1, each row in one opaque colour: quick enough
     /// for full-screen backgrounds.</summary>
-    static void Rows(PictureCanvas c, int y0, int y1, int x0, int x1, Func<int, Color> colourOfRow)
+    static void Rows(TextureCanvas c, int y0, int y1, int x0, int x1, Func<int, Color> colourOfRow)
     {
         for (int y = Math.Max(0, y0); y < Math.Min(y1, c.Target.PixelHeight); y++) Row(c, y, x0, x1, colourOfRow(y));
     }
 
     /// <summary>Fills columns x0 to x1 (exclusive) of one row in an opaque colour.</summary>
-    static void Row(PictureCanvas c, int y, int x0, int x1, Color col)
+    static void Row(TextureCanvas c, int y, int x0, int x1, Color col)
     {
         var p = c.Target;
         if ((uint)y >= (uint)p.PixelHeight) return;

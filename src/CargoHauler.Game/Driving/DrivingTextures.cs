@@ -8,7 +8,7 @@ namespace CargoHauler.Game.Driving;
 /// the buttons 256 px) so they stay sharp when a 1080-line screen shows them a few hundred pixels wide, with dark
 /// outlines so they read over sky and ground alike, and fully opaque, since the buttons are shown see-through.
 /// </summary>
-public static class DrivingPictures
+public static class DrivingTextures
 {
     public const string Wheel = "DriveWheel";
     public const string Throttle = "DriveThrottle";
@@ -32,19 +32,19 @@ public static class DrivingPictures
     static readonly Color Metal = new(0.80f, 0.82f, 0.85f);
     static readonly Color MetalDark = new(0.50f, 0.53f, 0.57f);
 
-    public static void Register(PictureRegistry pictures)
+    public static void Register(TextureRegistry textures)
     {
-        pictures.Register(Wheel, () => PictureCanvas.Make(Wheel, 512, 512, DrawWheel));
-        pictures.Register(Throttle, () => PictureCanvas.Make(Throttle, ButtonSize, ButtonSize, c => DrawPedal(c, narrow: true, Green)));
-        pictures.Register(Brake, () => PictureCanvas.Make(Brake, ButtonSize, ButtonSize, c => DrawPedal(c, narrow: false, Red)));
-        pictures.Register(HandbrakeOn, () => PictureCanvas.Make(HandbrakeOn, ButtonSize, ButtonSize, c => DrawHandbrake(c, on: true)));
-        pictures.Register(HandbrakeOff, () => PictureCanvas.Make(HandbrakeOff, ButtonSize, ButtonSize, c => DrawHandbrake(c, on: false)));
-        pictures.Register(GearUp, () => PictureCanvas.Make(GearUp, ButtonSize, ButtonSize, c => DrawGear(c, up: true)));
-        pictures.Register(GearDown, () => PictureCanvas.Make(GearDown, ButtonSize, ButtonSize, c => DrawGear(c, up: false)));
-        pictures.Register(Camera, () => PictureCanvas.Make(Camera, ButtonSize, ButtonSize, DrawCamera));
+        textures.Register(Wheel, () => TextureCanvas.Make(Wheel, 512, 512, DrawWheel));
+        textures.Register(Throttle, () => TextureCanvas.Make(Throttle, ButtonSize, ButtonSize, c => DrawPedal(c, narrow: true, Green)));
+        textures.Register(Brake, () => TextureCanvas.Make(Brake, ButtonSize, ButtonSize, c => DrawPedal(c, narrow: false, Red)));
+        textures.Register(HandbrakeOn, () => TextureCanvas.Make(HandbrakeOn, ButtonSize, ButtonSize, c => DrawHandbrake(c, on: true)));
+        textures.Register(HandbrakeOff, () => TextureCanvas.Make(HandbrakeOff, ButtonSize, ButtonSize, c => DrawHandbrake(c, on: false)));
+        textures.Register(GearUp, () => TextureCanvas.Make(GearUp, ButtonSize, ButtonSize, c => DrawGear(c, up: true)));
+        textures.Register(GearDown, () => TextureCanvas.Make(GearDown, ButtonSize, ButtonSize, c => DrawGear(c, up: false)));
+        textures.Register(Camera, () => TextureCanvas.Make(Camera, ButtonSize, ButtonSize, DrawCamera));
     }
 
-    static void DrawWheel(PictureCanvas c)
+    static void DrawWheel(TextureCanvas c)
     {
         const float m = 256;
         // Rim with a dark edge, a lighter band along its middle and an orange mark at the top, so a turn shows.
@@ -67,7 +67,7 @@ public static class DrivingPictures
     }
 
     /// <summary>A round dark button face with a light ring: the ground of every button but the pedals.</summary>
-    static void ButtonFace(PictureCanvas c, Color ring)
+    static void ButtonFace(TextureCanvas c, Color ring)
     {
         const float m = ButtonSize / 2f;
         c.FillCircle(m, m, 124, Outline);
@@ -75,7 +75,7 @@ public static class DrivingPictures
         c.FillCircle(m, m, 116, ring, inner: 104);
     }
 
-    static void DrawPedal(PictureCanvas c, bool narrow, Color accent)
+    static void DrawPedal(TextureCanvas c, bool narrow, Color accent)
     {
         c.FillRoundedRect(4, 4, 248, 248, 40, Outline);
         c.FillRoundedRect(10, 10, 236, 236, 34, Backdrop);
@@ -89,7 +89,7 @@ public static class DrivingPictures
             c.Line(x0 + 18, y, x1 - 18, y, 8, MetalDark);
     }
 
-    static void DrawHandbrake(PictureCanvas c, bool on)
+    static void DrawHandbrake(TextureCanvas c, bool on)
     {
         const float m = ButtonSize / 2f;
         var ink = on ? Red : Icon;
@@ -106,7 +106,7 @@ public static class DrivingPictures
         c.Line(stem, m + 6, stem + 4, m + 6, 12, ink);
     }
 
-    static void DrawGear(PictureCanvas c, bool up)
+    static void DrawGear(TextureCanvas c, bool up)
     {
         const float m = ButtonSize / 2f;
         ButtonFace(c, RimLight);
@@ -118,7 +118,7 @@ public static class DrivingPictures
         if (up) c.Line(m + 58, m - 18, m + 58, m + 18, 14, Orange);
     }
 
-    static void DrawCamera(PictureCanvas c)
+    static void DrawCamera(TextureCanvas c)
     {
         const float m = ButtonSize / 2f;
         ButtonFace(c, RimLight);
@@ -132,7 +132,7 @@ public static class DrivingPictures
 
     /// <summary>A ring segment from <paramref name="fromDeg"/> to <paramref name="toDeg"/>, degrees clockwise from
     /// the +x axis (picture rows grow downward), with soft edges all round.</summary>
-    static void Arc(PictureCanvas c, float cx, float cy, float outer, float inner, float fromDeg, float toDeg, Color color)
+    static void Arc(TextureCanvas c, float cx, float cy, float outer, float inner, float fromDeg, float toDeg, Color color)
     {
         float mid = (fromDeg + toDeg) / 2f * MathUtil.Deg2Rad, half = (toDeg - fromDeg) / 2f * MathUtil.Deg2Rad;
         for (int py = (int)(cy - outer - 1); py <= (int)(cy + outer + 1); py++)
@@ -151,7 +151,7 @@ public static class DrivingPictures
     }
 
     /// <summary>Fills a convex polygon given corner by corner, with soft edges.</summary>
-    static void FillPolygon(PictureCanvas c, Color color, params (float X, float Y)[] pts)
+    static void FillPolygon(TextureCanvas c, Color color, params (float X, float Y)[] pts)
     {
         float area = 0, minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < pts.Length; i++)

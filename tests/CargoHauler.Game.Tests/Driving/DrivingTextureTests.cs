@@ -3,21 +3,21 @@ using CargoHauler.Game.Driving;
 
 namespace CargoHauler.Game.Tests.Driving;
 
-public sealed class DrivingPictureTests
+public sealed class DrivingTextureTests
 {
     public static TheoryData<string> Names() =>
     [
-        DrivingPictures.Wheel, DrivingPictures.Throttle, DrivingPictures.Brake, DrivingPictures.HandbrakeOn,
-        DrivingPictures.HandbrakeOff, DrivingPictures.GearUp, DrivingPictures.GearDown, DrivingPictures.Camera,
+        DrivingTextures.Wheel, DrivingTextures.Throttle, DrivingTextures.Brake, DrivingTextures.HandbrakeOn,
+        DrivingTextures.HandbrakeOff, DrivingTextures.GearUp, DrivingTextures.GearDown, DrivingTextures.Camera,
     ];
 
     /// <summary>Each control's picture is there for scenes to name, large enough for a 1080-line screen, opaque where
     /// it is drawn and see-through in its corners, so it sits on the 3D picture as a shape, not a tile.</summary>
     [Theory, MemberData(nameof(Names))]
-    public void The_game_brings_a_large_picture_for_every_control(string name)
+    public void The_game_brings_a_large_texture_for_every_control(string name)
     {
         using var host = TestContent.Host();
-        var p = host.Game.Pictures.Load(name);
+        var p = host.Game.Textures.Load(name);
         Assert.NotNull(p);
         Assert.True(p.Width >= 256 && p.Height >= 256, $"{name} is only {p.Width}x{p.Height}");
         Assert.Equal(0f, p.GetPixel(0, 0).A);

@@ -8,34 +8,34 @@ namespace CargoHauler.Game.Look;
 /// rubber side by side), one for the wheels, one for the lamp lenses, and those of the tyre marks and dust. Each is drawn once per process and copied
 /// into every game that asks for it, so many games (tests) do not pay for drawing again.
 /// </summary>
-public static partial class VehiclePictures
+public static partial class VehicleTextures
 {
     public const string Truck = "VehicleTruck";
     public const string Trailer = "VehicleTrailer";
     public const string Wheels = "VehicleWheels";
     public const string Lamps = "VehicleLamps";
 
-    static readonly Lazy<Picture> TruckPicture = new(() => PictureCanvas.Make(Truck, TruckAtlas.Size, TruckAtlas.Size, DrawTruck));
-    static readonly Lazy<Picture> TrailerPicture = new(() => PictureCanvas.Make(Trailer, TrailerAtlas.Width, TrailerAtlas.Height, DrawTrailer));
-    static readonly Lazy<Picture> WheelPicture = new(() => PictureCanvas.Make(Wheels, WheelAtlas.Size, WheelAtlas.Size, DrawWheels));
-    static readonly Lazy<Picture> LampPicture = new(() => PictureCanvas.Make(Lamps, LampAtlas.Width, LampAtlas.Height, DrawLamps));
-    static readonly Lazy<Picture> MarksPicture = new(() => TyreMarkRing.Draw(TyreMarks.PictureName));
-    static readonly Lazy<Picture> DustPicture = new(() => TyreDust.Draw(TyreDust.PictureName));
+    static readonly Lazy<PixelTexture> TruckTexture = new(() => TextureCanvas.Make(Truck, TruckAtlas.Size, TruckAtlas.Size, DrawTruck));
+    static readonly Lazy<PixelTexture> TrailerTexture = new(() => TextureCanvas.Make(Trailer, TrailerAtlas.Width, TrailerAtlas.Height, DrawTrailer));
+    static readonly Lazy<PixelTexture> WheelTexture = new(() => TextureCanvas.Make(Wheels, WheelAtlas.Size, WheelAtlas.Size, DrawWheels));
+    static readonly Lazy<PixelTexture> LampTexture = new(() => TextureCanvas.Make(Lamps, LampAtlas.Width, LampAtlas.Height, DrawLamps));
+    static readonly Lazy<PixelTexture> MarksTexture = new(() => TyreMarkRing.Draw(TyreMarks.TextureName));
+    static readonly Lazy<PixelTexture> DustTexture = new(() => TyreDust.Draw(TyreDust.TextureName));
 
-    public static void Register(PictureRegistry pictures)
+    public static void Register(TextureRegistry textures)
     {
-        pictures.Register(Truck, () => Copy(TruckPicture.Value));
-        pictures.Register(Trailer, () => Copy(TrailerPicture.Value));
-        pictures.Register(Wheels, () => Copy(WheelPicture.Value));
-        pictures.Register(Lamps, () => Copy(LampPicture.Value));
-        pictures.Register(TyreMarks.PictureName, () => Copy(MarksPicture.Value));
-        pictures.Register(TyreDust.PictureName, () => Copy(DustPicture.Value));
+        textures.Register(Truck, () => Copy(TruckTexture.Value));
+        textures.Register(Trailer, () => Copy(TrailerTexture.Value));
+        textures.Register(Wheels, () => Copy(WheelTexture.Value));
+        textures.Register(Lamps, () => Copy(LampTexture.Value));
+        textures.Register(TyreMarks.TextureName, () => Copy(MarksTexture.Value));
+        textures.Register(TyreDust.TextureName, () => Copy(DustTexture.Value));
     }
 
     /// <summary>A game's own copy: the backend keeps its upload with the picture.</summary>
-    internal static Picture Copy(Picture drawn)
+    internal static PixelTexture Copy(PixelTexture drawn)
     {
-        var p = new Picture(drawn.Name, drawn.PixelWidth, drawn.PixelHeight);
+        var p = new PixelTexture(drawn.Name, drawn.PixelWidth, drawn.PixelHeight);
         drawn.Pixels.CopyTo(p.Pixels, 0);
         return p;
     }
@@ -110,7 +110,7 @@ public static partial class VehiclePictures
         return (x, y);
     }
 
-    static void DrawTruck(PictureCanvas canvas)
+    static void DrawTruck(TextureCanvas canvas)
     {
         var p = new VehiclePainter(canvas);
         DrawCabSide(p, 0, mirrored: false);
@@ -413,7 +413,7 @@ public static partial class VehiclePictures
         public static readonly UvRect Glow = UvRect.Pixels(129, 1, 62, 62, Width, Height);
     }
 
-    static void DrawLamps(PictureCanvas canvas)
+    static void DrawLamps(TextureCanvas canvas)
     {
         var p = new VehiclePainter(canvas);
         p.Rect(0, 0, 64, 64, new Color(0.55f, 0.56f, 0.58f));

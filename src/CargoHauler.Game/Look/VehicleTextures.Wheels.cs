@@ -2,7 +2,7 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Look;
 
-public static partial class VehiclePictures
+public static partial class VehicleTextures
 {
     /// <summary>
     /// Where the wheels' picture keeps what: three wheel faces as seen from outside (tyre wall, rim, nuts and hub;
@@ -31,7 +31,7 @@ public static partial class VehiclePictures
     internal static readonly WheelFaceStyle DriveStyle = new(0.56f, new(0.74f, 0.76f, 0.79f), new(0.45f, 0.47f, 0.5f), new(0.22f, 0.23f, 0.25f), 10);
     internal static readonly WheelFaceStyle TrailerStyle = new(0.58f, new(0.86f, 0.86f, 0.84f), new(0.6f, 0.6f, 0.58f), new(0.35f, 0.35f, 0.36f), 10);
 
-    static void DrawWheels(PictureCanvas canvas)
+    static void DrawWheels(TextureCanvas canvas)
     {
         var p = new VehiclePainter(canvas);
         p.Rect(0, 0, WheelAtlas.Size, WheelAtlas.Size, Rubber);

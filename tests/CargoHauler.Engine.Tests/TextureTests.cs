@@ -1,11 +1,11 @@
 namespace CargoHauler.Engine.Tests;
 
-public sealed class PictureTests
+public sealed class TextureTests
 {
     [Fact]
     public void Filled_shapes_cover_their_inside_fully_and_round_their_corners()
     {
-        var p = PictureCanvas.Make("p", 40, 40, c =>
+        var p = TextureCanvas.Make("p", 40, 40, c =>
         {
             c.FillRect(0, 0, 20, 20, Color.White);
             c.FillRoundedRect(20, 20, 20, 20, 8, new Color(1, 0, 0));
@@ -21,16 +21,16 @@ public sealed class PictureTests
     public void Visible_cells_leave_out_the_clear_parts_with_a_margin_and_follow_changes()
     {
         // A 64-pixel picture: 8 cells of 8 pixels, a margin of 2 pixels.
-        var p = PictureCanvas.Make("p", 64, 64, c => c.FillRect(16, 16, 32, 8, Color.White));
+        var p = TextureCanvas.Make("p", 64, 64, c => c.FillRect(16, 16, 32, 8, Color.White));
         // Pixels 16..47 across and 16..23 down, grown by the margin: cells 1..6 across, rows 1..3.
-        Assert.Equal([new PictureCell(1, 1, 7, 4)], p.VisibleCells.ToArray());
+        Assert.Equal([new TextureCell(1, 1, 7, 4)], p.VisibleCells.ToArray());
 
         // Two blobs on one row are two rectangles; a clear picture has none; a full one is one over all of it.
-        var two = PictureCanvas.Make("two", 64, 64, c => { c.FillRect(0, 0, 4, 4, Color.White); c.FillRect(60, 60, 4, 4, Color.White); });
-        Assert.Equal([new PictureCell(0, 0, 1, 1), new PictureCell(7, 7, 8, 8)], two.VisibleCells.ToArray());
-        Assert.Empty(new Picture("clear", 16, 16).VisibleCells.ToArray());
-        var full = PictureCanvas.Make("full", 16, 16, c => c.FillRect(0, 0, 16, 16, Color.White));
-        Assert.Equal([new PictureCell(0, 0, 8, 8)], full.VisibleCells.ToArray());
+        var two = TextureCanvas.Make("two", 64, 64, c => { c.FillRect(0, 0, 4, 4, Color.White); c.FillRect(60, 60, 4, 4, Color.White); });
+        Assert.Equal([new TextureCell(0, 0, 1, 1), new TextureCell(7, 7, 8, 8)], two.VisibleCells.ToArray());
+        Assert.Empty(new PixelTexture("clear", 16, 16).VisibleCells.ToArray());
+        var full = TextureCanvas.Make("full", 16, 16, c => c.FillRect(0, 0, 16, 16, Color.White));
+        Assert.Equal([new TextureCell(0, 0, 8, 8)], full.VisibleCells.ToArray());
 
         // Pixels changed in place are taken up once the picture says so.
         full.Pixels.AsSpan().Clear();
@@ -39,11 +39,11 @@ public sealed class PictureTests
     }
 
     [Fact]
-    public void Registry_makes_generated_pictures_once_and_has_no_picture_for_unknown_names()
+    public void Registry_makes_generated_textures_once_and_has_no_texture_for_unknown_names()
     {
-        var reg = new PictureRegistry();
+        var reg = new TextureRegistry();
         int made = 0;
-        reg.Register("Stars_3", () => { made++; return new Picture("Stars_3", 4, 4); });
+        reg.Register("Stars_3", () => { made++; return new PixelTexture("Stars_3", 4, 4); });
         Assert.Same(reg.Load("Stars_3"), reg.Load("Stars_3"));
         Assert.Equal(1, made);
         Assert.Null(reg.Load("Stars_"));
@@ -52,11 +52,11 @@ public sealed class PictureTests
     [Fact]
     public async Task Pictures_made_ahead_on_worker_threads_are_made_once_and_a_load_meanwhile_waits_for_the_same_one()
     {
-        var reg = new PictureRegistry();
+        var reg = new TextureRegistry();
         int made = 0;
         using var gate = new ManualResetEventSlim();
-        reg.Register("Slow", () => { Interlocked.Increment(ref made); gate.Wait(); return new Picture("Slow", 2, 2); });
-        for (int i = 0; i < 8; i++) reg.Register($"P{i}", () => { Interlocked.Increment(ref made); return new Picture("P", 2, 2); });
+        reg.Register("Slow", () => { Interlocked.Increment(ref made); gate.Wait(); return new PixelTexture("Slow", 2, 2); });
+        for (int i = 0; i < 8; i++) reg.Register($"P{i}", () => { Interlocked.Increment(ref made); return new PixelTexture("P", 2, 2); });
         reg.Register("Broken", () => throw new InvalidOperationException("no paint"));
 
         var warm = reg.WarmInBackground(3, ["Slow", "Broken"]);
@@ -79,7 +79,7 @@ public sealed class PictureTests
     [Fact]
     public void Pixel_font_text_marks_pixels_inside_its_measured_width()
     {
-        var p = PictureCanvas.Make("t", 64, 16, c => c.Text("15", 1, 1, 2, Color.White));
+        var p = TextureCanvas.Make("t", 64, 16, c => c.Text("15", 1, 1, 2, Color.White));
         float width = BitmapFont.Measure("15", 2);
         int lit = 0;
         for (int y = 0; y < 16; y++)

@@ -7,7 +7,7 @@ namespace CargoHauler.Game.Driving;
 /// Dial angles are degrees clockwise from straight up, as the needles turn; both scales sweep from -120 to +120,
 /// so a scene gives the needles a rest angle of -120 and the factors below.
 /// </summary>
-public static class DashBoardPictures
+public static class DashBoardTextures
 {
     public const int DialSize = 256;
     /// <summary>Angle of a dial's scale at its zero mark.</summary>
@@ -29,23 +29,23 @@ public static class DashBoardPictures
     static readonly Color Amber = new(1f, 0.68f, 0.08f);
     static readonly Color LightBack = new(0.10f, 0.11f, 0.13f, 0.92f);
 
-    public static void Register(PictureRegistry pictures)
+    public static void Register(TextureRegistry textures)
     {
-        pictures.Register("DashTachometer", () => PictureCanvas.Make("DashTachometer", DialSize, DialSize, c =>
+        textures.Register("DashTachometer", () => TextureCanvas.Make("DashTachometer", DialSize, DialSize, c =>
             Dial(c, TachometerTopRpm, minorStep: 100, majorStep: 500, labelDivisor: 100, redFrom: 2100, "RPM", "x100")));
-        pictures.Register("DashSpeedometer", () => PictureCanvas.Make("DashSpeedometer", DialSize, DialSize, c =>
+        textures.Register("DashSpeedometer", () => TextureCanvas.Make("DashSpeedometer", DialSize, DialSize, c =>
             Dial(c, SpeedometerTopKmh, minorStep: 5, majorStep: 20, labelDivisor: 1, redFrom: float.PositiveInfinity, "KM/H", "")));
-        pictures.Register("DashNeedle", () => PictureCanvas.Make("DashNeedle", 24, 232, Needle));
-        pictures.Register("DashLightTCS", () => PictureCanvas.Make("DashLightTCS", 64, 64, TractionLight));
-        pictures.Register("DashLightABS", () => PictureCanvas.Make("DashLightABS", 64, 64, AntiLockLight));
-        pictures.Register("DashLightESP", () => PictureCanvas.Make("DashLightESP", 64, 64, StabilityLight));
-        pictures.Register("DashThrottleBar", () => PictureCanvas.Make("DashThrottleBar", 10, 120, c => Bar(c, new Color(0.25f, 0.85f, 0.35f))));
-        pictures.Register("DashBrakeBar", () => PictureCanvas.Make("DashBrakeBar", 10, 120, c => Bar(c, new Color(0.95f, 0.25f, 0.2f))));
-        pictures.Register("DashClutchBar", () => PictureCanvas.Make("DashClutchBar", 10, 120, c => Bar(c, new Color(0.3f, 0.6f, 1f))));
+        textures.Register("DashNeedle", () => TextureCanvas.Make("DashNeedle", 24, 232, Needle));
+        textures.Register("DashLightTCS", () => TextureCanvas.Make("DashLightTCS", 64, 64, TractionLight));
+        textures.Register("DashLightABS", () => TextureCanvas.Make("DashLightABS", 64, 64, AntiLockLight));
+        textures.Register("DashLightESP", () => TextureCanvas.Make("DashLightESP", 64, 64, StabilityLight));
+        textures.Register("DashThrottleBar", () => TextureCanvas.Make("DashThrottleBar", 10, 120, c => Bar(c, new Color(0.25f, 0.85f, 0.35f))));
+        textures.Register("DashBrakeBar", () => TextureCanvas.Make("DashBrakeBar", 10, 120, c => Bar(c, new Color(0.95f, 0.25f, 0.2f))));
+        textures.Register("DashClutchBar", () => TextureCanvas.Make("DashClutchBar", 10, 120, c => Bar(c, new Color(0.3f, 0.6f, 1f))));
     }
 
     /// <summary>A round dial: bezel, dark face, minor and major marks, numbers every major mark, an optional red zone.</summary>
-    static void Dial(PictureCanvas c, float top, float minorStep, float majorStep, float labelDivisor, float redFrom,
+    static void Dial(TextureCanvas c, float top, float minorStep, float majorStep, float labelDivisor, float redFrom,
         string unit, string unitLine2)
     {
         const float centre = DialSize / 2f;
@@ -83,7 +83,7 @@ public static class DashBoardPictures
         return (centre + radius * MathF.Sin(a), centre - radius * MathF.Cos(a));
     }
 
-    static void Tick(PictureCanvas c, float centre, float degrees, float from, float to, float thickness, Color colour)
+    static void Tick(TextureCanvas c, float centre, float degrees, float from, float to, float thickness, Color colour)
     {
         var (x0, y0) = OnCircle(centre, degrees, from);
         var (x1, y1) = OnCircle(centre, degrees, to);
@@ -91,7 +91,7 @@ public static class DashBoardPictures
     }
 
     /// <summary>A band along a circle between two angles (clockwise from up), with soft edges all round.</summary>
-    static void Arc(PictureCanvas c, float cx, float cy, float radius, float thickness, float fromDegrees, float toDegrees, Color colour)
+    static void Arc(TextureCanvas c, float cx, float cy, float radius, float thickness, float fromDegrees, float toDegrees, Color colour)
     {
         int reach = (int)MathF.Ceiling(radius + thickness);
         for (int py = (int)cy - reach; py <= (int)cy + reach; py++)
@@ -109,7 +109,7 @@ public static class DashBoardPictures
     }
 
     /// <summary>A needle pointing up from the picture's centre (its pivot), tapering to the tip, with a short tail and a hub.</summary>
-    static void Needle(PictureCanvas c)
+    static void Needle(TextureCanvas c)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
         float cx = w / 2f, cy = h / 2f;
@@ -130,14 +130,14 @@ public static class DashBoardPictures
         c.FillCircle(cx, cy, 3, colour);
     }
 
-    static void LightFrame(PictureCanvas c, string label)
+    static void LightFrame(TextureCanvas c, string label)
     {
         c.FillRoundedRect(1, 1, 62, 62, 10, LightBack);
         c.TextCentered(label, 32, 52, 2, Amber);
     }
 
     /// <summary>A car seen from behind, as a light's symbol: body, roof and wheels.</summary>
-    static void Car(PictureCanvas c, float cx, float top)
+    static void Car(TextureCanvas c, float cx, float top)
     {
         c.FillRoundedRect(cx - 9, top, 18, 8, 3, Amber);
         c.FillRoundedRect(cx - 15, top + 6, 30, 9, 3, Amber);
@@ -147,7 +147,7 @@ public static class DashBoardPictures
     }
 
     /// <summary>Traction control: a car over two wavy skid lines.</summary>
-    static void TractionLight(PictureCanvas c)
+    static void TractionLight(TextureCanvas c)
     {
         LightFrame(c, "TCS");
         Car(c, 32, 6);
@@ -156,7 +156,7 @@ public static class DashBoardPictures
     }
 
     /// <summary>A short wavy line from (x, y) downward.</summary>
-    static void Wave(PictureCanvas c, float x, float y, float length, float amplitude)
+    static void Wave(TextureCanvas c, float x, float y, float length, float amplitude)
     {
         float lastX = x, lastY = y;
         for (int i = 1; i <= 12; i++)
@@ -169,7 +169,7 @@ public static class DashBoardPictures
     }
 
     /// <summary>Anti-lock brakes: "ABS" in a ring between two brackets.</summary>
-    static void AntiLockLight(PictureCanvas c)
+    static void AntiLockLight(TextureCanvas c)
     {
         c.FillRoundedRect(1, 1, 62, 62, 10, LightBack);
         c.FillCircle(32, 32, 22, Amber, inner: 19.5f);
@@ -179,7 +179,7 @@ public static class DashBoardPictures
     }
 
     /// <summary>Stability control: a car with two curving tracks behind it.</summary>
-    static void StabilityLight(PictureCanvas c)
+    static void StabilityLight(TextureCanvas c)
     {
         LightFrame(c, "ESP");
         Car(c, 32, 4);
@@ -187,7 +187,7 @@ public static class DashBoardPictures
         Curve(c, 42, 26, 1);
     }
 
-    static void Curve(PictureCanvas c, float x, float y, float side)
+    static void Curve(TextureCanvas c, float x, float y, float side)
     {
         float lastX = x, lastY = y;
         for (int i = 1; i <= 10; i++)
@@ -200,7 +200,7 @@ public static class DashBoardPictures
     }
 
     /// <summary>A pedal bar: a rounded column with a lighter stripe, the same from either end.</summary>
-    static void Bar(PictureCanvas c, Color colour)
+    static void Bar(TextureCanvas c, Color colour)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
         c.FillRoundedRect(0, 0, w, h, 3, colour);

@@ -4,11 +4,11 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game;
 
 /// <summary>The start-up scan for the pictures the first screens and levels show, so they can be made first.</summary>
-public static class ScenePictures
+public static class SceneTextures
 {
     /// <summary>The registered pictures that these scene files and the prefabs they use name, the first scene's
     /// first: the ones the player meets first are made first.</summary>
-    public static List<string> Named(string content, PictureRegistry pictures, params string[] scenes)
+    public static List<string> Named(string content, TextureRegistry textures, params string[] scenes)
     {
         var names = new List<string>();
         var read = new HashSet<string>(StringComparer.Ordinal);
@@ -40,7 +40,7 @@ public static class ScenePictures
                     }
                     break;
                 case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) Collect(item); break;
-                case JsonValueKind.String when pictures.Contains(e.GetString()!): names.Add(e.GetString()!); break;
+                case JsonValueKind.String when textures.Contains(e.GetString()!): names.Add(e.GetString()!); break;
             }
         }
     }

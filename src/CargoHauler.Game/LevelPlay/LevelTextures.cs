@@ -9,7 +9,7 @@ namespace CargoHauler.Game.LevelPlay;
 /// nothing), the result panel and its buttons, the pause button, the clock's backdrop and the loading screen.
 /// Sizes are chosen so the elements stay sharp up to 1920 x 1080.
 /// </summary>
-public static class LevelPictures
+public static class LevelTextures
 {
     public const string ResultPanel = "PanelResultado";
     public const string MenuButton = "BotonMenu";
@@ -33,45 +33,45 @@ public static class LevelPictures
     static readonly Color Gold = new(1f, 0.79f, 0.16f);
     static readonly Color GoldEdge = new(0.55f, 0.32f, 0f);
 
-    public static void Register(PictureRegistry pictures)
+    public static void Register(TextureRegistry textures)
     {
         // The tiles share one background, drawn once for this game's pictures.
-        Picture? tile = null;
+        PixelTexture? tile = null;
         for (int n = 1; n <= ProgressKeys.SelectLevels; n++)
         {
-            string name = LevelButtonView.LevelPicturePrefix + DecimalText.Of(n);
+            string name = LevelButtonView.LevelTexturePrefix + DecimalText.Of(n);
             string number = DecimalText.Of(n);
-            pictures.Register(name, () =>
+            textures.Register(name, () =>
             {
-                tile ??= PictureCanvas.Make("tile", Tile, Tile, LevelTile);
-                var picture = new Picture(name, Tile, Tile);
-                tile.Pixels.CopyTo(picture.Pixels, 0);
-                LevelNumber(new PictureCanvas(picture), number);
-                return picture;
+                tile ??= TextureCanvas.Make("tile", Tile, Tile, LevelTile);
+                var texture = new PixelTexture(name, Tile, Tile);
+                tile.Pixels.CopyTo(texture.Pixels, 0);
+                LevelNumber(new TextureCanvas(texture), number);
+                return texture;
             });
         }
-        pictures.Register(LevelButtonView.LockedPicture, () => PictureCanvas.Make(LevelButtonView.LockedPicture, Tile, Tile, LockedTile));
+        textures.Register(LevelButtonView.LockedTexture, () => TextureCanvas.Make(LevelButtonView.LockedTexture, Tile, Tile, LockedTile));
         for (int stars = 0; stars <= 3; stars++)
         {
-            string name = LevelButtonView.StarsPicturePrefix + DecimalText.Of(stars);
+            string name = LevelButtonView.StarsTexturePrefix + DecimalText.Of(stars);
             int earned = stars;
-            pictures.Register(name, () => PictureCanvas.Make(name, 192, 72, c => StarStrip(c, earned)));
+            textures.Register(name, () => TextureCanvas.Make(name, 192, 72, c => StarStrip(c, earned)));
         }
-        pictures.Register(ResultPanel, () => PictureCanvas.Make(ResultPanel, 768, 480, Panel));
-        pictures.Register(MenuButton, () => PictureCanvas.Make(MenuButton, Button, Button, c => RoundButton(c, new Color(0.17f, 0.5f, 0.95f), GridIcon)));
-        pictures.Register(RetryButton, () => PictureCanvas.Make(RetryButton, Button, Button, c => RoundButton(c, new Color(0.95f, 0.55f, 0.1f), RetryIcon)));
-        pictures.Register(NextButton, () => PictureCanvas.Make(NextButton, Button, Button, c => RoundButton(c, new Color(0.16f, 0.7f, 0.3f), NextIcon)));
-        pictures.Register(PauseButton, () => PictureCanvas.Make(PauseButton, 160, 160, PauseIcon));
-        pictures.Register(ClockPanel, () => PictureCanvas.Make(ClockPanel, 192, 160, Clock));
-        pictures.Register(LoadingScreen, () => PictureCanvas.Make(LoadingScreen, 960, 540, Loading));
-        pictures.Register(TargetsPanel, () => PictureCanvas.Make(TargetsPanel, 192, 112, Targets));
-        pictures.Register(WallStripes, () => PictureCanvas.Make(WallStripes, 256, 32, c => Stripes(c, 8)));
-        pictures.Register(BarrierArm, () => PictureCanvas.Make(BarrierArm, 128, 16, c => Stripes(c, 4)));
+        textures.Register(ResultPanel, () => TextureCanvas.Make(ResultPanel, 768, 480, Panel));
+        textures.Register(MenuButton, () => TextureCanvas.Make(MenuButton, Button, Button, c => RoundButton(c, new Color(0.17f, 0.5f, 0.95f), GridIcon)));
+        textures.Register(RetryButton, () => TextureCanvas.Make(RetryButton, Button, Button, c => RoundButton(c, new Color(0.95f, 0.55f, 0.1f), RetryIcon)));
+        textures.Register(NextButton, () => TextureCanvas.Make(NextButton, Button, Button, c => RoundButton(c, new Color(0.16f, 0.7f, 0.3f), NextIcon)));
+        textures.Register(PauseButton, () => TextureCanvas.Make(PauseButton, 160, 160, PauseIcon));
+        textures.Register(ClockPanel, () => TextureCanvas.Make(ClockPanel, 192, 160, Clock));
+        textures.Register(LoadingScreen, () => TextureCanvas.Make(LoadingScreen, 960, 540, Loading));
+        textures.Register(TargetsPanel, () => TextureCanvas.Make(TargetsPanel, 192, 112, Targets));
+        textures.Register(WallStripes, () => TextureCanvas.Make(WallStripes, 256, 32, c => Stripes(c, 8)));
+        textures.Register(BarrierArm, () => TextureCanvas.Make(BarrierArm, 128, 16, c => Stripes(c, 4)));
     }
 
     // ---- level select ----
 
-    static void LevelTile(PictureCanvas c)
+    static void LevelTile(TextureCanvas c)
     {
         c.FillRoundedRect(4, 6, 184, 184, 32, new Color(0, 0, 0, 0.35f));
         c.FillRoundedRect(4, 2, 184, 184, 32, new Color(0.48f, 0.24f, 0.04f));
@@ -81,14 +81,14 @@ public static class LevelPictures
         c.FillRoundedRect(20, 16, 152, 56, 22, new Color(1f, 1f, 1f, 0.16f));
     }
 
-    static void LevelNumber(PictureCanvas c, string number)
+    static void LevelNumber(TextureCanvas c, string number)
     {
         float scale = number.Length == 1 ? 12 : 10;
         c.TextCentered(number, 96 + 4, 88 + 5, scale, new Color(0.35f, 0.16f, 0f, 0.8f));
         c.TextCentered(number, 96, 88, scale, Color.White);
     }
 
-    static void LockedTile(PictureCanvas c)
+    static void LockedTile(TextureCanvas c)
     {
         c.FillRoundedRect(4, 6, 184, 184, 32, new Color(0, 0, 0, 0.35f));
         c.FillRoundedRect(4, 2, 184, 184, 32, new Color(0.2f, 0.22f, 0.25f));
@@ -102,7 +102,7 @@ public static class LevelPictures
         c.FillRoundedRect(91, 106, 10, 26, 4, Ink);
     }
 
-    static void StarStrip(PictureCanvas c, int earned)
+    static void StarStrip(TextureCanvas c, int earned)
     {
         for (int i = 0; i < 3; i++)
         {
@@ -118,7 +118,7 @@ public static class LevelPictures
     // ---- result panel and level buttons ----
     // Drawn on a design grid (a 192-unit button, a 640 x 400 panel, ...) scaled by k to the picture's size.
 
-    static void Panel(PictureCanvas c)
+    static void Panel(TextureCanvas c)
     {
         float k = c.Target.PixelWidth / 640f;
         c.FillRoundedRect(0, 0, 640 * k, 400 * k, 36 * k, new Color(0.05f, 0.08f, 0.15f, 0.94f));
@@ -127,7 +127,7 @@ public static class LevelPictures
         c.FillRoundedRect(40 * k, 376 * k, 560 * k, 4 * k, 2 * k, new Color(1f, 1f, 1f, 0.18f));
     }
 
-    static void RoundButton(PictureCanvas c, Color face, Action<PictureCanvas, float> icon)
+    static void RoundButton(TextureCanvas c, Color face, Action<TextureCanvas, float> icon)
     {
         float k = c.Target.PixelWidth / 192f;
         c.FillCircle(96 * k, 100 * k, 90 * k, new Color(0, 0, 0, 0.35f));
@@ -137,14 +137,14 @@ public static class LevelPictures
         icon(c, k);
     }
 
-    static void GridIcon(PictureCanvas c, float k)
+    static void GridIcon(TextureCanvas c, float k)
     {
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
                 c.FillRoundedRect((56 + col * 28) * k, (56 + row * 28) * k, 22 * k, 22 * k, 5 * k, Color.White);
     }
 
-    static void RetryIcon(PictureCanvas c, float k)
+    static void RetryIcon(TextureCanvas c, float k)
     {
         // A ring open at the top right, its arrow head at one end pointing on round the circle.
         float cx = 96 * k, cy = 98 * k, r = 40 * k;
@@ -161,10 +161,10 @@ public static class LevelPictures
         FillPolygon(c, [at + onward * 28 * k, at - onward * 4 * k + outward * 22 * k, at - onward * 4 * k - outward * 22 * k], Color.White);
     }
 
-    static void NextIcon(PictureCanvas c, float k) =>
+    static void NextIcon(TextureCanvas c, float k) =>
         FillPolygon(c, [new Vector2(72, 52) * k, new Vector2(140, 96) * k, new Vector2(72, 140) * k], Color.White);
 
-    static void PauseIcon(PictureCanvas c)
+    static void PauseIcon(TextureCanvas c)
     {
         float k = c.Target.PixelWidth / 128f;
         c.FillCircle(64 * k, 66 * k, 60 * k, new Color(0, 0, 0, 0.3f));
@@ -174,7 +174,7 @@ public static class LevelPictures
         c.FillRoundedRect(70 * k, 36 * k, 16 * k, 56 * k, 5 * k, Color.White);
     }
 
-    static void Clock(PictureCanvas c)
+    static void Clock(TextureCanvas c)
     {
         c.FillRoundedRect(0, 0, 192, 160, 28, new Color(0.05f, 0.07f, 0.1f, 0.7f));
         c.FillRoundedRect(6, 6, 180, 148, 24, new Color(1f, 1f, 1f, 0.1f));
@@ -183,7 +183,7 @@ public static class LevelPictures
         c.Line(40, 40, 49, 45, 4, Gold);
     }
 
-    static void Targets(PictureCanvas c)
+    static void Targets(TextureCanvas c)
     {
         c.FillRoundedRect(0, 0, 192, 112, 26, new Color(0.05f, 0.07f, 0.1f, 0.7f));
         c.FillRoundedRect(6, 6, 180, 100, 22, new Color(1f, 1f, 1f, 0.1f));
@@ -193,7 +193,7 @@ public static class LevelPictures
     }
 
     /// <summary>Slanted red and white stripes across the picture, <paramref name="pairs"/> of each.</summary>
-    static void Stripes(PictureCanvas c, int pairs)
+    static void Stripes(TextureCanvas c, int pairs)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
         float period = w / (float)pairs;
@@ -206,7 +206,7 @@ public static class LevelPictures
             }
     }
 
-    static void Loading(PictureCanvas c)
+    static void Loading(TextureCanvas c)
     {
         float k = c.Target.PixelWidth / 640f;
         c.VerticalGradient(new Color(0.12f, 0.2f, 0.36f), new Color(0.04f, 0.06f, 0.12f));
@@ -224,12 +224,12 @@ public static class LevelPictures
     // ---- drawing helpers ----
 
     /// <summary>A rounded rectangle filled with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    static void GradientRoundedRect(PictureCanvas c, float x, float y, float w, float h, float radius, Color top, Color bottom)
+    static void GradientRoundedRect(TextureCanvas c, float x, float y, float w, float h, float radius, Color top, Color bottom)
     {
         // The shape's coverage first, on its own, then the gradient through it.
         var target = c.Target;
-        var mask = new Picture("mask", target.PixelWidth, target.PixelHeight);
-        new PictureCanvas(mask).FillRoundedRect(x, y, w, h, radius, Color.White);
+        var mask = new PixelTexture("mask", target.PixelWidth, target.PixelHeight);
+        new TextureCanvas(mask).FillRoundedRect(x, y, w, h, radius, Color.White);
         for (int py = 0; py < mask.PixelHeight; py++)
         {
             var colour = Color.Lerp(top, bottom, MathUtil.Clamp01((py + 0.5f - y) / h));
@@ -242,7 +242,7 @@ public static class LevelPictures
     }
 
     /// <summary>A five-pointed star, point up.</summary>
-    static void FillStar(PictureCanvas c, float cx, float cy, float outer, Color color)
+    static void FillStar(TextureCanvas c, float cx, float cy, float outer, Color color)
     {
         Span<Vector2> points = stackalloc Vector2[10];
         float inner = outer * 0.45f;
@@ -257,7 +257,7 @@ public static class LevelPictures
 
     /// <summary>Fills a polygon (even-odd rule). Pixels within a pixel of an edge take four by four samples for
     /// smooth edges; the others are inside or outside as their centre is.</summary>
-    static void FillPolygon(PictureCanvas c, ReadOnlySpan<Vector2> points, Color color)
+    static void FillPolygon(TextureCanvas c, ReadOnlySpan<Vector2> points, Color color)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var p in points)

@@ -10,9 +10,9 @@ public abstract class Texture
 }
 
 /// <summary>An RGBA picture in memory (rows top to bottom), drawn by our own code.</summary>
-public sealed class Picture : Texture
+public sealed class PixelTexture : Texture
 {
-    public Picture(string name, int width, int height)
+    public PixelTexture(string name, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs a positive size.");
         Name = name; PixelWidth = width; PixelHeight = height;
@@ -54,18 +54,18 @@ public sealed class Picture : Texture
     }
 
     int _visibleVersion = -1;
-    PictureCell[] _visible = [];
+    TextureCell[] _visible = [];
 
-    /// <summary>The parts of the picture that show, as rectangles on a grid of <see cref="PictureCell.Grid"/> by
-    /// <see cref="PictureCell.Grid"/> cells: a cell is left out when no pixel in it or within a margin round it (a
+    /// <summary>The parts of the picture that show, as rectangles on a grid of <see cref="TextureCell.Grid"/> by
+    /// <see cref="TextureCell.Grid"/> cells: a cell is left out when no pixel in it or within a margin round it (a
     /// thirty-second of the picture, at least two pixels, which filtering and smaller copies may reach) has any
     /// alpha. Runs of cells along a row, and the same runs on rows below, are one rectangle. A picture with nothing to
     /// leave out is one rectangle over all of it; an empty one has none. Found once per change of the pixels.</summary>
-    public ReadOnlySpan<PictureCell> VisibleCells
+    public ReadOnlySpan<TextureCell> VisibleCells
     {
         get
         {
-            if (_visibleVersion != Version) { _visible = PictureCell.Find(this); _visibleVersion = Version; }
+            if (_visibleVersion != Version) { _visible = TextureCell.Find(this); _visibleVersion = Version; }
             return _visible;
         }
     }
@@ -84,30 +84,30 @@ public sealed class Picture : Texture
 /// loads as null, and an element given null shows no picture. Generators can also be run ahead on worker threads
 /// (<see cref="WarmInBackground"/>): a load then takes the finished picture, or waits for the one being made.
 /// </summary>
-public sealed class PictureRegistry
+public sealed class TextureRegistry
 {
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Picture>> _pictures = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<PixelTexture>> _textures = new(StringComparer.Ordinal);
     readonly System.Collections.Concurrent.ConcurrentQueue<string> _registered = new();
 
-    public void Register(Picture picture) => Add(picture.Name, new Lazy<Picture>(picture));
+    public void Register(PixelTexture texture) => Add(texture.Name, new Lazy<PixelTexture>(texture));
 
     /// <summary>Registers a picture made on first use, so start-up stays quick.</summary>
-    public void Register(string name, Func<Picture> generator) =>
-        Add(name, new Lazy<Picture>(generator, LazyThreadSafetyMode.ExecutionAndPublication));
+    public void Register(string name, Func<PixelTexture> generator) =>
+        Add(name, new Lazy<PixelTexture>(generator, LazyThreadSafetyMode.ExecutionAndPublication));
 
-    void Add(string name, Lazy<Picture> entry)
+    void Add(string name, Lazy<PixelTexture> entry)
     {
-        if (!_pictures.ContainsKey(name)) _registered.Enqueue(name);
-        _pictures[name] = entry;
+        if (!_textures.ContainsKey(name)) _registered.Enqueue(name);
+        _textures[name] = entry;
     }
 
-    public bool Contains(string name) => _pictures.ContainsKey(name);
+    public bool Contains(string name) => _textures.ContainsKey(name);
 
     /// <summary>The picture of that name, or null when there is none.</summary>
-    public Picture? Load(string name) => _pictures.TryGetValue(name, out var p) ? p.Value : null;
+    public PixelTexture? Load(string name) => _textures.TryGetValue(name, out var p) ? p.Value : null;
 
     /// <summary>Whether the picture exists already (no generator would run to load it).</summary>
-    public bool IsMade(string name) => _pictures.TryGetValue(name, out var p) && p.IsValueCreated;
+    public bool IsMade(string name) => _textures.TryGetValue(name, out var p) && p.IsValueCreated;
 
     /// <summary>Names in the order they were registered.</summary>
     public IEnumerable<string> Names => _registered;
@@ -124,7 +124,7 @@ public sealed class PictureRegistry
             {
                 while (queue.TryDequeue(out var name))
                 {
-                    if (!_pictures.TryGetValue(name, out var entry) || entry.IsValueCreated) continue;
+                    if (!_textures.TryGetValue(name, out var entry) || entry.IsValueCreated) continue;
                     // A generator that throws throws again for whoever loads the picture, where its fault is reported.
                     try { _ = entry.Value; }
                     catch (Exception) { }
@@ -135,17 +135,17 @@ public sealed class PictureRegistry
 }
 
 /// <summary>Draws shapes and text into a picture: enough to make buttons, dials, icons and signs in code.</summary>
-public sealed class PictureCanvas
+public sealed class TextureCanvas
 {
-    public PictureCanvas(Picture target) { Target = target; }
-    public Picture Target { get; }
+    public TextureCanvas(PixelTexture target) { Target = target; }
+    public PixelTexture Target { get; }
     int W => Target.PixelWidth;
     int H => Target.PixelHeight;
 
-    public static Picture Make(string name, int width, int height, Action<PictureCanvas> draw)
+    public static PixelTexture Make(string name, int width, int height, Action<TextureCanvas> draw)
     {
-        var p = new Picture(name, width, height);
-        draw(new PictureCanvas(p));
+        var p = new PixelTexture(name, width, height);
+        draw(new TextureCanvas(p));
         return p;
     }
 
@@ -251,13 +251,13 @@ public sealed class PictureCanvas
     }
 }
 
-/// <summary>A rectangle of whole cells of a picture's grid (see <see cref="Picture.VisibleCells"/>): columns
+/// <summary>A rectangle of whole cells of a picture's grid (see <see cref="PixelTexture.VisibleCells"/>): columns
 /// <see cref="X0"/> to <see cref="X1"/> and rows <see cref="Y0"/> to <see cref="Y1"/>, ends excluded, rows from the top.</summary>
-public readonly record struct PictureCell(int X0, int Y0, int X1, int Y1)
+public readonly record struct TextureCell(int X0, int Y0, int X1, int Y1)
 {
     public const int Grid = 8;
 
-    internal static PictureCell[] Find(Picture p)
+    internal static TextureCell[] Find(PixelTexture p)
     {
         int w = p.PixelWidth, h = p.PixelHeight;
         if (w <= 0 || h <= 0) return [];
@@ -277,7 +277,7 @@ public readonly record struct PictureCell(int X0, int Y0, int X1, int Y1)
                     for (int cx = cx0; cx <= cx1; cx++) any[cy * Grid + cx] = true;
             }
         }
-        var runs = new List<PictureCell>();
+        var runs = new List<TextureCell>();
         for (int cy = 0; cy < Grid; cy++)
         {
             for (int cx = 0; cx < Grid; cx++)
@@ -288,7 +288,7 @@ public readonly record struct PictureCell(int X0, int Y0, int X1, int Y1)
                 // The same run on the row above grows down instead of starting a rectangle of its own.
                 int above = runs.FindIndex(r => r.Y1 == cy && r.X0 == cx && r.X1 == end);
                 if (above >= 0) runs[above] = runs[above] with { Y1 = cy + 1 };
-                else runs.Add(new PictureCell(cx, cy, end, cy + 1));
+                else runs.Add(new TextureCell(cx, cy, end, cy + 1));
                 cx = end;
             }
         }

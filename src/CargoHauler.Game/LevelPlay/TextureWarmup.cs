@@ -10,7 +10,7 @@ namespace CargoHauler.Game.LevelPlay;
 /// pictures already made cost nothing. A picture nobody has asked for by the time a level loads is made then, as
 /// always.
 /// </summary>
-public sealed class PictureWarmup : Component
+public sealed class TextureWarmup : Component
 {
     /// <summary>Time this may take out of a frame; a single large picture can take longer.</summary>
     public float millisecondsPerFrame = 8f;
@@ -23,7 +23,7 @@ public sealed class PictureWarmup : Component
 
     protected override void OnSceneStart()
     {
-        _names = Game.Pictures.Names.ToArray();
+        _names = Game.Textures.Names.ToArray();
         _next = 0;
     }
 
@@ -31,8 +31,8 @@ public sealed class PictureWarmup : Component
     {
         if (Done) return;
         long start = Stopwatch.GetTimestamp();
-        var pictures = Game.Pictures;
-        do pictures.Load(_names[_next++]);
+        var textures = Game.Textures;
+        do textures.Load(_names[_next++]);
         while (!Done && Stopwatch.GetElapsedTime(start).TotalMilliseconds < millisecondsPerFrame);
     }
 }
