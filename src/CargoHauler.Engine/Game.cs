@@ -89,8 +89,6 @@ public sealed class Game : IDisposable
     public IWindowControl Window => _backend.Window;
     public SharedState Shared { get; } = new();
     public TextureRegistry Textures { get; }
-    /// <summary>The registry under its former name, until the last of its callers has moved to <see cref="Textures"/>.</summary>
-    public TextureRegistry Pictures => Textures;
     public MeshLibrary Meshes { get; } = new();
     public ShaderLibrary Shaders { get; } = new();
     public AssetRegistry Assets { get; } = new();

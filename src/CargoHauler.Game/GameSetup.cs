@@ -42,7 +42,7 @@ public static class GameSetup
         Driving.DrivingTextures.Register(textures);
         LevelPlay.LevelTextures.Register(textures);
         Look.VehicleTextures.Register(textures);
-        Aids.AidPictures.Register(textures);
+        Aids.AidTextures.Register(textures);
         Look.WorldTextures.Register(textures);
     }
 }

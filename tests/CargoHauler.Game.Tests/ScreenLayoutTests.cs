@@ -180,7 +180,7 @@ public sealed class ScreenLayoutTests
         yield return As(Light(tcs, x));
         yield return As(Light(abs, x + tcs.Width * k));
         yield return As(Light(esp, x + tcs.Width * k + abs.Width * k));
-        if (game.Scenes.FindComponent<Game.Aids.JackknifeLight>() is { picture: { } light })
+        if (game.Scenes.FindComponent<Game.Aids.JackknifeLight>() is { texture: { } light })
             yield return As(Game.Aids.JackknifeLight.Slot(d, game.Screen.Width, h, light));
     }
 

@@ -3,16 +3,16 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Aids;
 
 /// <summary>The aids' own pictures, drawn by code.</summary>
-public static class AidPictures
+public static class AidTextures
 {
     static readonly Color Back = new(0.10f, 0.11f, 0.13f, 0.92f);
     static readonly Color Warning = new(0.95f, 0.22f, 0.14f);
 
-    public static void Register(PictureRegistry pictures) =>
-        pictures.Register(JackknifeLight.PictureName, () => PictureCanvas.Make(JackknifeLight.PictureName, 64, 64, Jackknife));
+    public static void Register(TextureRegistry textures) =>
+        textures.Register(JackknifeLight.TextureName, () => TextureCanvas.Make(JackknifeLight.TextureName, 64, 64, Jackknife));
 
     /// <summary>A tractor and its trailer seen from above, the trailer folded far round at the hitch, and a warning mark.</summary>
-    static void Jackknife(PictureCanvas c)
+    static void Jackknife(TextureCanvas c)
     {
         c.FillRoundedRect(1, 1, 62, 62, 10, Back);
         // The tractor upright, its cab at the top.
