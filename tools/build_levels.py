@@ -69,7 +69,7 @@ def r3(v):
 
 def ground_look(kind, size):
     g = GROUND[kind]
-    return {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": g["picture"], "tiling": "World",
+    return {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": g["picture"], "tiling": "World",
             "uvScale": [g["uv"], g["uv"]], "color": g.get("tint", "#FFFFFFFF"), "castShadows": False}
 
 
@@ -312,12 +312,12 @@ def rig_and_hud(source, clock, three, two, trailer):
 
 
 def wall_look(size):
-    return {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": "WorldWall", "tiling": "Object",
+    return {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": "WorldWall", "tiling": "Object",
             "uvScale": [0.5, round(1 / size[1], 4)], "uvOffset": [0, 0.5]}
 
 
 def stripes(size, uv=1.5):
-    return {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": "WorldStripes", "tiling": "Object", "uvScale": [uv, uv]}
+    return {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": "WorldStripes", "tiling": "Object", "uvScale": [uv, uv]}
 
 
 def bay_line(name, x, z, deg, length):
@@ -357,7 +357,7 @@ class Pieces:
         self.objects.append(self.ground("Lot", xz, -0.48, e["size"], 1, lambda s: ground_look(kind, s), {"material": "track"}))
 
     def water(self, e, xz):
-        look = lambda s: {"type": "MeshRenderer", "mesh": "box", "size": s, "picture": "WorldWater", "tiling": "World",
+        look = lambda s: {"type": "MeshRenderer", "mesh": "box", "size": s, "texture": "WorldWater", "tiling": "World",
                           "uvScale": [0.25, 0.25], "reflectivity": 0.7, "castShadows": False}
         o = self.ground("su", xz, -0.9, e["size"], 1.4, look, {"ignoredByWheels": True})
         o["components"].append({"type": "WorldWater"})
@@ -378,12 +378,12 @@ class Pieces:
             {"name": f"{name} Post", "position": [post, 0.6, 0], "components": [
                 {"type": "BoxCollider", "size": [0.5, 1.2, 0.5]}, stripes([0.5, 1.2, 0.5])]},
             {"name": f"{name} Rest", "position": [w / 2, 0.5, 0], "components": [
-                {"type": "MeshRenderer", "mesh": "box", "size": [0.2, 1.0, 0.2], "picture": "WorldMetal", "color": "#3A3D42FF"}]},
+                {"type": "MeshRenderer", "mesh": "box", "size": [0.2, 1.0, 0.2], "texture": "WorldMetal", "color": "#3A3D42FF"}]},
             {"name": f"{name} Arm", "position": [post, 1.05, 0], "components": [
                 {"type": "RigidBody", "isKinematic": True},
                 {"type": "BoxCollider", "size": [arm, 0.16, 0.16], "center": [round(arm / 2, 3), 0, 0]},
                 {"type": "MeshRenderer", "mesh": "box", "size": [arm, 0.16, 0.16], "offset": [round(arm / 2, 3), 0, 0],
-                 "picture": "WorldBarrierArm", "tiling": "Object", "uvScale": [1, round(1 / 0.16, 4)], "uvOffset": [0, 0.5]},
+                 "texture": "WorldBarrierArm", "tiling": "Object", "uvScale": [1, round(1 / 0.16, 4)], "uvOffset": [0, 0.5]},
                 {"type": "Animation", "clips": BARRIER_CLIPS}]},
             {"name": f"{name} Rest Top", "position": r3([w / 2, 1.02, 0]), "components": [stripes([0.34, 0.06, 0.3], 2)]}]})
 

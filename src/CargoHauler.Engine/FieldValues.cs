@@ -177,7 +177,7 @@ internal sealed class FieldValues
                 return FindComponent(target, t) ?? throw at.Fail($"object '{target.Name}' has no {t.Name}");
             }
             if (t == typeof(PixelTexture))
-                return _game.Textures.Load(Name(v, at)) ?? throw at.Fail($"there is no picture named '{v.GetString()}'");
+                return _game.Textures.Load(Name(v, at)) ?? throw at.Fail($"there is no texture named '{v.GetString()}'");
             if (t == typeof(Shader))
                 return _game.Shaders.Find(Name(v, at)) ?? throw at.Fail($"there is no shader named '{v.GetString()}'");
             if (t.IsArray)

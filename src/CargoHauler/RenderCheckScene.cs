@@ -72,7 +72,7 @@ public static class RenderCheckScene
             var o = s.CreateObject(name);
             o.Transform.Position = at;
             var r = o.AddComponent<MeshRenderer>();
-            r.mesh = shape; r.size = size; r.color = color; r.picture = texture;
+            r.mesh = shape; r.size = size; r.color = color; r.texture = texture;
             return o;
         }
     }

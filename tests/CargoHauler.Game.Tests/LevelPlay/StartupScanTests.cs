@@ -22,7 +22,7 @@ public sealed partial class StartupScanTests : IDisposable
         Directory.CreateDirectory(Path.Combine(scenes, "folder.json"));
         Assert.Equal(0, MakeFifo(Path.Combine(prefabs, "stuck.json"), 0b110_110_110));
         File.WriteAllText(Path.Combine(scenes, "good.json"),
-            """{ "objects": [ { "name": "A", "prefab": "stuck" }, { "name": "B", "components": [ { "type": "ScreenTexture", "picture": "Dot" } ] } ] }""");
+            """{ "objects": [ { "name": "A", "prefab": "stuck" }, { "name": "B", "components": [ { "type": "ScreenTexture", "texture": "Dot" } ] } ] }""");
 
         var textures = new TextureRegistry();
         textures.Register(new PixelTexture("Dot", 2, 2));
