@@ -6,7 +6,7 @@ namespace CargoHauler.Engine.Raylib;
 
 using RL = Raylib_cs.Raylib;
 
-/// <summary>A picture's texture on the GPU and the picture version it holds.</summary>
+/// <summary>A pixel texture's copy on the GPU and the version of its pixels it holds.</summary>
 internal sealed class UploadedTexture
 {
     public Texture2D Texture;
@@ -30,7 +30,7 @@ internal sealed class GpuMesh
     public bool Stream;
 }
 
-/// <summary>Uploads pictures and meshes on first use and keeps them with the object that owns them.</summary>
+/// <summary>Uploads textures and meshes on first use and keeps them with the object that owns them.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
     readonly GlState _gl;
@@ -40,7 +40,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuResources(GlState gl) { _gl = gl; }
 
-    /// <summary>The GL texture for any engine texture, uploading or refreshing a picture as needed; flipY for
+    /// <summary>The GL texture for any engine texture, uploading or refreshing a texture as needed; flipY for
     /// render textures, whose rows run bottom to top.</summary>
     public uint TextureId(Texture texture, out bool flipY)
     {
@@ -74,8 +74,8 @@ internal sealed unsafe class GpuResources : IDisposable
         _gl.Counts.Created++;
         _gl.Uploaded(p.Pixels.Length);
         RL.GenTextureMipmaps(ref pt.Texture);
-        // Blended within the nearest of the smaller copies: as cheap to sample as a single picture, and as free of
-        // shimmer when drawn small. Tiled pictures are sampled as the quality level says (see SetFiltering).
+        // Blended within the nearest of the smaller copies: as cheap to sample as a single texture, and as free of
+        // shimmer when drawn small. Tiled textures are sampled as the quality level says (see SetFiltering).
         RL.SetTextureFilter(pt.Texture, TextureFilter.Bilinear);
         Rlgl.TextureParameters(pt.Texture.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         SetWrap(pt, p.Tiles);
@@ -84,14 +84,14 @@ internal sealed unsafe class GpuResources : IDisposable
         return pt;
     }
 
-    // A tiled picture wraps round at its edges; any other ends at them, so its border does not bleed into the far side.
+    // A tiled texture wraps round at its edges; any other ends at them, so its border does not bleed into the far side.
     static void SetWrap(UploadedTexture pt, bool tiles)
     {
         RL.SetTextureWrap(pt.Texture, tiles ? TextureWrap.Repeat : TextureWrap.Clamp);
         pt.Tiles = tiles;
     }
 
-    /// <summary>How a tiled picture is sampled (see <see cref="ViewSetup.Anisotropy"/>): 0 within the nearest smaller
+    /// <summary>How a tiled texture is sampled (see <see cref="ViewSetup.Anisotropy"/>): 0 within the nearest smaller
     /// copy, 1 blended between two (trilinear), more also along slanted views with that many samples. Set when it changes.</summary>
     public void SetFiltering(PixelTexture p, int samples)
     {
@@ -113,7 +113,7 @@ internal sealed unsafe class GpuResources : IDisposable
         pt.Version = p.Version;
     }
 
-    // Pictures keep straight alpha; the screen blends premultiplied, which also keeps filtered edges free of dark fringes.
+    // Textures keep straight alpha; the screen blends premultiplied, which also keeps filtered edges free of dark fringes.
     byte[] Premultiplied(PixelTexture p)
     {
         int n = p.Pixels.Length;

@@ -163,7 +163,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     static void ClearDepthOnly()
     {
-        // Clearing honours the colour mask, so this keeps the picture and resets depth.
+        // Clearing honours the colour mask, so this keeps the image and resets depth.
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
@@ -225,7 +225,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         StartScreen(default, clear: false);
         uint id = _resources.TextureId(texture, out bool flip);
         if (id == 0) return;
-        // A large opaque picture (a backdrop) replaces what is under it: drawn without blending, which spares a
+        // A large opaque texture (a backdrop) replaces what is under it: drawn without blending, which spares a
         // software renderer reading the screen back under every pixel.
         bool replaces = tint.A >= 0.999f && texture is PixelTexture { IsTranslucent: false }
             && MathF.Abs(rect.Width * rect.Height * transform.GetDeterminant()) >= RL.GetScreenWidth() * RL.GetScreenHeight() * 0.25f;
@@ -233,7 +233,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         var color = Batch2D.Premultiply(tint);
         if (!replaces && texture is PixelTexture pixelTexture)
         {
-            // From the screen's atlas where it has a place there, so the screen's pictures share draws.
+            // From the screen's atlas where it has a place there, so the screen's textures share draws.
             var uv0 = Vector2.Zero;
             var uv1 = Vector2.One;
             uint atlas = _atlas.Place(pixelTexture, out var a0, out var a1);
@@ -319,7 +319,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             Present(source, smoothEdges: false);
             return;
         }
-        // Between two pictures of one size the framebuffers are copied as they are, which software renderers do
+        // Between two render targets of one size the framebuffers are copied as they are, which software renderers do
         // with a plain memory copy; anything else is drawn stretched.
         if (source is RenderTexture { Released: false, Handle: RenderTarget from } rt && destination.Handle is RenderTarget to
             && rt.Width == destination.Width && rt.Height == destination.Height)

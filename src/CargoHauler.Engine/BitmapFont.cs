@@ -1,6 +1,6 @@
 namespace CargoHauler.Engine;
 
-/// <summary>Our own 5x7 pixel font for text baked into pictures (level numbers, signs). Lower case draws as upper case.</summary>
+/// <summary>Our own 5x7 pixel font for text baked into textures (level numbers, signs). Lower case draws as upper case.</summary>
 public static class BitmapFont
 {
     public const int GlyphWidth = 5;

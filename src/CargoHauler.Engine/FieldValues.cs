@@ -98,7 +98,7 @@ public readonly record struct FieldAt(string File, string Object, string Compone
 
 /// <summary>
 /// Turns the JSON values of a scene file into component fields: numbers, texts, flags, enums, vectors, colours,
-/// curves, arrays, lists and records by the field's type, and references to objects, components, pictures, shaders
+/// curves, arrays, lists and records by the field's type, and references to objects, components, textures, shaders
 /// and named assets by name. Every refusal names the place of the value (<see cref="FieldAt"/>).
 /// </summary>
 internal sealed class FieldValues

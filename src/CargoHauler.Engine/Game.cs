@@ -21,7 +21,7 @@ public sealed class GameOptions
     public bool QualityAuto { get; init; }
     /// <summary>Settings of the build (links, identifiers, addresses), read by the game's components.</summary>
     public BuildSettings? Settings { get; init; }
-    /// <summary>Pictures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
+    /// <summary>Textures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
     public TextureRegistry? Textures { get; init; }
     /// <summary>Log a throwing hook and go on (the shipped game) instead of letting it end the frame (tests).</summary>
     public bool ContainHookFaults { get; init; }
@@ -333,5 +333,5 @@ public sealed class Game : IDisposable
 
 /// <summary>Milliseconds of one frame spent in the physics steps, in the game's own frame work (timers, frame hooks,
 /// tasks), in drawing what the cameras see, in the screen's elements and controls (their layout, events and drawing),
-/// and in finishing and showing the picture (where a software renderer does most of its work).</summary>
+/// and in finishing and showing the image (where a software renderer does most of its work).</summary>
 public readonly record struct FramePhases(double Physics, double Logic, double World, double Screen, double Present);

@@ -96,7 +96,7 @@ public sealed class Gui
     public Color Color { get; set; } = Color.White;
     /// <summary>Tints the fills behind controls.</summary>
     public Color BackgroundColor { get; set; } = Color.White;
-    /// <summary>Tints text and pictures of controls.</summary>
+    /// <summary>Tints text and textures of controls.</summary>
     public Color ContentColor { get; set; } = Color.White;
     /// <summary>Depth of what the current component draws: lower depth is drawn on top.</summary>
     public int Depth { get; set; }
@@ -216,7 +216,7 @@ public sealed class Gui
     /// <summary>A text button; true in the pass whose mouse release lands on the button that was pressed.</summary>
     public bool Button(RectF rect, string text) => Button(rect, text, null, Skin.Button);
 
-    /// <summary>A picture button with the button background behind it (tinted by the background colour).</summary>
+    /// <summary>A texture button with the button background behind it (tinted by the background colour).</summary>
     public bool Button(RectF rect, Texture? texture) => Button(rect, null, texture, Skin.Button);
 
     public bool Button(RectF rect, string? text, Texture? texture, GuiStyle style)

@@ -11,9 +11,9 @@ public sealed record HouseAdSettings
     public bool LoadsFail { get; init; }
     /// <summary>Seconds an interstitial stays up unless its close button is pressed first (setting ads.showSeconds).</summary>
     public float ShowSeconds { get; init; } = 5f;
-    /// <summary>The picture shown full-screen by an interstitial (setting ads.interstitialPicture); none draws a plain panel.</summary>
+    /// <summary>The texture shown full-screen by an interstitial (setting ads.interstitialPicture); none draws a plain panel.</summary>
     public string InterstitialTexture { get; init; } = "";
-    /// <summary>The picture in the banner strip (setting ads.bannerPicture).</summary>
+    /// <summary>The texture in the banner strip (setting ads.bannerPicture).</summary>
     public string BannerTexture { get; init; } = "";
 
     /// <summary>The house ads of a build, from its ads.* settings.</summary>
@@ -113,7 +113,7 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
 
     void Begin(Interstitial ad)
     {
-        // Each picture is looked up when it is first needed, long after start-up has had the time to make it.
+        // Each texture is looked up when it is first needed, long after start-up has had the time to make it.
         if (!_adTextureLooked)
         {
             _adTextureLooked = true;
@@ -219,7 +219,7 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
     void Record(DrawnKind kind, string what, RectF rect, string? text, float fontSize, Texture? texture, Color color) =>
         _game.Renderer.Layout.Add(what, kind, rect, text, fontSize, texture, color, text is null ? default : Ink);
 
-    // The largest rectangle of the picture's proportions inside the box, centred in it.
+    // The largest rectangle of the texture's proportions inside the box, centred in it.
     static RectF Fit(RectF box, Texture texture)
     {
         float s = MathF.Min(box.Width / texture.Width, box.Height / texture.Height);

@@ -7,7 +7,7 @@ namespace CargoHauler.Engine;
 public enum DrawnKind { Texture, Label, Button, Box, TextField, Text3D }
 
 /// <summary>One screen element or GUI control as it was drawn: its owner, its rectangle in device pixels from the
-/// top-left (the bounds, when the GUI matrix turns it; never of negative size), its text, font size, picture and colours.</summary>
+/// top-left (the bounds, when the GUI matrix turns it; never of negative size), its text, font size, texture and colours.</summary>
 public struct DrawnElement
 {
     /// <summary>Name of the object whose component drew it (null for GUI calls outside a component).</summary>
@@ -17,9 +17,9 @@ public struct DrawnElement
     public string? Text;
     /// <summary>0 when there is no text.</summary>
     public float FontSize;
-    /// <summary>Name of the picture drawn (null when none, or a picture with no name such as a render texture).</summary>
+    /// <summary>Name of the texture drawn (null when none, or a texture with no name such as a render texture).</summary>
     public string? TextureName;
-    /// <summary>The picture's tint, the fill behind a control, or a label's text colour.</summary>
+    /// <summary>The texture's tint, the fill behind a control, or a label's text colour.</summary>
     public Color Color;
     /// <summary>Colour of the text, when there is one.</summary>
     public Color TextColor;
@@ -78,7 +78,7 @@ public sealed class LayoutRecord
 
     /// <summary>
     /// Writes one JSON line per element: object, kind, x, y, width, height (device pixels from the top-left), text,
-    /// fontSize, picture, color and textColor (colours as "#RRGGBBAA"); what an element lacks is null.
+    /// fontSize, picture (the texture's name), color and textColor (colours as "#RRGGBBAA"); what an element lacks is null.
     /// </summary>
     public static void Write(Stream stream, IReadOnlyList<DrawnElement> elements)
     {

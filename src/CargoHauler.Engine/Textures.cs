@@ -1,6 +1,6 @@
 namespace CargoHauler.Engine;
 
-/// <summary>Anything that can be drawn as a picture: a picture made by our code, or a render texture.</summary>
+/// <summary>Anything that can be drawn as a texture: a pixel texture made by our code, or a render texture.</summary>
 public abstract class Texture
 {
     public abstract int Width { get; }
@@ -9,12 +9,12 @@ public abstract class Texture
     public object? Handle { get; set; }
 }
 
-/// <summary>An RGBA picture in memory (rows top to bottom), drawn by our own code.</summary>
+/// <summary>An RGBA texture in memory (rows top to bottom), drawn by our own code.</summary>
 public sealed class PixelTexture : Texture
 {
     public PixelTexture(string name, int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs a positive size.");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Name = name; PixelWidth = width; PixelHeight = height;
         Pixels = new byte[width * height * 4];
     }
@@ -30,7 +30,7 @@ public sealed class PixelTexture : Texture
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
 
-    /// <summary>The picture repeats seamlessly, to be laid over surfaces many times (ground, walls): drawn wrapping
+    /// <summary>The texture repeats seamlessly, to be laid over surfaces many times (ground, walls): drawn wrapping
     /// round at its edges and filtered along slanted views. Others end at their edges.</summary>
     public bool Tiles { get; set; }
 
@@ -38,7 +38,7 @@ public sealed class PixelTexture : Texture
     bool _translucent;
 
     /// <summary>Some pixel is plainly see-through (alpha below 250 of 255; a rounding step less than opaque does not
-    /// count): a mesh showing the picture is drawn see-through (see <see cref="SurfaceLook.SeeThrough"/>). Found once
+    /// count): a mesh showing the texture is drawn see-through (see <see cref="SurfaceLook.SeeThrough"/>). Found once
     /// per change of the pixels.</summary>
     public bool IsTranslucent
     {
@@ -56,10 +56,10 @@ public sealed class PixelTexture : Texture
     int _visibleVersion = -1;
     TextureCell[] _visible = [];
 
-    /// <summary>The parts of the picture that show, as rectangles on a grid of <see cref="TextureCell.Grid"/> by
+    /// <summary>The parts of the texture that show, as rectangles on a grid of <see cref="TextureCell.Grid"/> by
     /// <see cref="TextureCell.Grid"/> cells: a cell is left out when no pixel in it or within a margin round it (a
-    /// thirty-second of the picture, at least two pixels, which filtering and smaller copies may reach) has any
-    /// alpha. Runs of cells along a row, and the same runs on rows below, are one rectangle. A picture with nothing to
+    /// thirty-second of the texture, at least two pixels, which filtering and smaller copies may reach) has any
+    /// alpha. Runs of cells along a row, and the same runs on rows below, are one rectangle. A texture with nothing to
     /// leave out is one rectangle over all of it; an empty one has none. Found once per change of the pixels.</summary>
     public ReadOnlySpan<TextureCell> VisibleCells
     {
@@ -76,13 +76,13 @@ public sealed class PixelTexture : Texture
         return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
     }
 
-    public override string ToString() => $"Picture '{Name}' {PixelWidth}x{PixelHeight}";
+    public override string ToString() => $"Texture '{Name}' {PixelWidth}x{PixelHeight}";
 }
 
 /// <summary>
-/// Pictures by resource name. Our own code fills it (generators run on first use, once); a name with no picture
-/// loads as null, and an element given null shows no picture. Generators can also be run ahead on worker threads
-/// (<see cref="WarmInBackground"/>): a load then takes the finished picture, or waits for the one being made.
+/// Textures by resource name. Our own code fills it (generators run on first use, once); a name with no texture
+/// loads as null, and an element given null shows no texture. Generators can also be run ahead on worker threads
+/// (<see cref="WarmInBackground"/>): a load then takes the finished texture, or waits for the one being made.
 /// </summary>
 public sealed class TextureRegistry
 {
@@ -91,7 +91,7 @@ public sealed class TextureRegistry
 
     public void Register(PixelTexture texture) => Add(texture.Name, new Lazy<PixelTexture>(texture));
 
-    /// <summary>Registers a picture made on first use, so start-up stays quick.</summary>
+    /// <summary>Registers a texture made on first use, so start-up stays quick.</summary>
     public void Register(string name, Func<PixelTexture> generator) =>
         Add(name, new Lazy<PixelTexture>(generator, LazyThreadSafetyMode.ExecutionAndPublication));
 
@@ -103,17 +103,17 @@ public sealed class TextureRegistry
 
     public bool Contains(string name) => _textures.ContainsKey(name);
 
-    /// <summary>The picture of that name, or null when there is none.</summary>
+    /// <summary>The texture of that name, or null when there is none.</summary>
     public PixelTexture? Load(string name) => _textures.TryGetValue(name, out var p) ? p.Value : null;
 
-    /// <summary>Whether the picture exists already (no generator would run to load it).</summary>
+    /// <summary>Whether the texture exists already (no generator would run to load it).</summary>
     public bool IsMade(string name) => _textures.TryGetValue(name, out var p) && p.IsValueCreated;
 
     /// <summary>Names in the order they were registered.</summary>
     public IEnumerable<string> Names => _registered;
 
-    /// <summary>Makes the named pictures (every registered one when none are named) that are not made yet, in that
-    /// order, on up to <paramref name="workers"/> worker threads. A generator that fails fails again where the picture
+    /// <summary>Makes the named textures (every registered one when none are named) that are not made yet, in that
+    /// order, on up to <paramref name="workers"/> worker threads. A generator that fails fails again where the texture
     /// is loaded. The task ends when all are made.</summary>
     public Task WarmInBackground(int workers, IEnumerable<string>? names = null)
     {
@@ -125,7 +125,7 @@ public sealed class TextureRegistry
                 while (queue.TryDequeue(out var name))
                 {
                     if (!_textures.TryGetValue(name, out var entry) || entry.IsValueCreated) continue;
-                    // A generator that throws throws again for whoever loads the picture, where its fault is reported.
+                    // A generator that throws throws again for whoever loads the texture, where its fault is reported.
                     try { _ = entry.Value; }
                     catch (Exception) { }
                 }
@@ -134,7 +134,7 @@ public sealed class TextureRegistry
     }
 }
 
-/// <summary>Draws shapes and text into a picture: enough to make buttons, dials, icons and signs in code.</summary>
+/// <summary>Draws shapes and text into a texture: enough to make buttons, dials, icons and signs in code.</summary>
 public sealed class TextureCanvas
 {
     public TextureCanvas(PixelTexture target) { Target = target; }
@@ -230,7 +230,7 @@ public sealed class TextureCanvas
             }
     }
 
-    /// <summary>Vertical gradient over the whole picture.</summary>
+    /// <summary>Vertical gradient over the whole texture.</summary>
     public void VerticalGradient(Color top, Color bottom)
     {
         for (int y = 0; y < H; y++)
@@ -251,7 +251,7 @@ public sealed class TextureCanvas
     }
 }
 
-/// <summary>A rectangle of whole cells of a picture's grid (see <see cref="PixelTexture.VisibleCells"/>): columns
+/// <summary>A rectangle of whole cells of a texture's grid (see <see cref="PixelTexture.VisibleCells"/>): columns
 /// <see cref="X0"/> to <see cref="X1"/> and rows <see cref="Y0"/> to <see cref="Y1"/>, ends excluded, rows from the top.</summary>
 public readonly record struct TextureCell(int X0, int Y0, int X1, int Y1)
 {

@@ -3,7 +3,7 @@ using CargoHauler.Physics;
 
 namespace CargoHauler.Game;
 
-/// <summary>Fills a fresh game instance with what this game brings: pictures, shaders, meshes and systems.</summary>
+/// <summary>Fills a fresh game instance with what this game brings: textures, shaders, meshes and systems.</summary>
 public static class GameSetup
 {
     /// <summary>The assemblies whose components scene files may name.</summary>
@@ -17,7 +17,7 @@ public static class GameSetup
     public static void Configure(Engine.Game game) => Configure(game, texturesRegistered: false);
 
     /// <param name="game">The game to fill.</param>
-    /// <param name="picturesRegistered">The game's registry already holds this game's pictures
+    /// <param name="texturesRegistered">The game's registry already holds this game's textures
     /// (<see cref="RegisterTextures"/> ran on it before the game was built).</param>
     public static void Configure(Engine.Game game, bool texturesRegistered)
     {
@@ -33,7 +33,7 @@ public static class GameSetup
         Aids.AidsSetup.Attach(game);
     }
 
-    /// <summary>Every picture the game draws, made on first use (the menus' first, so a warm-up makes them first).</summary>
+    /// <summary>Every texture the game draws, made on first use (the menus' first, so a warm-up makes them first).</summary>
     public static void RegisterTextures(TextureRegistry textures)
     {
         Menus.MenuTextures.Register(textures);

@@ -3,10 +3,10 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game;
 
-/// <summary>The start-up scan for the pictures the first screens and levels show, so they can be made first.</summary>
+/// <summary>The start-up scan for the textures the first screens and levels show, so they can be made first.</summary>
 public static class SceneTextures
 {
-    /// <summary>The registered pictures that these scene files and the prefabs they use name, the first scene's
+    /// <summary>The registered textures that these scene files and the prefabs they use name, the first scene's
     /// first: the ones the player meets first are made first.</summary>
     public static List<string> Named(string content, TextureRegistry textures, params string[] scenes)
     {

@@ -53,7 +53,7 @@ public static class GameRunner
             }
         }
 
-        // The pictures are made on worker threads while the window opens; a scene that needs one before it is
+        // The textures are made on worker threads while the window opens; a scene that needs one before it is
         // ready waits for that one only.
         var textures = new TextureRegistry();
         GameSetup.RegisterTextures(textures);
@@ -112,7 +112,7 @@ public static class GameRunner
         // Ads are our own, offline; store links open the store's web pages, as there is no store app here.
         game.Ads = new HouseAds(game, HouseAdSettings.From(settings));
         game.App.StoreWebPages = new StoreWebPages(settings);
-        // The first level's and the free drive's pictures follow the menus', so the level a player opens first finds
+        // The first level's and the free drive's textures follow the menus', so the level a player opens first finds
         // its ground, walls, truck and controls on the device already.
         game.Overlays.Add(new TexturePreloader(game, [.. firstTextures, .. drivingTextures]));
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
@@ -121,7 +121,7 @@ public static class GameRunner
         QualityPreference.ApplyStoredQuality(game);
         if (!o.HiddenWindow) WindowSettings.Restore(game, placement: o.WindowSize is null);
 
-        // The compiled code and the pictures are what it leaves behind; it is done well before the window is up.
+        // The compiled code and the textures are what it leaves behind; it is done well before the window is up.
         warmup.Wait(TimeSpan.FromSeconds(2));
         try
         {

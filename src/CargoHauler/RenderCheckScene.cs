@@ -6,9 +6,9 @@ namespace CargoHauler;
 
 /// <summary>
 /// A scene built in code that uses every drawing path of the renderer at once: lit and see-through meshes with
-/// and without pictures, fog, two camera effects through render textures (an accumulating trail blended with
-/// alpha, and a tint switched by a global keyword with a material and a global vector), rounded fills, a picture
-/// turned about a pivot, text at several sizes, screen pictures, screen labels and a text standing in the world.
+/// and without textures, fog, two camera effects through render textures (an accumulating trail blended with
+/// alpha, and a tint switched by a global keyword with a material and a global vector), rounded fills, a texture
+/// turned about a pivot, text at several sizes, screen textures, screen labels and a text standing in the world.
 /// The smoke test reads known pixels of it.
 /// </summary>
 public static class RenderCheckScene
@@ -77,7 +77,7 @@ public static class RenderCheckScene
         }
     }
 
-    /// <summary>Keeps most of the previous picture and adds a little of the new one: moving things leave a trail.</summary>
+    /// <summary>Keeps most of the previous image and adds a little of the new one: moving things leave a trail.</summary>
     public sealed class TrailEffect : CameraEffect
     {
         public const string Source = """
@@ -115,7 +115,7 @@ public static class RenderCheckScene
         }
     }
 
-    /// <summary>Multiplies the picture by a colour while the warm keyword is on.</summary>
+    /// <summary>Multiplies the image by a colour while the warm keyword is on.</summary>
     public sealed class TintEffect : CameraEffect
     {
         public const string Source = """
@@ -218,7 +218,7 @@ public static class RenderCheckScene
         }
     }
 
-    /// <summary>GUI fills of several radii, a picture turned about its centre, a button and text sizes.</summary>
+    /// <summary>GUI fills of several radii, a texture turned about its centre, a button and text sizes.</summary>
     public sealed class CheckPanel : Component
     {
         public const float PanelX = 900, PanelY = 120, PanelW = 340, PanelH = 420;

@@ -6,7 +6,7 @@ namespace CargoHauler;
 
 /// <summary>
 /// While the window opens, the first scenes, and then the first level, run once in a game without a window on a
-/// worker thread: the code they run is compiled and the pictures they show are made before the player's game needs
+/// worker thread: the code they run is compiled and the textures they show are made before the player's game needs
 /// them, so its first frames and its first level come sooner. That game is offline (its probe answers "no connection" at once), writes no preferences and logs nothing.
 /// </summary>
 public static class StartupWarmup

@@ -4,10 +4,10 @@ using CargoHauler.Engine;
 namespace CargoHauler;
 
 /// <summary>
-/// Hands the graphics device, one a frame from the second frame on, the pictures of the screens a player meets
-/// first, so each is on the device before its screen comes up: a picture's first drawing uploads it, and the very
+/// Hands the graphics device, one a frame from the second frame on, the textures of the screens a player meets
+/// first, so each is on the device before its screen comes up: a texture's first drawing uploads it, and the very
 /// first upload also readies the device's own machinery, which takes long. Each is drawn once, too faint to show,
-/// off the screen. A picture not made yet is left for a later frame; nothing here waits.
+/// off the screen. A texture not made yet is left for a later frame; nothing here waits.
 /// </summary>
 public sealed class TexturePreloader : IScreenOverlay
 {

@@ -6,7 +6,7 @@ namespace CargoHauler.Engine.Tests;
 /// <summary>Projection to the screen, the camera-effect base and screen texture hit tests.</summary>
 public sealed class CameraTests
 {
-    /// <summary>An effect that copies the picture through its material, as a real effect would.</summary>
+    /// <summary>An effect that copies the image through its material, as a real effect would.</summary>
     public sealed class TintEffect : CameraEffect
     {
         public int Rendered;
@@ -35,7 +35,7 @@ public sealed class CameraTests
     static TintEffect Effect(HeadlessHost host) => host.Game.Scenes.Find("Cam")!.GetComponent<TintEffect>()!;
 
     [Theory]
-    // device runs effects, shader set, shader compiles: the effect runs, or the picture is copied through unchanged
+    // device runs effects, shader set, shader compiles: the effect runs, or the image is copied through unchanged
     [InlineData(true, true, true, true)]
     [InlineData(true, false, true, false)]      // no shader
     [InlineData(true, true, false, false)]      // the shader does not compile here
@@ -48,7 +48,7 @@ public sealed class CameraTests
         Assert.Equal(runs ? 2 : 0, fx.Rendered);
         var blit = Assert.Single(host.Graphics.Blits);      // in the last frame
         Assert.Equal(runs, blit.Material != null);
-        Assert.Same(blit.Destination, host.Graphics.Presents.Single().Frame);   // what is shown is this frame's picture
+        Assert.Same(blit.Destination, host.Graphics.Presents.Single().Frame);   // what is shown is this frame's image
         Assert.Equal(1, host.Graphics.ViewsRendered);
 
         // Switched off by the game, the camera draws straight to the screen; switched on again, it runs as before.

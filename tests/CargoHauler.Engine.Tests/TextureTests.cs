@@ -20,19 +20,19 @@ public sealed class TextureTests
     [Fact]
     public void Visible_cells_leave_out_the_clear_parts_with_a_margin_and_follow_changes()
     {
-        // A 64-pixel picture: 8 cells of 8 pixels, a margin of 2 pixels.
+        // A 64-pixel texture: 8 cells of 8 pixels, a margin of 2 pixels.
         var p = TextureCanvas.Make("p", 64, 64, c => c.FillRect(16, 16, 32, 8, Color.White));
         // Pixels 16..47 across and 16..23 down, grown by the margin: cells 1..6 across, rows 1..3.
         Assert.Equal([new TextureCell(1, 1, 7, 4)], p.VisibleCells.ToArray());
 
-        // Two blobs on one row are two rectangles; a clear picture has none; a full one is one over all of it.
+        // Two blobs on one row are two rectangles; a clear texture has none; a full one is one over all of it.
         var two = TextureCanvas.Make("two", 64, 64, c => { c.FillRect(0, 0, 4, 4, Color.White); c.FillRect(60, 60, 4, 4, Color.White); });
         Assert.Equal([new TextureCell(0, 0, 1, 1), new TextureCell(7, 7, 8, 8)], two.VisibleCells.ToArray());
         Assert.Empty(new PixelTexture("clear", 16, 16).VisibleCells.ToArray());
         var full = TextureCanvas.Make("full", 16, 16, c => c.FillRect(0, 0, 16, 16, Color.White));
         Assert.Equal([new TextureCell(0, 0, 8, 8)], full.VisibleCells.ToArray());
 
-        // Pixels changed in place are taken up once the picture says so.
+        // Pixels changed in place are taken up once the texture says so.
         full.Pixels.AsSpan().Clear();
         full.MarkChanged();
         Assert.Empty(full.VisibleCells.ToArray());
@@ -50,7 +50,7 @@ public sealed class TextureTests
     }
 
     [Fact]
-    public async Task Pictures_made_ahead_on_worker_threads_are_made_once_and_a_load_meanwhile_waits_for_the_same_one()
+    public async Task Textures_made_ahead_on_worker_threads_are_made_once_and_a_load_meanwhile_waits_for_the_same_one()
     {
         var reg = new TextureRegistry();
         int made = 0;
@@ -61,7 +61,7 @@ public sealed class TextureTests
 
         var warm = reg.WarmInBackground(3, ["Slow", "Broken"]);
         var load = Task.Run(() => reg.Load("Slow"));
-        // The load waits for the picture being made; it does not make another.
+        // The load waits for the texture being made; it does not make another.
         Assert.NotSame(load, await Task.WhenAny(load, Task.Delay(50)));
         gate.Set();
         var slow = await load.WaitAsync(TimeSpan.FromSeconds(5));

@@ -6,7 +6,7 @@ using CargoHauler.Engine.Headless;
 namespace CargoHauler.Game.Tests;
 
 /// <summary>The record of what the last frame put on the screen, and its JSON lines: every kind of screen element
-/// and GUI control with its owner, rectangle from the top-left, text, font size, picture and colours.</summary>
+/// and GUI control with its owner, rectangle from the top-left, text, font size, texture and colours.</summary>
 public sealed class LayoutDumpTests
 {
     sealed class Controls : Component
@@ -81,7 +81,7 @@ public sealed class LayoutDumpTests
         Assert.Equal(("GO", (string?)null), (e[5].Text, e[5].TextureName));
         Assert.Equal(((string?)null, "DemoBadge"), (e[6].Text, e[6].TextureName));
         Assert.Equal("name", e[7].Text);
-        // Turned a quarter about (100, 100), a 40 x 20 picture covers 20 x 40.
+        // Turned a quarter about (100, 100), a 40 x 20 texture covers 20 x 40.
         Assert.Equal(new RectF(90, 80, 20, 40), Round(e[8].Rect));
         // A bar drawn upwards (negative height) is recorded as the pixels it covers.
         Assert.Equal(new RectF(600, 250, 10, 50), e[9].Rect);

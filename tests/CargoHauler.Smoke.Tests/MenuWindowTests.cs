@@ -6,7 +6,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The menus in a real window: their rectangles and text sizes from the window's size, read from the
 /// layout dump; and a player's way from start-up to level 1 and back home, clicked with real X input, with a
-/// picture of every screen on the way (TestResults/screens/flow/).</summary>
+/// screenshot of every screen on the way (TestResults/screens/flow/).</summary>
 public sealed partial class MenuWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     [Theory]

@@ -5,13 +5,13 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>What a new player meets in a real window: F11 and a resized window lay a level and its result panel out
 /// as a start at the new size, our own textures and gauges stay clear of the rule-placed ones at 4:3 and 16:9, F2 and
-/// F1 work in a level, and driving by keys alone fades the on-screen controls until the mouse is pressed. Pictures in
+/// F1 work in a level, and driving by keys alone fades the on-screen controls until the mouse is pressed. Screenshots in
 /// TestResults/screens/player/.</summary>
 public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     static string Name(JsonElement e) => $"{e.GetProperty("object").GetString()} {e.GetProperty("kind").GetString()}";
 
-    /// <summary>Pictures, boxes and buttons of two layout dumps, in drawing order, rectangle for rectangle (labels
+    /// <summary>Textures, boxes and buttons of two layout dumps, in drawing order, rectangle for rectangle (labels
     /// carry the clock and the speed, and the gauges' needles turn with the engine, which differ between two runs
     /// paced by the monitor).</summary>
     static void AssertSameRectangles(List<JsonElement> fresh, List<JsonElement> resized, string when)

@@ -5,7 +5,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The settings in a real window, clicked with real X input: from the title screen to the settings, the
 /// quality and the volume changed, F11 into fullscreen and out again, back to the title screen; what was chosen and
-/// where the window was are in the preferences file after quit. Pictures in TestResults/screens/settings/.</summary>
+/// where the window was are in the preferences file after quit. Screenshots in TestResults/screens/settings/.</summary>
 public sealed class SettingsWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     [Fact]

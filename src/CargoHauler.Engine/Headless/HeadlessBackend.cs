@@ -93,12 +93,12 @@ public sealed class RecordingGraphics : IGraphicsDevice
     public List<(Texture Texture, RectF Rect, Color Tint, Matrix3x2 Transform)> TexturesDrawn { get; } = new();
     public List<(RectF Rect, Color Color)> Fills { get; } = new();
     public List<(Texture Source, RenderTexture Destination, Material? Material)> Blits { get; } = new();
-    /// <summary>The 3D passes of the last frame, in order, and the picture each drew into (null: the screen).</summary>
+    /// <summary>The 3D passes of the last frame, in order, and the render target each drew into (null: the screen).</summary>
     public List<(ViewSetup View, RenderTexture? Target)> Views { get; } = new();
     /// <summary>The meshes of the last frame in the order a device draws them (see <see cref="DrawQueue"/>), with
     /// the pass each belongs to (an index into <see cref="Views"/>).</summary>
     public List<(Mesh Mesh, Matrix4x4 World, SurfaceLook Look, int View)> MeshDraws { get; } = new();
-    /// <summary>Camera pictures shown over the screen in the last frame, and whether their edges were smoothed.</summary>
+    /// <summary>Camera images shown over the screen in the last frame, and whether their edges were smoothed.</summary>
     public List<(Texture Frame, bool SmoothEdges)> Presents { get; } = new();
     public int RenderTexturesAlive { get; private set; }
     public bool RecordDraws { get; set; } = true;
@@ -190,7 +190,7 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     RenderTexture? _screen;
 
-    /// <summary>Whether the device offers a picture standing for the screen (see <see cref="IGraphicsDevice.ScreenRenderTarget"/>).</summary>
+    /// <summary>Whether the device offers a render target standing for the screen (see <see cref="IGraphicsDevice.ScreenRenderTarget"/>).</summary>
     public bool HasScreenRenderTarget { get; set; } = true;
 
     public RenderTexture? ScreenRenderTarget(int width, int height)

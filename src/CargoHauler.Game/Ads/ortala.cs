@@ -4,12 +4,12 @@ namespace CargoHauler.Game.Ads;
 
 /// <summary>
 /// The promotion screen. When its scene starts it asks whether the device is online: offline it gives way to the
-/// home scene "anasayfaa"; online it shows the promotion picture with its download and close buttons, and keeps
+/// home scene "anasayfaa"; online it shows the promotion texture with its download and close buttons, and keeps
 /// them centred every frame. The loading message shows while the answer is awaited.
 /// </summary>
 public sealed class ortala : Component
 {
-    /// <summary>The promotion picture (hidden at first).</summary>
+    /// <summary>The promotion texture (hidden at first).</summary>
     public SceneObject? resim;
     /// <summary>The download button (hidden at first).</summary>
     public SceneObject? indir;
@@ -64,7 +64,7 @@ public sealed class ortala : Component
         int w = Game.Screen.Width, h = Game.Screen.Height;
         if (_texture != null)
         {
-            // Centred on the size from before this frame's resize, so the picture settles from the second frame on.
+            // Centred on the size from before this frame's resize, so the texture settles from the second frame on.
             _texture.pixelInset.X = w / 2 - 0.5f * _texture.pixelInset.Width;
             _texture.pixelInset.Y = h / 2 - 0.5f * _texture.pixelInset.Height + 10;
             _texture.pixelInset.Width = w / 1.4f;

@@ -2,7 +2,7 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Ads;
 
-/// <summary>A touch on the screen picture it sits on opens our farming game's store page. Phones only.</summary>
+/// <summary>A touch on the screen texture it sits on opens our farming game's store page. Phones only.</summary>
 public sealed class reklam : Component
 {
     ScreenTexture? _area;

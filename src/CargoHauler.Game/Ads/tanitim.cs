@@ -3,23 +3,23 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Ads;
 
 /// <summary>
-/// The promotion overlay on a menu: a large picture of our truck game hides the menu until the player touches the
-/// picture (which opens the game's store page) or its close button. Both show the menu again.
+/// The promotion overlay on a menu: a large texture of our truck game hides the menu until the player touches the
+/// texture (which opens the game's store page) or its close button. Both show the menu again.
 /// </summary>
 public sealed class tanitim : Component
 {
-    /// <summary>The close button's picture.</summary>
+    /// <summary>The close button's texture.</summary>
     public PixelTexture? btnTexture;
-    /// <summary>The promotion picture.</summary>
+    /// <summary>The promotion texture.</summary>
     public ScreenTexture? tanitimTexture;
-    /// <summary>The touch area over the picture, short of the close button.</summary>
+    /// <summary>The touch area over the texture, short of the close button.</summary>
     public ScreenTexture? dokunTexture;
     /// <summary>The menu elements the overlay hides.</summary>
     public SceneObject? elemanlar;
     /// <summary>1 while the overlay shows, 2 once it is closed.</summary>
     public int goster = 1;
 
-    /// <summary>Only while this preference is 1 (its default) does the picture react to touches.</summary>
+    /// <summary>Only while this preference is 1 (its default) does the texture react to touches.</summary>
     public const string TouchSwitchKey = "grgr42";
 
     protected override void OnSceneStart()
@@ -58,7 +58,7 @@ public sealed class tanitim : Component
         }
     }
 
-    /// <summary>The close button, GUI pixels: over the picture's top-right corner, from its current rectangle.</summary>
+    /// <summary>The close button, GUI pixels: over the texture's top-right corner, from its current rectangle.</summary>
     public RectF CloseButtonRect
     {
         get

@@ -2,7 +2,7 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Demo;
 
-/// <summary>Pictures of the demo scene, drawn in code.</summary>
+/// <summary>Textures of the demo scene, drawn in code.</summary>
 public static class DemoTextures
 {
     public static void Register(TextureRegistry textures)

@@ -31,7 +31,7 @@ public sealed class DashBoard : Component
     /// <summary>Scale of the dial and its needle.</summary>
     public float tachoMeterDimension = 1f;
     public PixelTexture? tachoMeterNeedle;
-    /// <summary>Needle size in pixels before scaling; (0, 0) takes the picture's own size.</summary>
+    /// <summary>Needle size in pixels before scaling; (0, 0) takes the texture's own size.</summary>
     public Vector2 tachoMeterNeedleSize;
     /// <summary>Needle angle in degrees at 0 rpm (0 points up, positive turns clockwise).</summary>
     public float tachoMeterNeedleAngle;
@@ -142,7 +142,7 @@ public sealed class DashBoard : Component
 
     void DrawScreenInstruments(Gui gui, int w, int h)
     {
-        // Both dials measure a right docking by the speedometer's width; a picture the scene left unset is 0 wide.
+        // Both dials measure a right docking by the speedometer's width; a texture the scene left unset is 0 wide.
         if (tachoMeter != null)
         {
             float d = tachoMeterDocking == Docking.Right ? w - WidthOf(speedoMeter) : 0f;

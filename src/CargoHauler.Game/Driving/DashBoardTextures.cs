@@ -3,7 +3,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Driving;
 
 /// <summary>
-/// The dashboard's pictures, drawn in code: two dials, a needle, three warning lights and three pedal bars.
+/// The dashboard's textures, drawn in code: two dials, a needle, three warning lights and three pedal bars.
 /// Dial angles are degrees clockwise from straight up, as the needles turn; both scales sweep from -120 to +120,
 /// so a scene gives the needles a rest angle of -120 and the factors below.
 /// </summary>
@@ -76,7 +76,7 @@ public static class DashBoardTextures
 
     static float AngleOf(float value, float top) => ScaleStart + ScaleSweep * value / top;
 
-    /// <summary>A point at a radius in a direction given in degrees clockwise from up (picture rows grow downward).</summary>
+    /// <summary>A point at a radius in a direction given in degrees clockwise from up (texture rows grow downward).</summary>
     static (float X, float Y) OnCircle(float centre, float degrees, float radius)
     {
         float a = degrees * MathUtil.Deg2Rad;
@@ -108,7 +108,7 @@ public static class DashBoardTextures
             }
     }
 
-    /// <summary>A needle pointing up from the picture's centre (its pivot), tapering to the tip, with a short tail and a hub.</summary>
+    /// <summary>A needle pointing up from the texture's centre (its pivot), tapering to the tip, with a short tail and a hub.</summary>
     static void Needle(TextureCanvas c)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;

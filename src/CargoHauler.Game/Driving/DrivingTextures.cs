@@ -3,7 +3,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Driving;
 
 /// <summary>
-/// Pictures of the driving controls, drawn in code: the steering wheel, the throttle and brake pedals, the
+/// Textures of the driving controls, drawn in code: the steering wheel, the throttle and brake pedals, the
 /// handbrake button on and off, the gear buttons and the camera button. They are drawn large (the wheel 512 px,
 /// the buttons 256 px) so they stay sharp when a 1080-line screen shows them a few hundred pixels wide, with dark
 /// outlines so they read over sky and ground alike, and fully opaque, since the buttons are shown see-through.
@@ -110,7 +110,7 @@ public static class DrivingTextures
     {
         const float m = ButtonSize / 2f;
         ButtonFace(c, RimLight);
-        // A broad arrow, and a plus or minus beside it. Picture rows grow downward.
+        // A broad arrow, and a plus or minus beside it. Texture rows grow downward.
         float ax = m - 24, s = up ? 1 : -1;
         FillPolygon(c, Icon, (ax, m - s * 62), (ax + 46, m - s * 4), (ax - 46, m - s * 4));
         c.FillRect(ax - 17, up ? m - 8 : m - 52, 34, 60, Icon);
@@ -131,7 +131,7 @@ public static class DrivingTextures
     }
 
     /// <summary>A ring segment from <paramref name="fromDeg"/> to <paramref name="toDeg"/>, degrees clockwise from
-    /// the +x axis (picture rows grow downward), with soft edges all round.</summary>
+    /// the +x axis (texture rows grow downward), with soft edges all round.</summary>
     static void Arc(TextureCanvas c, float cx, float cy, float outer, float inner, float fromDeg, float toDeg, Color color)
     {
         float mid = (fromDeg + toDeg) / 2f * MathUtil.Deg2Rad, half = (toDeg - fromDeg) / 2f * MathUtil.Deg2Rad;

@@ -3,9 +3,9 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.LevelPlay;
 
 /// <summary>
-/// What the two kinds of level button share: their two pictures (the button's own screen texture, the first one
-/// in the button object and its descendants, and the star picture, the second), the press of an open button, and
-/// the hand-over of the chosen level to the loading scene. Picture names are made once per level and star value.
+/// What the two kinds of level button share: their two textures (the button's own screen texture, the first one
+/// in the button object and its descendants, and the star texture, the second), the press of an open button, and
+/// the hand-over of the chosen level to the loading scene. Texture names are made once per level and star value.
 /// </summary>
 internal sealed class LevelButtonView
 {
@@ -21,7 +21,7 @@ internal sealed class LevelButtonView
     string? _starValue;
     string _starTexture = "";
 
-    /// <summary>Looks the two pictures up again; returns the star picture, or null when the button has no second
+    /// <summary>Looks the two textures up again; returns the star texture, or null when the button has no second
     /// screen texture.</summary>
     public ScreenTexture? Find(SceneObject button)
     {
@@ -44,8 +44,8 @@ internal sealed class LevelButtonView
         for (int i = 0; i < transform.ChildCount && found < 2; i++) Walk(transform.GetChild(i).Object, ref found);
     }
 
-    /// <summary>Open: the level's number picture and "Stars_" + the star value; locked: the padlock and no stars.
-    /// A name with no picture leaves the element without one.</summary>
+    /// <summary>Open: the level's number texture and "Stars_" + the star value; locked: the padlock and no stars.
+    /// A name with no texture leaves the element without one.</summary>
     public void Show(Engine.Game game, int level, bool open, string starValue)
     {
         var textures = game.Textures;
@@ -82,7 +82,7 @@ internal sealed class LevelButtonView
     }
 
     /// <summary>How many presses the button got in this frame: on a phone each touch that begins on the button's
-    /// own picture, elsewhere mouse button 0 going down over it; none while the level is locked.</summary>
+    /// own texture, elsewhere mouse button 0 going down over it; none while the level is locked.</summary>
     public int Presses(Engine.Game game, bool open)
     {
         if (!open || _own is null) return 0;

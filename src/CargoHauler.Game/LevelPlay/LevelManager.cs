@@ -31,7 +31,7 @@ public sealed class LevelManager : Component, ICheckedSettings
     public SceneObject GUIButtonNextLevel = null!;
     public ScreenLabel TimerLabel = null!;
     public ScreenLabel GUITask = null!;
-    /// <summary>The star picture on the result panel.</summary>
+    /// <summary>The star texture on the result panel.</summary>
     public ScreenTexture starsResult = null!;
     public ScreenLabel resultLabel = null!;
 

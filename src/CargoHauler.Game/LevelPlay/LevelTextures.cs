@@ -4,7 +4,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.LevelPlay;
 
 /// <summary>
-/// The pictures of level play, drawn in code: the level-select tiles ("BotonLevel" + 1 to 29, the padlock
+/// The textures of level play, drawn in code: the level-select tiles ("BotonLevel" + 1 to 29, the padlock
 /// "BotonLevelCandado"), the star strips "Stars_0" to "Stars_3" (there is no "Stars_": an empty star value shows
 /// nothing), the result panel and its buttons, the pause button, the clock's backdrop and the loading screen.
 /// Sizes are chosen so the elements stay sharp up to 1920 x 1080.
@@ -35,7 +35,7 @@ public static class LevelTextures
 
     public static void Register(TextureRegistry textures)
     {
-        // The tiles share one background, drawn once for this game's pictures.
+        // The tiles share one background, drawn once for this game's textures.
         PixelTexture? tile = null;
         for (int n = 1; n <= ProgressKeys.SelectLevels; n++)
         {
@@ -116,7 +116,7 @@ public static class LevelTextures
     }
 
     // ---- result panel and level buttons ----
-    // Drawn on a design grid (a 192-unit button, a 640 x 400 panel, ...) scaled by k to the picture's size.
+    // Drawn on a design grid (a 192-unit button, a 640 x 400 panel, ...) scaled by k to the texture's size.
 
     static void Panel(TextureCanvas c)
     {
@@ -192,7 +192,7 @@ public static class LevelTextures
         FillPolygon(c, [new Vector2(32, 24), new Vector2(62, 34), new Vector2(32, 46)], Gold);
     }
 
-    /// <summary>Slanted red and white stripes across the picture, <paramref name="pairs"/> of each.</summary>
+    /// <summary>Slanted red and white stripes across the texture, <paramref name="pairs"/> of each.</summary>
     static void Stripes(TextureCanvas c, int pairs)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;

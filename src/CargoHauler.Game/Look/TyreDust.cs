@@ -150,7 +150,7 @@ public sealed class TyreDust : Component, IWorldDrawable
         pass.Device.DrawMesh(_mesh, Matrix4x4.Identity, new Color(1, 1, 1, 0.99f), _texture);
     }
 
-    /// <summary>The puffs' picture: per fade step a soft, lumpy round cloud of smoke (top row) or dust (bottom row).</summary>
+    /// <summary>The puffs' texture: per fade step a soft, lumpy round cloud of smoke (top row) or dust (bottom row).</summary>
     public static PixelTexture Draw(string name) =>
         FadingCards.Make(name, FadeSteps, Cell, Cell, [new(0.86f, 0.86f, 0.88f), new(0.68f, 0.58f, 0.44f)], static (row, x, y) =>
         {

@@ -26,7 +26,7 @@ readonly record struct TyreSlip(bool Grounded, bool Sliding, float SlipSpeed, fl
 /// <summary>
 /// A fixed number of tyre-mark quads in one mesh, reused oldest first, so the marks cost one draw call and nothing is
 /// made while they are laid. Each quad fades from its strength to nothing over <see cref="Lifetime"/>; the fade is
-/// a column of the marks' picture (sixteen steps, the first clear), read through the quad's texture coordinates.
+/// a column of the marks' texture (sixteen steps, the first clear), read through the quad's texture coordinates.
 /// </summary>
 sealed class TyreMarkRing
 {
@@ -117,13 +117,13 @@ sealed class TyreMarkRing
         if (changed) Mesh.MarkChanged();
     }
 
-    /// <summary>The picture cell of a fade step and row, a little inside its edges.</summary>
+    /// <summary>The texture cell of a fade step and row, a little inside its edges.</summary>
     public static UvRect Cell(int step, int row) =>
         UvRect.Pixels(step * CellWidth + 1.5f, row * CellHeight + 1.5f, CellWidth - 3, CellHeight - 3, FadeSteps * CellWidth, 2 * CellHeight);
 
     public const int CellWidth = 16, CellHeight = 32;
 
-    /// <summary>The marks' picture: per fade step a strip of rubber (top row) or dirt (bottom row), across the
+    /// <summary>The marks' texture: per fade step a strip of rubber (top row) or dirt (bottom row), across the
     /// tyre's width with its grooves showing lighter.</summary>
     public static PixelTexture Draw(string name) =>
         FadingCards.Make(name, FadeSteps, CellWidth, CellHeight, [new(0.03f, 0.03f, 0.035f), new(0.20f, 0.16f, 0.11f)], static (row, x, y) =>
@@ -137,7 +137,7 @@ sealed class TyreMarkRing
 }
 
 /// <summary>
-/// Meshes of many quads that are laid, moved and faded in place (tyre marks, dust), and their pictures: one column
+/// Meshes of many quads that are laid, moved and faded in place (tyre marks, dust), and their textures: one column
 /// of cells per fade step, one row per kind, the first column clear.
 /// </summary>
 static class FadingCards
@@ -158,7 +158,7 @@ static class FadingCards
         return new Mesh(name, new Vector3[quads * 4], normals, new Vector2[quads * 4], indices);
     }
 
-    /// <summary>A picture of <paramref name="steps"/> columns by one row per colour; a pixel's alpha at full strength
+    /// <summary>A texture of <paramref name="steps"/> columns by one row per colour; a pixel's alpha at full strength
     /// comes from <paramref name="alpha"/> (row, x, y within the cell), scaled down by the column's fade step.</summary>
     public static PixelTexture Make(string name, int steps, int cellWidth, int cellHeight, Color[] rows, Func<int, int, int, float> alpha) =>
         TextureCanvas.Make(name, steps * cellWidth, rows.Length * cellHeight, c =>

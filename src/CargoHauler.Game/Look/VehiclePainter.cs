@@ -4,7 +4,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Look;
 
 /// <summary>
-/// Drawing steps the vehicle pictures share on top of <see cref="TextureCanvas"/>: gradients, grain, filled
+/// Drawing steps the vehicle textures share on top of <see cref="TextureCanvas"/>: gradients, grain, filled
 /// outlines, lettering with a shadow, and a frame of metres mapped to pixels, so a panel is drawn in the units the
 /// meshes are built in.
 /// </summary>

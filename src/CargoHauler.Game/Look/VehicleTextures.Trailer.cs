@@ -5,12 +5,12 @@ namespace CargoHauler.Game.Look;
 
 public static partial class VehicleTextures
 {
-    /// <summary>Where the trailer's picture keeps what: the box's two sides (each read front to back), its rear doors
+    /// <summary>Where the trailer's texture keeps what: the box's two sides (each read front to back), its rear doors
     /// and front wall, swatches, the striped underrun bar and the side skirts.</summary>
     internal static class TrailerAtlas
     {
         public const int Width = 1024, Height = 512;
-        /// <summary>The box's extent, which the side, door and front pictures cover.</summary>
+        /// <summary>The box's extent, which the side, door and front textures cover.</summary>
         public const float BoxFront = -1.0f, BoxBack = 12.6f, BoxBottom = 1.3f, BoxTop = 4.05f, HalfWidth = 1.25f;
 
         /// <summary>The left side as seen from the left: front at its left end.</summary>

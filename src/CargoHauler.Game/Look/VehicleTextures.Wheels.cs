@@ -5,7 +5,7 @@ namespace CargoHauler.Game.Look;
 public static partial class VehicleTextures
 {
     /// <summary>
-    /// Where the wheels' picture keeps what: three wheel faces as seen from outside (tyre wall, rim, nuts and hub;
+    /// Where the wheels' texture keeps what: three wheel faces as seen from outside (tyre wall, rim, nuts and hub;
     /// each square covers the tyre's outer radius), the tread (one block per segment round, the tyre's width down)
     /// and plain swatches.
     /// </summary>

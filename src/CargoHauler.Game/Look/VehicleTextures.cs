@@ -4,7 +4,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Look;
 
 /// <summary>
-/// The pictures the truck and trailer meshes read: one atlas per vehicle body (paint, livery, glass, metal and
+/// The textures the truck and trailer meshes read: one atlas per vehicle body (paint, livery, glass, metal and
 /// rubber side by side), one for the wheels, one for the lamp lenses, and those of the tyre marks and dust. Each is drawn once per process and copied
 /// into every game that asks for it, so many games (tests) do not pay for drawing again.
 /// </summary>
@@ -32,7 +32,7 @@ public static partial class VehicleTextures
         textures.Register(TyreDust.TextureName, () => Copy(DustTexture.Value));
     }
 
-    /// <summary>A game's own copy: the backend keeps its upload with the picture.</summary>
+    /// <summary>A game's own copy: the backend keeps its upload with the texture.</summary>
     internal static PixelTexture Copy(PixelTexture drawn)
     {
         var p = new PixelTexture(drawn.Name, drawn.PixelWidth, drawn.PixelHeight);
@@ -59,14 +59,14 @@ public static partial class VehicleTextures
     static readonly Color Gap = new(0.05f, 0.02f, 0.02f, 0.85f);
     static readonly Color Shadow = new(0, 0, 0, 0.55f);
 
-    /// <summary>Where the truck's picture keeps what: the cab's two sides, the windscreen and the front below it, the
+    /// <summary>Where the truck's texture keeps what: the cab's two sides, the windscreen and the front below it, the
     /// back of the cab and of its roof deflector, the name badge, the fifth wheel's top, and plain swatches.</summary>
     internal static class TruckAtlas
     {
         public const int Size = 512;
-        /// <summary>The cab outline's extent, which the side pictures cover.</summary>
+        /// <summary>The cab outline's extent, which the side textures cover.</summary>
         public const float CabFront = -3.34f, CabBack = -1.16f, CabBottom = 1.05f, CabTop = 3.60f;
-        /// <summary>The cab's width, which the front and back pictures cover.</summary>
+        /// <summary>The cab's width, which the front and back textures cover.</summary>
         public const float CabHalfWidth = 1.2f;
         public const float WindscreenTop = 3.50f, WindscreenBottom = 2.42f;
 
@@ -86,7 +86,7 @@ public static partial class VehicleTextures
         static UvRect Px(float x, float y, float w, float h) => UvRect.Pixels(x, y, w, h, Size, Size);
     }
 
-    /// <summary>Plain and patterned patches of the truck's picture.</summary>
+    /// <summary>Plain and patterned patches of the truck's texture.</summary>
     internal enum TruckSwatch
     {
         Paint, PaintDark, Chrome, Plastic, Chassis, Aluminium, Glass, Rubber,
@@ -97,7 +97,7 @@ public static partial class VehicleTextures
     const int SwatchCell = 32;
 
     /// <summary>A patch of 32 x 32 pixels in rows of sixteen from <paramref name="top"/>; only its middle is read, so
-    /// the smaller copies of the picture keep its colour.</summary>
+    /// the smaller copies of the texture keep its colour.</summary>
     static UvRect SwatchRect(int index, int top, int width, int height) =>
         UvRect.Pixels(SwatchCell * (index % 16) + 8, top + SwatchCell * (index / 16) + 8, 16, 16, width, height);
 
@@ -361,7 +361,7 @@ public static partial class VehicleTextures
         p.Grain((int)x, (int)y, (int)w, (int)h, 0.04f, 3);
         p.Canvas.FillCircle(x + w / 2, y + h * 0.45f, 34, new Color(0.06f, 0.06f, 0.06f));
         p.Grain((int)(x + w / 2 - 34), (int)(y + h * 0.45f - 34), 68, 68, 0.05f, 4, 3, 3);
-        // The slot opens towards the back (the bottom of this picture).
+        // The slot opens towards the back (the bottom of this texture).
         Span<Vector2> slot = [new(x + w / 2 - 4, y + h * 0.45f), new(x + w / 2 + 4, y + h * 0.45f), new(x + w / 2 + 22, y + h), new(x + w / 2 - 22, y + h)];
         p.Polygon(slot, new Color(0.02f, 0.02f, 0.02f));
         p.EdgeShade(x, y, w, h, 5, 0.4f);

@@ -3,7 +3,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Look;
 
 /// <summary>
-/// The pictures of the world, drawn in code from <see cref="WorldNoise"/>: ground surfaces, walls and barriers, road
+/// The textures of the world, drawn in code from <see cref="WorldNoise"/>: ground surfaces, walls and barriers, road
 /// paint, water, the parts of gates, cones, lamps, trees and buildings, and the glow of target zones. The surfaces tile
 /// (<see cref="PixelTexture.Tiles"/>), to be laid by metres over pieces of any size (see <see cref="UvMapping"/>); each name's
 /// comment says how many metres one repeat is meant to cover. Paint, arrows, the verge and the glows are see-through.
@@ -15,7 +15,7 @@ public static class WorldTextures
     /// <summary>Pale concrete with stains and pits; 2 m.</summary>
     public const string Concrete = "WorldConcrete";
     /// <summary>A concrete wall 1.6 m tall with a yellow and black band along its top; 2 m long. Laid by metres along
-    /// the object with repeats (0.5, 1 / height) and a shift of (0, 0.5), one picture covers the wall's height.</summary>
+    /// the object with repeats (0.5, 1 / height) and a shift of (0, 0.5), one texture covers the wall's height.</summary>
     public const string Wall = "WorldWall";
     /// <summary>Yellow and black warning stripes, slanting; 1 m.</summary>
     public const string Stripes = "WorldStripes";
@@ -28,7 +28,7 @@ public static class WorldTextures
     public const string Kerb = "WorldKerb";
     /// <summary>White road paint, worn, with soft edges across; 2 m along its length.</summary>
     public const string LinePaint = "WorldLinePaint";
-    /// <summary>A painted arrow pointing to the top of the picture.</summary>
+    /// <summary>A painted arrow pointing to the top of the texture.</summary>
     public const string Arrow = "WorldArrow";
     /// <summary>Grass running out over the asphalt's edge: full grass on the left, clear on the right; 2 m along.</summary>
     public const string Verge = "WorldVerge";
@@ -42,7 +42,7 @@ public static class WorldTextures
     public const string Facade = "WorldFacade";
     /// <summary>Painted metal, brushed; for posts and lamps.</summary>
     public const string Metal = "WorldMetal";
-    /// <summary>A soft line of light across the picture's middle, fading to nothing at its top and bottom.</summary>
+    /// <summary>A soft line of light across the texture's middle, fading to nothing at its top and bottom.</summary>
     public const string Glow = "WorldGlow";
     /// <summary>Light rising from the bottom edge and fading out towards the top.</summary>
     public const string Beam = "WorldBeam";
@@ -100,7 +100,7 @@ public static class WorldTextures
                 c.Set(x, y, colour(x, y, x / (float)w, y / (float)h));
     }
 
-    /// <summary>A line drawn again across each edge it crosses, so it continues on the far side of a tiled picture.</summary>
+    /// <summary>A line drawn again across each edge it crosses, so it continues on the far side of a tiled texture.</summary>
     static void WrappedLine(TextureCanvas c, float x0, float y0, float x1, float y1, float thickness, Color colour)
     {
         int w = c.Target.PixelWidth, h = c.Target.PixelHeight;
@@ -311,7 +311,7 @@ public static class WorldTextures
 
     // ---- paint ----
 
-    /// <summary>Paint coverage across a line of the picture's width: full in the middle, soft at both edges, worn in places.</summary>
+    /// <summary>Paint coverage across a line of the texture's width: full in the middle, soft at both edges, worn in places.</summary>
     static void DrawLinePaint(TextureCanvas c)
     {
         int w = c.Target.PixelWidth;
@@ -379,7 +379,7 @@ public static class WorldTextures
     {
         Fill(c, (x, y, u, v) =>
         {
-            // Picture top is the tip; the bands sit a third and two thirds of the way down.
+            // Texture top is the tip; the bands sit a third and two thirds of the way down.
             bool white = v is > 0.3f and < 0.42f || v is > 0.56f and < 0.68f;
             var col = white ? Rgb(0.95f, 0.95f, 0.95f) : Rgb(0.98f, 0.42f, 0.08f);
             return Shade(col, 1f + Grain(x, y, 131) * 0.04f + (WorldNoise.Fractal(u, v, 2, 2, 133) - 0.5f) * 0.1f);

@@ -4,7 +4,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// Pictures of the menus, the pause button and the promotion screens, drawn in code. Buttons and icons are drawn at
+/// Textures of the menus, the pause button and the promotion screens, drawn in code. Buttons and icons are drawn at
 /// about the size they take on a 1920 x 1080 screen, so they only ever shrink (smoothly) on smaller ones.
 /// </summary>
 public static class MenuTextures
@@ -22,12 +22,12 @@ public static class MenuTextures
 
     public static void Register(TextureRegistry textures)
     {
-        // Backgrounds are drawn at the size they take on a 1280 x 720 screen: a full-screen picture is the costliest
+        // Backgrounds are drawn at the size they take on a 1280 x 720 screen: a full-screen texture is the costliest
         // thing a menu draws, and a smaller one costs less to draw and to make; their soft shapes bear enlarging.
         Add(textures, "MenuBackground", 1120, 720, c => Yard(c, title: true, truckAt: 0.78f, truckWidth: 0.5f));
-        // Left of the home picture on screens wider than it: the same sky and asphalt, with no bay lines to meet.
+        // Left of the home texture on screens wider than it: the same sky and asphalt, with no bay lines to meet.
         Add(textures, "MenuEdge", 448, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0, bays: false));
-        // The title screen's: the yard alone; its truck is a picture of its own, placed in the room the buttons leave.
+        // The title screen's: the yard alone; its truck is a texture of its own, placed in the room the buttons leave.
         Add(textures, "TitleBackground", 1280, 720, c => Yard(c, title: false, truckAt: 0, truckWidth: 0));
         Add(textures, "TitleTruck", 340, 128, c => Truck(c, 322, 122, 1f));
         // Behind lists and forms: the yard with nothing in the way.

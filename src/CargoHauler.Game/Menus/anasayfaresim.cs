@@ -4,8 +4,8 @@ using CargoHauler.Game.Ads;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// The home menu made of pictures: start, free drive, more games, privacy policy and exit. Phones only: on the
-/// desktop the pictures are scenery.
+/// The home menu made of textures: start, free drive, more games, privacy policy and exit. Phones only: on the
+/// desktop the textures are scenery.
 /// </summary>
 public sealed class anasayfaresim : Component
 {

@@ -4,8 +4,8 @@ using CargoHauler.Game.Driving;
 namespace CargoHauler.Game.Sound;
 
 /// <summary>
-/// A click for every press of a button: a touch that begins on a screen picture that is shown, or the mouse going
-/// down on a GUI control. Pictures as large as half the screen either way are backgrounds and panels, not buttons,
+/// A click for every press of a button: a touch that begins on a screen texture that is shown, or the mouse going
+/// down on a GUI control. Textures as large as half the screen either way are backgrounds and panels, not buttons,
 /// and the truck's pedals (throttle, brake, handbrake) are held, not pressed: neither clicks. One click a frame at
 /// most. The GUI press is seen after every other control has had the event, so this is added last to its scene.
 /// </summary>

@@ -77,7 +77,7 @@ public sealed class HouseAdsTests
         double gameTime = host.Game.Time.Time;
         host.Frames(20);
         Assert.Equal((seen, ticks, gameTime), (clock.Seen, clock.Ticks, host.Game.Time.Time));
-        // The ad is the last thing drawn: full screen, its picture, then its close button over the top-right corner.
+        // The ad is the last thing drawn: full screen, its texture, then its close button over the top-right corner.
         var drawn = host.Game.Renderer.Layout.Elements;
         int under = drawn.ToList().FindIndex(e => e.Text == "UNDER");
         int cover = drawn.ToList().FindIndex(e => e.ObjectName == "Interstitial");

@@ -41,7 +41,7 @@ public sealed class PromotionOverlayTests
         Assert.Equal(new RectF(130, 50, 1020, 600), o.Promo.tanitimTexture!.pixelInset);
         MenuFixture.Near(new RectF(130, 50, 909.4737f, 600), o.Promo.dokunTexture!.pixelInset);
         Assert.Equal(new RectF(1022, 50, 160, 160), o.Promo.CloseButtonRect);
-        // The picture is drawn inside the button, with no button background behind it.
+        // The texture is drawn inside the button, with no button background behind it.
         var drawn = host.Graphics.TexturesDrawn.Single(t => t.Texture == o.Close).Rect;
         Assert.True(drawn.X >= 1022 && drawn.XMax <= 1182 && drawn.Y >= 50 && drawn.YMax <= 210);
         Assert.Empty(host.Graphics.Fills);

@@ -9,7 +9,7 @@ namespace CargoHauler.Game.Tests.Driving;
 /// <summary>The dashboard's readings, rectangles, lights, bars and on-board instruments, headless.</summary>
 public sealed class DashBoardTests
 {
-    // Pictures of chosen sizes, so every rectangle can be worked out by hand.
+    // Textures of chosen sizes, so every rectangle can be worked out by hand.
     static readonly PixelTexture Dial = new("dial", 256, 256);
     static readonly PixelTexture SpeedDial = new("speed dial", 200, 200);
     static readonly PixelTexture NeedleTexture = new("needle", 20, 200);
@@ -76,7 +76,7 @@ public sealed class DashBoardTests
         public void Frame() => Host.Frame();
         public void Frames(int count) => Host.Frames(count);
 
-        /// <summary>The rectangles the last frame drew a picture into, in drawing order.</summary>
+        /// <summary>The rectangles the last frame drew a texture into, in drawing order.</summary>
         public List<RectF> DrawnRects(PixelTexture texture) =>
             Graphics.TexturesDrawn.Where(d => d.Texture == texture).Select(d => d.Rect).ToList();
 
@@ -184,7 +184,7 @@ public sealed class DashBoardTests
         // 1280 x 720: the tachometer docked left at (10, 20) with a 256 x 256 dial.
         Assert.Equal(new RectF(10, 448, 256, 256), rig.Dash.TachoMeterRect);
         Assert.Equal(new RectF(10, 448, 256, 256), rig.DrawnRects(Dial).Single());
-        // Needles are centred on their dial; the picture's own size when none is given, scaled with the dial.
+        // Needles are centred on their dial; the texture's own size when none is given, scaled with the dial.
         Assert.Equal(new RectF(128, 476, 20, 200), rig.Dash.TachoMeterNeedleRect);
         Assert.Equal(new Vector2(20, 200), rig.Dash.tachoMeterNeedleSize);
         // The speedometer docked right: W - its width + x; its y from the unscaled height, so it hangs lower when scaled.

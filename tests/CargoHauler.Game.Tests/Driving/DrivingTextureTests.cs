@@ -11,8 +11,8 @@ public sealed class DrivingTextureTests
         DrivingTextures.HandbrakeOff, DrivingTextures.GearUp, DrivingTextures.GearDown, DrivingTextures.Camera,
     ];
 
-    /// <summary>Each control's picture is there for scenes to name, large enough for a 1080-line screen, opaque where
-    /// it is drawn and see-through in its corners, so it sits on the 3D picture as a shape, not a tile.</summary>
+    /// <summary>Each control's texture is there for scenes to name, large enough for a 1080-line screen, opaque where
+    /// it is drawn and see-through in its corners, so it sits on the 3D image as a shape, not a tile.</summary>
     [Theory, MemberData(nameof(Names))]
     public void The_game_brings_a_large_texture_for_every_control(string name)
     {

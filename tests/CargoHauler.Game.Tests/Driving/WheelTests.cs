@@ -215,7 +215,7 @@ public sealed class WheelTests
         Assert.Equal(angle / -500f, rig.Ask().Steer, 6);
     }
 
-    /// <summary>Draws a picture in every GUI pass after the wheel.</summary>
+    /// <summary>Draws a texture in every GUI pass after the wheel.</summary>
     sealed class GuiProbe : Component
     {
         public PixelTexture Drawn { get; } = new("probe", 1, 1);

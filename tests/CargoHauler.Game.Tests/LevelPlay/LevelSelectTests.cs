@@ -106,7 +106,7 @@ public sealed class LevelSelectTests
         Assert.Equal(("BotonLevel4", "Stars_2"), Textures(host, 4));
         Assert.Equal(("BotonLevel5", null), Textures(host, 5));
         Assert.True(ButtonOf(host, 5).nivelDesbloqueado);
-        // Level 1 is open whatever its key holds; a star value with no picture shows none.
+        // Level 1 is open whatever its key holds; a star value with no texture shows none.
         Assert.Equal(("BotonLevel1", null), Textures(host, 1));
         var registry = host.Game.Scenes.FindComponent<GameManager>()!;
         Assert.Equal("unlocked", registry.EstadoNivel(1));

@@ -4,7 +4,7 @@ using CargoHauler.Game.LevelPlay;
 
 namespace CargoHauler.Game.Tests.LevelPlay;
 
-/// <summary>The pictures level play asks for by name exist, and are drawn no smaller than they are shown on a
+/// <summary>The textures level play asks for by name exist, and are drawn no smaller than they are shown on a
 /// 1920 x 1080 screen.</summary>
 public sealed class LevelTexturesTests
 {

@@ -2,7 +2,7 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Tests.LevelPlay;
 
-/// <summary>The start-up scan for the first screens' pictures reads the scene files before anything else does: a
+/// <summary>The start-up scan for the first screens' textures reads the scene files before anything else does: a
 /// file there that is no scene (endless, huge, a pipe, a folder) is passed over at once.</summary>
 public sealed partial class StartupScanTests : IDisposable
 {

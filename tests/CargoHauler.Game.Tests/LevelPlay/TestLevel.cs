@@ -110,7 +110,7 @@ internal sealed class CollisionNames : Component
 
 internal static class LevelHosts
 {
-    /// <summary>A headless game with the game's own setup (physics, pictures) on code-built scenes.</summary>
+    /// <summary>A headless game with the game's own setup (physics, textures) on code-built scenes.</summary>
     public static HeadlessHost Host(this CodeSceneSource scenes, RuntimePlatform platform = RuntimePlatform.Android,
         int width = 1280, int height = 720) =>
         new(scenes, platform, width: width, height: height, configure: GameSetup.Configure);

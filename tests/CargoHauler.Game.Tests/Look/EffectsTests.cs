@@ -5,7 +5,7 @@ using CargoHauler.Game.Look;
 
 namespace CargoHauler.Game.Tests.Look;
 
-/// <summary>The edge motion blur's speed factor, shader inputs and accumulation picture; the effects following the
+/// <summary>The edge motion blur's speed factor, shader inputs and accumulation texture; the effects following the
 /// quality level, also when it changes during play; effects that cannot run; headless, one physics step per frame.</summary>
 public sealed class EffectsTests
 {
@@ -114,7 +114,7 @@ public sealed class EffectsTests
         rig.Move(velocity);
         Assert.True(MathF.Abs(rig.Blur.Speed - speed) < 0.01f, $"{what}: speed {rig.Blur.Speed}");
         Assert.True(MathF.Abs(rig.Blur.SpeedFactor - factor) < 1e-3f, $"{what}: factor {rig.Blur.SpeedFactor}");
-        // Without any blur the picture goes on untouched: nothing is drawn for it.
+        // Without any blur the image goes on untouched: nothing is drawn for it.
         if (factor > 0) Assert.Equal(1f - 0.8f * factor, rig.BlurMaterial.GetFloat("_AccumOrig"), 3);
         else Assert.Empty(rig.Graphics.Blits);
         Assert.Equal(rig.Camera.Position, rig.Blur.LastPos);
@@ -201,7 +201,7 @@ public sealed class EffectsTests
         rig.Host.Frame();
         var accum = rig.Blur.AccumTexture!;
         Assert.Equal((1280, 720, false), (accum.Width, accum.Height, accum.HasDepth));
-        // Copy the picture in, draw it through the material onto that, show the accumulation.
+        // Copy the image in, draw it through the material onto that, show the accumulation.
         var (source, destination) = (g.Blits[1].Source, g.Blits[2].Destination);
         Assert.Equal([(source, accum, false), (source, accum, true), (accum, destination, false)],
             g.Blits.Select(b => (b.Source, (Texture)b.Destination, b.Material != null)));
@@ -232,7 +232,7 @@ public sealed class EffectsTests
         var accum = rig.Blur.AccumTexture!;
         rig.Host.Frame();                                   // standing: factor 0
         Assert.Empty(g.Blits);
-        Assert.Same(g.Views.Single().Target, g.Presents.Single().Frame);   // the camera's own picture is shown
+        Assert.Same(g.Views.Single().Target, g.Presents.Single().Frame);   // the camera's own image is shown
         Assert.Same(accum, rig.Blur.AccumTexture);          // kept for when the blur comes back
 
         rig.Move(new Vector3(0, 0, -35));
@@ -345,7 +345,7 @@ public sealed class EffectsTests
         Assert.All(rig.Graphics.Blits, b => Assert.Null(b.Material));
         if (effects)
         {
-            // Copied through: the camera's picture is what is shown, never an empty one.
+            // Copied through: the camera's image is what is shown, never an empty one.
             Assert.Equal(3, rig.Graphics.Blits.Count);
             Assert.Same(rig.Graphics.Blits[^1].Destination, rig.Graphics.Presents.Single().Frame);
         }
@@ -358,7 +358,7 @@ public sealed class EffectsTests
         using var rig = Rig.Make(all: true);
         var g = rig.Graphics;
         rig.Host.Frame();
-        // Bright parts into the small picture, blurred there across and down; the grade lays it over the picture.
+        // Bright parts into the small texture, blurred there across and down; the grade lays it over the image.
         var glowDraws = g.Blits.SkipWhile(b => b.Material?.Shader.Name != EffectShaders.GlowBrightName).ToList();
         Assert.Equal([EffectShaders.GlowBrightName, EffectShaders.GlowBlurName, EffectShaders.GlowBlurName, EffectShaders.ColorGradeName],
             glowDraws.Select(b => b.Material?.Shader.Name));

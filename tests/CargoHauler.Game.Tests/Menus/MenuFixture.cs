@@ -40,7 +40,7 @@ public static class MenuFixture
     public static T Add<T>(this Engine.Game game, string objectName) where T : Component, new() =>
         game.Scenes.CreateObject(objectName).AddComponent<T>();
 
-    /// <summary>A screen picture anchored at the bottom-left corner with this rectangle (pixels, y up).</summary>
+    /// <summary>A screen texture anchored at the bottom-left corner with this rectangle (pixels, y up).</summary>
     public static ScreenTexture Element(this Engine.Game game, string name, float x, float y, float width, float height)
     {
         var texture = game.Add<ScreenTexture>(name);

@@ -35,7 +35,7 @@ public sealed class MenuLayoutTests
     [Fact]
     public void Other_screen_sizes()
     {
-        // Whole numbers throughout for the policy link; the picture overhangs a 4:3 screen on the left.
+        // Whole numbers throughout for the policy link; the texture overhangs a 4:3 screen on the left.
         Assert.Equal(new RectF(5, 686, 145, 36), LaidOut(levelmy.policy, 1283, 727));
         MenuFixture.Near(new RectF(-170.6667f, 0, 1194.6667f, 768), LaidOut(levelmy.anasayfaekran, 1024, 768));
     }

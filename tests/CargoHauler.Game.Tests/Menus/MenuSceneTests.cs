@@ -60,10 +60,10 @@ public sealed class MenuSceneTests
         return host;
     }
 
-    /// <summary>Clicks the middle of a screen picture (the mouse is finger 0 on a phone) and lets the scene change.</summary>
+    /// <summary>Clicks the middle of a screen texture (the mouse is finger 0 on a phone) and lets the scene change.</summary>
     static void ClickElement(HeadlessHost host, string objectName)
     {
-        var texture = host.Game.Scenes.Find(objectName)?.GetComponent<ScreenTexture>() ?? throw new InvalidOperationException($"no picture '{objectName}' in {host.Game.Scenes.CurrentName}");
+        var texture = host.Game.Scenes.Find(objectName)?.GetComponent<ScreenTexture>() ?? throw new InvalidOperationException($"no screen texture '{objectName}' in {host.Game.Scenes.CurrentName}");
         var at = ScreenSpace.ToGui(texture.ScreenRect.Center, host.Game.Screen.Height);
         host.Input.Click(at.X, at.Y);
         host.Frames(3);
@@ -154,8 +154,8 @@ public sealed class MenuSceneTests
         host.Game.Renderer.Layout.Enabled = true;
         host.Frame();
         var screen = new RectF(0, 0, width, height);
-        // What a player presses or reads as a unit: buttons, text fields and pictures short of a background (a
-        // picture of the screen's height or half its size), the banner strip as one.
+        // What a player presses or reads as a unit: buttons, text fields and textures short of a background (a
+        // texture of the screen's height or half its size), the banner strip as one.
         var shown = host.Game.Renderer.Layout.Elements
             .Where(e => e.Kind is DrawnKind.Button or DrawnKind.TextField || (e.Kind == DrawnKind.Texture && e.ObjectName != "Banner")
                 || (e.Kind == DrawnKind.Box && e.ObjectName == "Banner"))

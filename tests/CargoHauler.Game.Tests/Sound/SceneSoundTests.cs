@@ -36,7 +36,7 @@ public sealed class SceneSoundTests
         { "hidden button", false },
         { "disabled button", false },
         { "see-through button", false },
-        { "button without a picture", false },
+        { "button without a texture", false },
         { "background", false },
         { "throttle pedal", false },
         { "beside the button", false },
@@ -54,7 +54,7 @@ public sealed class SceneSoundTests
             if (press == "hidden button") button.Object.SetActive(false);
             if (press == "disabled button") button.Enabled = false;
             if (press == "see-through button") button.color = new Color(1, 1, 1, 0);
-            if (press == "button without a picture") button.texture = null;
+            if (press == "button without a texture") button.texture = null;
             if (press == "background") button.pixelInset = new RectF(0, 0, 1280, 720);
             if (press == "throttle pedal")
             {

@@ -3,9 +3,9 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Look;
 
-/// <summary>Grades the picture's colours: a ramp from a shadow tint to a highlight tint along brightness, then
+/// <summary>Grades the image's colours: a ramp from a shadow tint to a highlight tint along brightness, then
 /// saturation and contrast. Its shader is <see cref="EffectShaders.ColorGradeSource"/>. A glow before it on the
-/// camera hands its small picture over (<see cref="AddGlow"/>), and the grade lays it on in the same pass.</summary>
+/// camera hands its small texture over (<see cref="AddGlow"/>), and the grade lays it on in the same pass.</summary>
 public sealed class ColorGrade : CameraEffect
 {
     /// <summary>Multiplies the dark parts.</summary>
@@ -21,7 +21,7 @@ public sealed class ColorGrade : CameraEffect
     float _glowIntensity;
     Color _glowTint;
 
-    /// <summary>Lays a glow over the picture before grading it, in this frame only.</summary>
+    /// <summary>Lays a glow over the image before grading it, in this frame only.</summary>
     internal void AddGlow(RenderTexture glow, float intensity, Color tint) => (_glow, _glowIntensity, _glowTint) = (glow, intensity, tint);
 
     /// <summary>Grades this frame, after <paramref name="effect"/> on the same camera, so it can lay on that effect's glow.</summary>

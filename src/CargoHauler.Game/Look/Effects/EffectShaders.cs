@@ -4,13 +4,13 @@ namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// The GLSL 330 programs of the game's camera effects, registered by name so scene files can name them. Each reads
-/// the picture as <c>_MainTex</c> at <c>fragTexCoord</c> (0, 0 at the bottom-left); see the engine's effect programs
+/// the image as <c>_MainTex</c> at <c>fragTexCoord</c> (0, 0 at the bottom-left); see the engine's effect programs
 /// for how keywords, floats and vectors reach them.
 /// </summary>
 public static class EffectShaders
 {
     public const string MotionBlurEdgeName = "motion_blur_edge";
-    /// <summary>The glow's own program, which lays the glow over the picture; the other two passes are found by name.</summary>
+    /// <summary>The glow's own program, which lays the glow over the image; the other two passes are found by name.</summary>
     public const string GlowName = "glow";
     public const string GlowBrightName = "glow_bright";
     public const string GlowBlurName = "glow_blur";
@@ -23,18 +23,18 @@ public static class EffectShaders
     public const string TransitionCurve = "_TransitionCurve";
 
     /// <summary>
-    /// Drawn into the accumulation picture with alpha blending: the colour is the new picture, the alpha its weight.
+    /// Drawn into the accumulation texture with alpha blending: the colour is the new image, the alpha its weight.
     /// Inside the start radius the weight is 1 (sharp), beyond the end radius it is _AccumOrig, and between the two it
     /// goes from one to the other along t^_TransitionCurve, where t = d * _CenterPos.z - _CenterPos.w is 0 at the start
-    /// radius and 1 at the end radius. Equal radii make those two components infinite: the picture is then left sharp.
+    /// radius and 1 at the end radius. Equal radii make those two components infinite: the image is then left sharp.
     /// The debug variant tints the ring yellow and the outside red and draws both radii as lines.
     /// </summary>
     public const string MotionBlurEdgeSource = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D _MainTex;
-        uniform vec4 _WindowsCorrection;   // picture width and height in pixels
-        uniform float _AccumOrig;          // weight of the new picture at full blur
+        uniform vec4 _WindowsCorrection;   // image width and height in pixels
+        uniform float _AccumOrig;          // weight of the new image at full blur
         uniform vec4 _CenterPos;           // centre in pixels, then 1 / (r1 - r0) and r0 / (r1 - r0)
         uniform float _TransitionCurve;
         uniform int MOTIONBLUREDGE_DEBUG;
@@ -61,10 +61,10 @@ public static class EffectShaders
 
     /// <summary>
     /// The glow's three programs, one per pass (a pass chosen at run time would cost every pixel all three on a
-    /// software renderer): <see cref="GlowBrightName"/> keeps the bright parts of the picture while drawing it four
-    /// times smaller, <see cref="GlowBlurName"/> blurs the small picture along one direction (run across, then down),
+    /// software renderer): <see cref="GlowBrightName"/> keeps the bright parts of the image while drawing it four
+    /// times smaller, <see cref="GlowBlurName"/> blurs the small texture along one direction (run across, then down),
     /// and <see cref="GlowName"/> lays it over the
-    /// full picture with alpha blending (colour g / a with alpha a gives destination x (1 - a) + g: light added
+    /// full image with alpha blending (colour g / a with alpha a gives destination x (1 - a) + g: light added
     /// without washing out).
     /// </summary>
     const string GlowTemplate = """
@@ -120,8 +120,8 @@ public static class EffectShaders
     public static string GlowSource(int pass) => GlowTemplate.Replace("PASS", pass.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A colour ramp from a shadow tint to a highlight tint along brightness, then saturation and contrast.
-    /// A glow handed over by the camera's <see cref="ScreenGlow"/> (its small picture <c>_GlowTex</c>) is laid over
-    /// the picture first, as the glow's own program would (colour g over x gives g + x (1 - max(g))): one full-screen
+    /// A glow handed over by the camera's <see cref="ScreenGlow"/> (its small texture <c>_GlowTex</c>) is laid over
+    /// the image first, as the glow's own program would (colour g over x gives g + x (1 - max(g))): one full-screen
     /// pass for both. <c>_GlowIntensity</c> 0 leaves the glow out.</summary>
     public const string ColorGradeSource = """
         #version 330

@@ -3,10 +3,10 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Look;
 
-/// <summary>The pictures an effect keeps between frames: built at the size asked for, rebuilt when that changes.</summary>
+/// <summary>The render textures an effect keeps between frames: built at the size asked for, rebuilt when that changes.</summary>
 internal static class EffectTextures
 {
-    /// <summary>Makes <paramref name="texture"/> a picture of the size, without depth; true when it was (re)built.</summary>
+    /// <summary>Makes <paramref name="texture"/> a render texture of the size, without depth; true when it was (re)built.</summary>
     public static bool Ensure(Engine.Game game, [NotNull] ref RenderTexture? texture, int width, int height)
     {
         if (texture != null && texture.Width == width && texture.Height == height) return false;
@@ -15,7 +15,7 @@ internal static class EffectTextures
         return true;
     }
 
-    /// <summary>Frees the picture at once.</summary>
+    /// <summary>Frees the render texture at once.</summary>
     public static void Release(Engine.Game game, ref RenderTexture? texture)
     {
         if (texture is null) return;

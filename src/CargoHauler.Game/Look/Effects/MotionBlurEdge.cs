@@ -4,13 +4,13 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Look;
 
 /// <summary>
-/// Blurs the edges of the picture with the camera's speed along its view. Every physics step turns that speed into a
-/// factor from 0 to 1; every rendered picture is blended into an accumulation picture kept from frame to frame, and
-/// the accumulation is shown. The more speed, the longer old pictures linger in a ring from the start radius outward;
-/// inside the start radius the new picture stays sharp. The blending is the shader's (see <see cref="EffectShaders"/>).
-/// At a speed factor of 0 the accumulation would be the new picture itself, so the picture is passed on untouched
+/// Blurs the edges of the image with the camera's speed along its view. Every physics step turns that speed into a
+/// factor from 0 to 1; every rendered image is blended into an accumulation texture kept from frame to frame, and
+/// the accumulation is shown. The more speed, the longer old images linger in a ring from the start radius outward;
+/// inside the start radius the new image stays sharp. The blending is the shader's (see <see cref="EffectShaders"/>).
+/// At a speed factor of 0 the accumulation would be the new image itself, so the image is passed on untouched
 /// (two full-screen passes saved, which matters on a software renderer); the accumulation starts again from the new
-/// picture when the blur comes back.
+/// image when the blur comes back.
 /// </summary>
 public sealed class MotionBlurEdge : CameraEffect
 {
@@ -19,7 +19,7 @@ public sealed class MotionBlurEdge : CameraEffect
 
     /// <summary>Strength of the blur at a speed factor of 1.</summary>
     public float blurAmount = 0.8f;
-    /// <summary>Where the blur is at full strength, as a share of half the picture height; held within 0.01 ... 10.</summary>
+    /// <summary>Where the blur is at full strength, as a share of half the image height; held within 0.01 ... 10.</summary>
     public float endRadius = 0.5f;
     /// <summary>Where the blur begins, the same measure and bounds.</summary>
     public float startRadius = 0.2f;
@@ -27,9 +27,9 @@ public sealed class MotionBlurEdge : CameraEffect
     public float minSpeed = 10f;
     /// <summary>Speed at and above which the factor is 1; never below 0.</summary>
     public float maxSpeed = 60f;
-    /// <summary>Offset of the blur centre from the picture centre, as a share of the picture width.</summary>
+    /// <summary>Offset of the blur centre from the image centre, as a share of the image width.</summary>
     public float centerOffsetX;
-    /// <summary>Offset of the blur centre, as a share of the picture height (up is positive).</summary>
+    /// <summary>Offset of the blur centre, as a share of the image height (up is positive).</summary>
     public float centerOffsetY;
     /// <summary>Shape of the change between the two radii (1 is even).</summary>
     public float transitionCurve = 1f;
@@ -44,7 +44,7 @@ public sealed class MotionBlurEdge : CameraEffect
     bool _accumStale;
 
     // The start check's verdict: a device or shader that cannot run the effect stays so for this component, which
-    // then passes the picture on unchanged whenever the game switches it on.
+    // then passes the image on unchanged whenever the game switches it on.
     bool _usable;
 
     /// <summary>0 ... 1, from the last physics step.</summary>
@@ -100,7 +100,7 @@ public sealed class MotionBlurEdge : CameraEffect
         float cx = w * (centerOffsetX + 0.5f), cy = h * (centerOffsetY + 0.5f);
         float r0 = startRadius * h * 0.5f, r1 = endRadius * h * 0.5f;
         var material = Material;
-        // The shader writes the new picture with the weight as its alpha: the accumulation keeps the rest.
+        // The shader writes the new image with the weight as its alpha: the accumulation keeps the rest.
         material.Blend = BlendMode.Alpha;
         globals.SetGlobalVector(EffectShaders.WindowsCorrection, new Vector4(w, h, 0f, 0f));
         material.SetFloat(EffectShaders.AccumOrig, 1f - blurAmount * speedFactor);
@@ -114,7 +114,7 @@ public sealed class MotionBlurEdge : CameraEffect
             return;
         }
 
-        // Built from the first picture of its size, so the blending never starts from an empty one; so it starts
+        // Built from the first image of its size, so the blending never starts from an empty one; so it starts
         // again after a still spell.
         if (EffectTextures.Ensure(Game, ref accumTexture, w, h) || _accumStale) device.Copy(source, accumTexture);
         _accumStale = false;

@@ -4,19 +4,19 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Look;
 
 /// <summary>
-/// Makes bright parts of the picture glow: what is brighter than the threshold is drawn four times smaller, blurred
-/// there across and then down, and laid back over the picture; by a colour grade later on the camera, when there is
-/// one at work, in its own pass (a full-screen pass saved). Its own shader lays the glow over the picture; the two passes before
+/// Makes bright parts of the image glow: what is brighter than the threshold is drawn four times smaller, blurred
+/// there across and then down, and laid back over the image; by a colour grade later on the camera, when there is
+/// one at work, in its own pass (a full-screen pass saved). Its own shader lays the glow over the image; the two passes before
 /// it use the programs <see cref="EffectShaders.GlowBrightName"/> and <see cref="EffectShaders.GlowBlurName"/>, and
-/// without them the picture is passed on as it is.
+/// without them the image is passed on as it is.
 /// </summary>
 public sealed class ScreenGlow : CameraEffect
 {
     /// <summary>Brightness (0 ... 1) from which a pixel starts to glow.</summary>
     public float threshold = 0.8f;
-    /// <summary>How strongly the glow is laid over the picture.</summary>
+    /// <summary>How strongly the glow is laid over the image.</summary>
     public float intensity = 2f;
-    /// <summary>Spacing of the blur taps in pixels of the small picture: larger spreads the glow wider.</summary>
+    /// <summary>Spacing of the blur taps in pixels of the small texture: larger spreads the glow wider.</summary>
     public float spread = 2f;
     public Color tint = new(1f, 0.95f, 0.85f, 1f);
 
