@@ -232,7 +232,7 @@ internal sealed unsafe class LitShader : IDisposable
     Vector4 _shadowParams;
 
     /// <summary>Starts a view: every program takes its values when it is first used in it.</summary>
-    public void SetView(in ViewSetup view, in Matrix4x4 shadowMatrix, Vector4 shadowParams, bool compares)
+    public void SetView(in ViewSetup view, in Matrix4x4 shadowMatrix, Vector4 shadowParams)
     {
         _view = view;
         _shadowMatrix = shadowMatrix;

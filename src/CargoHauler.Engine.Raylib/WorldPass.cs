@@ -4,7 +4,6 @@ using Raylib_cs;
 
 namespace CargoHauler.Engine.Raylib;
 
-using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// One camera's 3D pass. Meshes wait in a <see cref="DrawQueue"/> until the pass ends; then the sun's shadow map
@@ -99,7 +98,7 @@ internal sealed unsafe class WorldPass : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         _shadowsNow = shadow.Parameters.W > 0 ? Math.Clamp(_view.ShadowSoftness, 1, 2) : 0;
-        _lit.SetView(_view, shadow.Matrix, shadow.Parameters, _shadows.Compares);
+        _lit.SetView(_view, shadow.Matrix, shadow.Parameters);
 
         // Solid meshes replace what is behind them: no blending, which spares a software renderer reading the render target.
         Rlgl.DisableColorBlend();

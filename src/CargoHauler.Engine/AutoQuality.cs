@@ -44,10 +44,10 @@ public sealed class AutoQuality
         _resized = false;
     }
 
-    /// <summary>One frame of a scene with a world, drawn at <paramref name="level"/>: the window's size, the work of the
+    /// <summary>One frame of a scene with a world, drawn at the level it returned last: how many levels there are, the window's size, the work of the
     /// frame in milliseconds (when <see cref="WantsWork"/> was true for it) and the time since the frame before.
     /// Returns the level to put in force.</summary>
-    public int Frame(int level, int levels, int width, int height, double workMs, double intervalMs)
+    public int Frame(int levels, int width, int height, double workMs, double intervalMs)
     {
         int top = levels - 1;
         bool resized = width != _width || height != _height;

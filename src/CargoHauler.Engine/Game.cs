@@ -210,7 +210,7 @@ public sealed class Game : IDisposable
         if (world)
         {
             double work = Ms(frameStart, Renderer.FinishedAt != 0 ? Renderer.FinishedAt : frameEnd);
-            Quality.Level = Quality.AutoPick.Frame(Quality.Level, Quality.LevelNames.Count, Screen.Width, Screen.Height, work, realDeltaSeconds * 1000.0);
+            Quality.Level = Quality.AutoPick.Frame(Quality.LevelNames.Count, Screen.Width, Screen.Height, work, realDeltaSeconds * 1000.0);
         }
 
         LastFramePhases = new FramePhases(Ms(physicsStart, physicsEnd), Ms(physicsEnd, screenStart), Ms(camerasStart, camerasEnd),

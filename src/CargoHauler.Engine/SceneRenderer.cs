@@ -275,7 +275,7 @@ public sealed class DrawQueue
     const int IndexBits = 24;
 
     public int Count => _count;
-    /// <summary>How many of <see cref="Order"/>'s first entries are solid meshes.</summary>
+    /// <summary>How many of the queue's first entries, in drawing order, are solid meshes.</summary>
     public int SolidCount => _solid;
     public ref readonly QueuedDraw this[int index] => ref _items[index];
 

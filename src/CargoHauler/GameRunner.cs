@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.Json;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Raylib;
 using CargoHauler.Game;

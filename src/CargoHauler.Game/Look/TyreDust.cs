@@ -93,7 +93,7 @@ public sealed class TyreDust : Component, IWorldDrawable
         float oldest = -1;
         for (int k = 0; k < _puffs.Length; k++)
         {
-            if (!_puffs[k].Alive) { slot = k; oldest = float.MaxValue; break; }
+            if (!_puffs[k].Alive) { slot = k; break; }
             if (_puffs[k].Age > oldest) { oldest = _puffs[k].Age; slot = k; }
         }
         float R() => _random.NextSingle() * 2f - 1f;

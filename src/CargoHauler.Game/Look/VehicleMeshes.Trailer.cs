@@ -1,4 +1,3 @@
-using System.Numerics;
 using static CargoHauler.Game.Look.VehicleTextures;
 
 namespace CargoHauler.Game.Look;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CargoHauler.Engine;
 using static CargoHauler.Game.Look.VehicleTextures;
 
 namespace CargoHauler.Game.Look;

@@ -46,7 +46,7 @@ sealed class VehiclePainter
     }
 
     /// <summary>Brightens and darkens the pixels of a rectangle at random by up to <paramref name="amount"/>, in
-    /// specks of <paramref name="grain"/> pixels; stretched along x it gives brushed metal.</summary>
+    /// specks of <paramref name="grainX"/> by <paramref name="grainY"/> pixels; stretched along x it gives brushed metal.</summary>
     public void Grain(int x, int y, int w, int h, float amount, int seed, float grainX = 1, float grainY = 1)
     {
         var px = Target.Pixels;

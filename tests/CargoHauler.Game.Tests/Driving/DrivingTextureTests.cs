@@ -1,4 +1,3 @@
-using CargoHauler.Engine;
 using CargoHauler.Game.Driving;
 
 namespace CargoHauler.Game.Tests.Driving;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Game.Look;
-using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Tests.Look;
 

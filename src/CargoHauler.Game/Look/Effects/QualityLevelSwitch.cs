@@ -7,7 +7,7 @@ namespace CargoHauler.Game.Look;
 /// the choice in the preferences as the settings do, and shows it for a moment at the top of the screen (with the
 /// level Auto is on); the telemetry carries the level in force as "quality", and "quality.auto" 1 while Auto picks it.
 /// What follows the level (the camera effects) does so by itself. Every scene with a world gets one as it loads
-/// (<see cref="SettingsSetup"/>).
+/// (<see cref="Menus.SettingsSetup"/>).
 /// </summary>
 public sealed class QualityLevelSwitch : Component
 {
