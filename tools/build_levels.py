@@ -172,6 +172,7 @@ ENTRIES = {
     "wall": (("length", "yaw", "thickness"), "a wall: \"length\", \"yaw\" (degrees), \"thickness\" (0.4)"),
     "barrier": (("name", "width", "timeUp", "timeDown", "yaw"), "a barrier gate across a lane \"width\" wide"),
     "bay": (("size", "yaw", "lines"), "a parking bay, won at its far end: \"size\" [width, length], \"yaw\", \"lines\""),
+    "dock": (("size", "yaw"), "a loading dock the trailer backs into, won when the trailer's tail reaches its far end: \"size\" [width, length], \"yaw\""),
     "slalom": (("width", "yaw"), "a gate to drive through: \"width\" (5.0), \"yaw\""),
     "trailer": (("yaw",), "the parked trailer to couple"),
 }
@@ -232,16 +233,20 @@ def read_source(path):
         elif kind == "bay":
             e.pair("size", positive=True)
             e.flag("lines", True)
+        elif kind == "dock":
+            e.pair("size", positive=True)
         elif kind == "slalom":
             e.number("width", 5.0, positive=True)
         e.number("yaw", 0)
         kinds.append(kind)
     if "lot" not in kinds:
         raise SourceError(f"{name}, layout: holds no lot to drive on")
-    if not any(k in ("bay", "slalom") for k in kinds):
-        raise SourceError(f"{name}, layout: holds no target (a bay or a slalom gate)")
+    if not any(k in ("bay", "slalom", "dock") for k in kinds):
+        raise SourceError(f"{name}, layout: holds no target (a bay, a slalom gate or a dock)")
     if kinds.count("trailer") > 1:
         raise SourceError(f"{name}, layout: holds more than one trailer")
+    if "dock" in kinds and "trailer" not in kinds:
+        raise SourceError(f"{name}, layout[{kinds.index('dock')}] (dock): a dock is reached by a trailer's tail, and the layout holds no trailer")
 
     barriers = [e.get("name", "Gate") for e in layout if "barrier" in e]
     if len(set(barriers)) < len(barriers):
@@ -275,6 +280,7 @@ def turn(deg):
 
 
 WHEEL_SURFACES = {"Wheel": {"physicMaterials": "Surfaces"}}
+TAIL = "Trailer Tail"   # the sensor at the trailer's rear that a dock's target notices
 GLOW = [1.6, 1.3, 0.35, 1]
 
 
@@ -335,6 +341,7 @@ class Pieces:
     def __init__(self, source):
         self.theme = source["dressing"]
         self.has_trailer = any("trailer" in e for e in source["layout"])
+        self.has_dock = any("dock" in e for e in source["layout"])
         self.objects = []
         self.bays, self.bay_rows = [], []
         self.targets = 0
@@ -412,6 +419,64 @@ class Pieces:
             x, z = local_to_world(pos, float(deg), (0, -(l / 2 + 0.25)))
             self.objects.append(bay_line("Bay Line", x, z, turn(deg - 90), round(w + 0.5, 3)))
 
+    def dock(self, e, xz):
+        """A loading dock: a bay the trailer backs into up to a raised platform with rubber bumpers in front of a
+        building with a roller door and a lamp over it. Only the trailer's tail counts (the target notices nothing
+        else): it is reached in the last 2 m before the bumpers. The platform and the building are walls; the bay is
+        painted along both sides, its outline glows, and an arrow on the way in points into it."""
+        (w, l), deg = e["size"], float(e.get("yaw", 0))
+        pos = at(xz)
+        face = -l / 2   # the bumpers' front, the far end of the bay
+
+        def place(local, y=0.0):
+            x, z = local_to_world(pos, deg, local)
+            return r3([x, y, z])
+
+        # The whole bay is outlined; the end to reach glows under a column of light that stands over the building.
+        o = self.target(xz, deg, {"size": [round(w - 0.3, 3), 2.6, 2.0], "center": [0, 1.3, round(face + 0.15 + 1.0, 3)],
+                                  "triggeredBy": TAIL},
+                        {"area": e["size"], "centre": [0, 0], "columnHeight": 0})
+        o["children"] = [{"name": f"Dock {self.targets} End", "components": [
+            {"type": "WorldTargetGlow", "area": [w, 2.3], "centre": [0, round(face + 1.15, 3)], "columnHeight": 6.0, "columnStrength": 0.6}]}]
+        self.bays.append(local_to_world(pos, deg, (0, l / 2 + 2.2)) + (deg,))
+        for side in (-1, 1):
+            x, z = local_to_world(pos, deg, (side * (w / 2 + 0.25), 0))
+            self.objects.append(bay_line("Bay Line", x, z, turn(deg + 180), float(l)))
+
+        n = self.targets
+        pw, pd, ph = round(w + 3.0, 3), 1.6, 1.2          # the platform: wider than the bay, 1.2 m high
+        bw, bd, bh = round(w + 9.0, 3), 7.0, 5.0          # the building behind it
+        bumper = 0.2
+        self.objects.append({"name": "duvar", "position": place((0, face - (pd + bumper) / 2), 0.75), "rotation": [0, deg, 0], "components": [
+            {"type": "BoxCollider", "size": [pw, 1.5, round(pd + bumper, 3)]}]})
+        self.objects.append({"name": "duvar", "position": place((0, face - bumper - pd - bd / 2), bh / 2), "rotation": [0, deg, 0], "components": [
+            {"type": "BoxCollider", "size": [bw, bh, bd]}]})
+        concrete = lambda size: {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": "WorldConcrete", "tiling": "Object",
+                                 "uvScale": [0.5, 0.5], "color": "#B9B6AEFF"}
+        dark = lambda size, color="#232529FF": {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": "WorldMetal", "color": color}
+        door_w, door_h = round(min(w - 0.4, 3.2), 3), 3.0
+        self.objects.append({"name": f"Dock {n}", "position": place((0, face - bumper)), "rotation": [0, deg, 0], "children": [
+            {"name": f"Dock {n} Platform", "position": [0, ph / 2, -pd / 2], "components": [concrete([pw, ph, pd])]},
+            {"name": f"Dock {n} Edge", "position": [0, ph - 0.06, 0.005], "components": [stripes([pw, 0.12, 0.02], 2)]},
+            {"name": f"Dock {n} Building", "position": [0, bh / 2, -pd - bd / 2], "components": [
+                {"type": "MeshRenderer", "mesh": "box", "size": [bw, bh, bd], "texture": "WorldFacade", "tiling": "Object",
+                 "uvScale": [0.25, 0.25], "color": "#C9CCD2FF", "castShadows": False}]},
+            {"name": f"Dock {n} Roof", "position": [0, bh + 0.25, -pd - bd / 2], "components": [concrete([bw + 0.4, 0.5, bd + 0.4])]},
+            {"name": f"Dock {n} Door", "position": [0, ph + door_h / 2, -pd + 0.04], "components": [dark([door_w, door_h, 0.1], "#5E6670FF")]},
+            {"name": f"Dock {n} Door Frame", "position": [0, ph + door_h + 0.12, -pd + 0.06], "components": [stripes([door_w + 0.5, 0.24, 0.14], 2)]},
+            {"name": f"Dock {n} Seal L", "position": [-(door_w / 2 + 0.2), ph + door_h / 2, -pd + 0.15], "components": [dark([0.35, door_h, 0.3])]},
+            {"name": f"Dock {n} Seal R", "position": [door_w / 2 + 0.2, ph + door_h / 2, -pd + 0.15], "components": [dark([0.35, door_h, 0.3])]},
+            {"name": f"Dock {n} Bumper L", "position": [-0.85, 1.0, bumper / 2], "components": [dark([0.4, 0.45, bumper], "#151515FF")]},
+            {"name": f"Dock {n} Bumper R", "position": [0.85, 1.0, bumper / 2], "components": [dark([0.4, 0.45, bumper], "#151515FF")]},
+            {"name": f"Dock {n} Lamp", "position": [0, ph + door_h + 0.5, -pd + 0.3], "components": [dark([0.9, 0.22, 0.6], "#8A9098FF")],
+             "children": [
+                 {"name": f"Dock {n} Lamp Lens", "position": [0, -0.13, 0.05], "components": [
+                     {"type": "MeshRenderer", "mesh": "box", "size": [0.7, 0.04, 0.4], "color": [1.8, 1.65, 1.2, 1], "castShadows": False}]},
+                 {"name": f"Dock {n} Lamp Light", "position": [0, -1.6, 0.9], "rotation": [-24, 0, 180], "components": [
+                     {"type": "MeshRenderer", "mesh": "box", "size": [1.8, 3.0, 0.02], "texture": "WorldBeam", "color": [0.55, 0.5, 0.35, 1],
+                      "additive": True, "castShadows": False}]}]},
+        ]})
+
     def slalom(self, e, xz):
         """A gate to drive through: the band across the way glows, and its frame is striped."""
         w = e.get("width", 5.0)
@@ -425,7 +490,11 @@ class Pieces:
 
     def trailer(self, e, xz):
         """The trailer, the glowing marker under its kingpin (the only target until it couples) and the task that
-        shows the bays once it has."""
+        shows the bays once it has. In a level with a dock the trailer's tail carries a sensor of its own that
+        reaches the dock's target, and the task asks for the trailer to be backed in."""
+        task = {"type": "TrailerTask", "trailer": "Trailer", "kingpinTarget": "Kingpin Marker", "parkingTargets": "Parking Targets"}
+        if self.has_dock:
+            task["backIntoDock"] = True
         self.objects += [
             {"name": "Trailer", "prefab": "trailer", "position": at(xz), "rotation": [0, e.get("yaw", 0), 0],
              "overrides": {w: WHEEL_SURFACES for w in ("Wheel1L", "Wheel1R", "Wheel2L", "Wheel2R")}},
@@ -434,9 +503,13 @@ class Pieces:
              "children": [{"name": "Kingpin Beacon", "position": [0, 2.6, -1.6], "components": [
                  {"type": "MeshRenderer", "mesh": "box", "size": [0.12, 2.4, 0.12], "color": GLOW, "castShadows": False}]}]},
             {"name": "Parking Targets", "active": False},
-            {"name": "Trailer Task", "components": [
-                {"type": "TrailerTask", "trailer": "Trailer", "kingpinTarget": "Kingpin Marker", "parkingTargets": "Parking Targets"}]},
+            {"name": "Trailer Task", "components": [task]},
         ]
+        if self.has_dock:
+            # Inside the trailer's body at its rear face: a trigger, so it weighs nothing and pushes nothing.
+            self.objects.append({"name": TAIL, "parent": "Trailer", "position": [0, 2.0, 12.45], "components": [
+                {"type": "BoxCollider", "isTrigger": True, "size": [2.3, 1.2, 0.3]},
+                {"type": "arabacarpma", "levelManager": "Level", "guiscore": "Targets Label"}]})
 
 
 # ----- the scenery round a level -----

@@ -65,6 +65,15 @@ internal sealed class ColliderInfo
     public SurfaceMaterial? Material { get; }
     public bool IgnoredByWheels { get; }
     public bool Removed;
+
+    /// <summary>Whether this trigger notices <paramref name="other"/>.</summary>
+    public bool Notices(ColliderInfo other)
+    {
+        if (Component.triggeredBy is not { } only) return true;
+        for (var o = other.Object; o != null; o = o.Parent)
+            if (o == only) return true;
+        return false;
+    }
 }
 
 /// <summary>A shape that knows its collider, so contacts and rays can name the scene object.</summary>

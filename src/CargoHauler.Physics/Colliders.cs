@@ -16,6 +16,9 @@ public abstract class Collider : Component
     public Vector3 center;
     /// <summary>Wheel rays pass through (water): the vehicle sinks until its body touches the collider.</summary>
     public bool ignoredByWheels;
+    /// <summary>On a trigger: it notices only the colliders of this object and of the objects under it (a zone that
+    /// only one part of a vehicle can reach); every collider when not set.</summary>
+    public SceneObject? triggeredBy;
 
     internal ColliderInfo? Info;
 

@@ -76,7 +76,8 @@ internal sealed class ContactTracker : INarrowPhaseFilter, IBroadPhaseFilter
         if (a is null || b is null) return _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         if (a.IsTrigger || b.IsTrigger)
         {
-            if (penetration >= 0) Record(_overlaps, a, b, pointA, normal, shapeA, shapeB);
+            if (penetration >= 0 && (!a.IsTrigger || a.Notices(b)) && (!b.IsTrigger || b.Notices(a)))
+                Record(_overlaps, a, b, pointA, normal, shapeA, shapeB);
             return false;
         }
         bool keep = _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;

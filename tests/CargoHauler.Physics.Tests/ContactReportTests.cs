@@ -122,6 +122,35 @@ public class ContactReportTests
     }
 
     [Fact]
+    public void A_trigger_for_one_object_notices_only_its_colliders_a_trigger_on_the_vehicle_among_them()
+    {
+        ContactLog? anyLog = null, tailLog = null;
+        var (scene, truck, log) = Drive(g =>
+        {
+            ColliderFactory.Ground(g, new Vector2(100, 200));
+            anyLog = ColliderFactory.Trigger(g, "any", new Vector3(0, 1.5f, -12), new Vector3(6, 3, 3)).Object.AddComponent<ContactLog>();
+            tailLog = ColliderFactory.Trigger(g, "tail only", new Vector3(0, 1.5f, -24), new Vector3(6, 3, 3)).Object.AddComponent<ContactLog>();
+        });
+        using var _ = scene;
+        // A sensor at the truck's rear, itself a trigger: it pushes nothing and weighs nothing.
+        var tail = scene.Game.Scenes.CreateObject("Tail", truck.Root);
+        tail.Transform.LocalPosition = new Vector3(0, 1f, 2.3f);
+        var sensor = tail.AddComponent<BoxCollider>();
+        sensor.size = new Vector3(2f, 0.6f, 0.3f);
+        sensor.isTrigger = true;
+        scene.Game.Scenes.Find("tail only")!.GetComponent<BoxCollider>()!.triggeredBy = tail;
+        var tailHears = tail.AddComponent<ContactLog>();
+        scene.RunUntil(() => truck.Root.Transform.Position.Z < -40, 60);
+
+        Assert.Equal(["Cab", "Chassis", "Tail"], anyLog!.Stays.Select(s => s.Name).Distinct().Order());
+        Assert.Equal(["Tail"], tailLog!.Stays.Select(s => s.Name).Distinct());
+        Assert.Equal(["any", "tail only"], tailHears.Stays.Select(s => s.Name).Distinct().Order());
+        // The body hears what its sensor overlaps, and its own colliders never reach the zone for the tail.
+        Assert.Contains(log.Stays, s => s.Name == "tail only");
+        Assert.Empty(log.Begins);
+    }
+
+    [Fact]
     public void A_destroyed_target_stops_reporting()
     {
         var (scene, truck, log) = Drive(g =>

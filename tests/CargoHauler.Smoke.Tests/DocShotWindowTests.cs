@@ -4,12 +4,13 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The README's screenshots, taken as a player sees the game in a real 1280x720 window: a level from the chase
 /// camera and from the cab while the autopilot drives it, its result panel once won, a trailer level while the truck
-/// backs towards its trailer with the guide lines on the ground, the level select and the settings. Kept in
+/// backs towards its trailer with the guide lines on the ground, the last level while the autopilot backs the rig
+/// down the alley to its dock, the level select and the settings. Kept in
 /// TestResults/screens/docs/ under the names docs/update-screenshots.sh copies into docs/.</summary>
 public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     /// <summary>The level the chase, cab and result screenshots come from, and the trailer level backed in.</summary>
-    const string DocLevel = "level_3", DocTrailerLevel = "level_9";
+    const string DocLevel = "level_3", DocTrailerLevel = "level_9", DocDockLevel = "level_15";
 
     static string DocScreenshots => Path.Combine(GameProcess.ResultsFolder, "docs");
 
@@ -43,6 +44,14 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
             run.Take("trailer-reversing.png");
             run.End();
         }
+        // Backing the coupled rig down the alley, the dock's end glowing at the far end of it.
+        using (var run = new ScreenshotRun(this, "docs-dock", "--scene", DocDockLevel, "--autopilot"))
+        {
+            run.WaitFor(f => f.GetProperty("autopilot.point").GetDouble() >= 13 && Speed(f) < -2f
+                && f.GetProperty("trailer.z").GetDouble() > 38, "the rig backing down the alley", seconds: 240);
+            run.Take("dock-backing.png");
+            run.End();
+        }
         // The level select of a player some way in (six levels won, the seventh open), and the settings.
         string prefs = Result("docs-preferences.json");
         File.WriteAllText(prefs, JsonSerializer.Serialize(new Dictionary<string, object>
@@ -58,7 +67,7 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
             run.End();
         }
 
-        var screenshots = new[] { "follow-camera.png", "cab-camera.png", "trailer-reversing.png", "level-select.png", "result-panel.png", "settings.png" }
+        var screenshots = new[] { "follow-camera.png", "cab-camera.png", "trailer-reversing.png", "dock-backing.png", "level-select.png", "result-panel.png", "settings.png" }
             .ToDictionary(n => n, n => PngImage.Load(Path.Combine(DocScreenshots, n)));
         foreach (var (name, image) in screenshots)
         {
@@ -82,6 +91,15 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
         AssertDashboardDrawn(reversing, "trailer-reversing.png");
         int yellow = Count(reversing, 380, 880, 150, 700, p => p.R > 170 && p.G > 130 && p.B < 90 && p.R - p.G < 70);
         Assert.True(yellow > 150, $"trailer-reversing.png: only {yellow} pixels of the guide lines' yellow");
+
+        // Backing into the dock: the trailer's blue lines and the white one of the straight wheel on the ground, the
+        // dock's end glowing green.
+        var dock = screenshots["dock-backing.png"];
+        AssertDashboardDrawn(dock, "dock-backing.png");
+        int blue = Count(dock, 380, 900, 100, 500, p => p.B > 200 && p.G > 150 && p.R < 120);
+        Assert.True(blue > 150, $"dock-backing.png: only {blue} pixels of the trailer's blue guide lines");
+        int glow = Count(dock, 0, 1280, 0, 720, p => p.G > 200 && p.G > p.R + 60 && p.G > p.B + 30);
+        Assert.True(glow > 100, $"dock-backing.png: only {glow} pixels of the dock's green glow");
 
         // The result panel: its stars' gold and the next button's green where the layout put them.
         var drawn = ReadDump(dump).Where(e => e.GetProperty("kind").GetString() == "texture" && e.GetProperty("object").GetString() is not null)
@@ -117,8 +135,8 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
 
         string[] Files() => Directory.Exists(_folder) ? Directory.GetFiles(_folder, "*.png") : [];
 
-        public void WaitFor(Func<JsonElement, bool> condition, string what) =>
-            WaitUntil(() => Latest(_telemetry) is var f && f.TryGetProperty("truck.speedKmh", out _) && condition(f), _game, what);
+        public void WaitFor(Func<JsonElement, bool> condition, string what, double seconds = 30) =>
+            WaitUntil(() => Latest(_telemetry) is var f && f.TryGetProperty("truck.speedKmh", out _) && condition(f), _game, what, seconds);
 
         public void Frames(int count) => WaitForFrames(_game, _telemetry, CountLines(_telemetry) + count);
 

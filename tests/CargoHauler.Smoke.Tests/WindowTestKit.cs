@@ -68,9 +68,9 @@ public abstract class WindowTestKit : IClassFixture<VirtualDisplay>
         finally { Tools.Run("xdotool", _display.Name, "keyup", key); }
     }
 
-    internal static void WaitUntil(Func<bool> condition, GameProcess game, string what)
+    internal static void WaitUntil(Func<bool> condition, GameProcess game, string what, double seconds = 30)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until && !game.HasExited)
         {
             if (condition()) return;

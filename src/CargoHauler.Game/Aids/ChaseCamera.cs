@@ -38,8 +38,13 @@ public sealed class ChaseCamera : Component
     public float lookForwardAfter = 4f;
     /// <summary>Seconds the swing takes.</summary>
     public float swingTime = 1.6f;
-    /// <summary>Backing a rig, this much ground behind its rear is kept in the picture too, m.</summary>
-    public float reverseRoom = 7f;
+    /// <summary>Backing a rig, this much ground behind its rear is kept in the picture too, m ...</summary>
+    public float reverseRoom = 12f;
+    /// <summary>... and the view's middle leans this share of the way from the rig's middle towards it, so that the
+    /// ground the trailer backs into stands clear of the controls at the bottom of the screen.</summary>
+    public float backingLean = 0.9f;
+    /// <summary>Backing a rig, the view looks down at this angle, degrees (steeper than over a rig going ahead).</summary>
+    public float backingPitch = 60f;
     /// <summary>Space kept between the camera and a wall in the way, m.</summary>
     public float wallMargin = 0.5f;
 
@@ -144,15 +149,19 @@ public sealed class ChaseCamera : Component
         var centre = pos;
         var rigRear = pos + fwd * -(_shape?.Rear ?? 3f);
         var behindRig = rigRear;
-        float rigLength = (_shape?.Rear ?? 3f) - (_shape?.Front ?? -3f);
+        // From above: the whole rig, and backing the ground behind it too.
+        var overCentre = centre;
+        float overLength = (_shape?.Rear ?? 3f) - (_shape?.Front ?? -3f);
         if (_framed != null && _framedShape != null)
         {
             var tt = _framed.Transform;
             var trailerForward = Flat(tt.DrawForward);
             rigRear = tt.DrawPosition + trailerForward * -_framedShape.Rear;
             behindRig = rigRear - trailerForward * (reverseRoom * _backing);
-            centre = Vector3.Lerp(pos, (truckFront + rigRear) / 2f, _overTrailer);
-            rigLength += _overTrailer * (Vector3.Distance(truckFront, rigRear) - rigLength);
+            var middle = Vector3.Lerp((truckFront + rigRear) / 2f, behindRig, backingLean * _backing);
+            centre = Vector3.Lerp(pos, middle, _overTrailer);
+            overCentre = Vector3.Lerp(pos, (truckFront + behindRig) / 2f, _overTrailer);
+            overLength += _overTrailer * (Vector3.Distance(truckFront, behindRig) - overLength);
         }
 
         // Following: behind the way the view faces, which swings round (by the left) to look back.
@@ -166,6 +175,7 @@ public sealed class ChaseCamera : Component
             // Over a rig: at the angle the rig's distance and height give, far enough back for both of its ends (and,
             // backing, for the ground it backs into).
             float pitch = MathF.Atan2(rigHeight, rigDistance);
+            pitch += (MathF.Max(pitch, backingPitch * MathUtil.Deg2Rad) - pitch) * _backing;
             float reach = MathF.Sqrt(rigDistance * rigDistance + rigHeight * rigHeight);
             float margin = halfFov * 0.8f;
             reach = MathF.Max(reach, FitDistance(Vector3.Dot(truckFront - centre, facing), pitch, margin));
@@ -177,8 +187,8 @@ public sealed class ChaseCamera : Component
 
         // From above: over the rig's middle, high enough for all of it and the ground round it, the truck's front at
         // the top of the picture.
-        float above = MathF.Max(topDownHeight, (rigLength / 2f + 9f) / MathF.Tan(halfFov));
-        var overhead = centre + Vector3.UnitY * above;
+        float above = MathF.Max(topDownHeight, (overLength / 2f + 9f) / MathF.Tan(halfFov));
+        var overhead = overCentre + Vector3.UnitY * above;
 
         float top = Smooth(_top);
         var wanted = Vector3.Lerp(follow, overhead, top);

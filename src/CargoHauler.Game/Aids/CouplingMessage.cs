@@ -19,8 +19,7 @@ public sealed class CouplingMessage : Component
     public int depth = 1;
 
     readonly Action<TrailerCoupling> _onCoupled, _onUncoupled;
-    readonly GuiStyle _style = new() { alignment = TextAnchor.MiddleCenter, padding = 0 };
-    readonly GuiStyle _box = new() { background = new Color(0.06f, 0.07f, 0.09f, 0.78f), cornerRadius = 10f };
+    readonly MessageBox _box = new();
     TrailerHitch? _listening;
     double _shownAt = double.NegativeInfinity;
 
@@ -68,20 +67,7 @@ public sealed class CouplingMessage : Component
     protected override void OnGui()
     {
         if (Text is null) return;
-        var gui = Game.Gui;
-        int w = Game.Screen.Width, h = Game.Screen.Height;
-        float unit = h / 720f;
         float left = (float)(duration - (Game.Time.Time - _shownAt));
-        float alpha = MathUtil.Clamp01(left / MathF.Max(fade, 1e-3f));
-        _style.fontSize = Math.Max(14, (int)(30 * unit));
-        _style.textColor = new Color(1f, 0.86f, 0.35f);
-        float bw = 340 * unit, bh = 56 * unit;
-        var rect = new RectF((w - bw) / 2f, h * 0.2f, bw, bh);
-        var saved = gui.Color;
-        gui.Depth = depth;
-        gui.Color = saved.WithAlpha(saved.A * alpha);
-        gui.Box(rect, "", _box);
-        gui.Label(rect, Text, _style);
-        gui.Color = saved;
+        _box.Draw(Game, Text, 0.2f, 340f, 30, MathUtil.Clamp01(left / MathF.Max(fade, 1e-3f)), depth);
     }
 }

@@ -77,6 +77,18 @@ public sealed class PredictedPath
     /// <summary>A body offset (x right, z back) turned to a heading.</summary>
     public static Vector2 ToWorld(Vector2 offset, float heading) => RightOf(heading) * offset.X - Forward(heading) * offset.Y;
 
+    /// <summary>The hitch angle at path point i, radians: the truck's heading against the trailer's, positive with the
+    /// truck turned to the trailer's right (headings here count turns to the right); 0 without a trailer.</summary>
+    public float HitchAngle(int i)
+    {
+        if (!HasTrailer) return 0f;
+        var axis = Hitch[i] - TrailerAxle[i];
+        if (axis.LengthSquared() < 1e-12f) return 0f;
+        float trailerHeading = MathF.Atan2(axis.X, -axis.Y);
+        float d = TruckHeading[i] - trailerHeading;
+        return MathF.Atan2(MathF.Sin(d), MathF.Cos(d));
+    }
+
     /// <summary>A point fixed on the truck (x, z in its space now), at path point i.</summary>
     public Vector2 TruckPoint(int i, float x, float z, float referenceZ) =>
         TruckPosition[i] + ToWorld(new Vector2(x, z - referenceZ), TruckHeading[i]);

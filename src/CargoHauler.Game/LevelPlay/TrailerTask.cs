@@ -7,8 +7,8 @@ namespace CargoHauler.Game.LevelPlay;
 /// The task of a trailer level: the parking targets wait, hidden, until the truck has coupled the trailer. Until then
 /// a marker under the kingpin carries the target tag (with a name the truck does not remove on contact), so the
 /// level is not won with the truck alone. When the trailer couples the marker goes and the parking targets appear.
-/// The level's task line follows: once the trailer is on it says what is left (park the trailer), and if the trailer
-/// comes off again it asks for the trailer again; once the level has ended it stays as it was.
+/// The level's task line follows: once the trailer is on it says what is left (park the trailer, or back it into the
+/// dock), and if the trailer comes off again it asks for the trailer again; once the level has ended it stays as it was.
 /// </summary>
 public sealed class TrailerTask : Component, ICheckedSettings
 {
@@ -20,10 +20,19 @@ public sealed class TrailerTask : Component, ICheckedSettings
     public SceneObject parkingTargets = null!;
     /// <summary>The level whose task line follows the trailer; the scene's one when not set.</summary>
     public LevelManager? levelManager;
+    /// <summary>The trailer is to be backed into a loading dock: the task line says so once it couples.</summary>
+    public bool backIntoDock;
 
     /// <summary>The task once the trailer is on.</summary>
     public static readonly LanguageText ParkTrailer = new("Task: Park the trailer in the zone", "Gorev: Romork'u park alanina birakmak",
         "Задача: Припаркуйте трейлер в зоне", "Aufgabe: Parken Sie den Trailer in der Zone");
+
+    /// <summary>The task once the trailer is on, in a level that ends at a loading dock.</summary>
+    public static readonly LanguageText BackTrailer = new("Task: Back the trailer into the dock", "Gorev: Romork'u geri geri rampaya yanastirmak",
+        "Задача: Задним ходом подайте трейлер к рампе", "Aufgabe: Setzen Sie den Trailer rückwärts an die Rampe");
+
+    /// <summary>What the task line says once the trailer is on.</summary>
+    public LanguageText TaskWhenCoupled => backIntoDock ? BackTrailer : ParkTrailer;
 
     PhysicsWorld? _physics;
     readonly Action<TrailerCoupling> _coupled, _uncoupled;
@@ -80,7 +89,7 @@ public sealed class TrailerTask : Component, ICheckedSettings
     void Coupled(TrailerCoupling pair)
     {
         if (!Ours(pair)) return;
-        ShowTask(ParkTrailer);
+        ShowTask(TaskWhenCoupled);
         if (Done) return;
         Done = true;
         // Shown before the marker goes (at the end of the frame), so the count of targets never passes through zero.

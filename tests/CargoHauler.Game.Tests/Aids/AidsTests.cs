@@ -252,4 +252,32 @@ public sealed class AidsTests
         yard.Host.Frame();
         Assert.Null(message.Text);
     }
+
+    [Fact]
+    public void The_first_time_a_player_backs_with_a_trailer_a_hint_says_how_to_steer_it_and_never_again()
+    {
+        using var yard = new AidsYard(trailer: true);
+        var hint = yard.Aid<BackingHint>();
+        yard.Game.Renderer.Layout.Enabled = true;
+        Assert.True(yard.Truck.Hitch.IsCoupled);
+        // Pulling forward with the trailer says nothing.
+        yard.RunUntil(() => false, 2f, () => yard.Creep(First, 1f, 0f));
+        Assert.False(hint.Showing);
+        yard.RunUntil(() => false, 2f, () => yard.Creep(Reverse, 1f, 0f));
+        Assert.True(hint.Showing);
+        Assert.Equal(1, yard.Game.Preferences.GetInt(BackingHint.ShownKey, 0));
+        Assert.Equal(BackingHint.Text, yard.Game.Telemetry.Text(BackingHint.TelemetryKey));
+        Assert.Contains(yard.Game.Renderer.Layout.Elements, e => e.Kind == DrawnKind.Label && e.Text == BackingHint.Text);
+        yard.RunUntil(() => false, hint.duration, () => yard.Creep(Reverse, 1f, 0f));
+        Assert.False(hint.Showing);
+
+        // The same player in the next scene: backing with the trailer again, no hint.
+        yard.Host.Start("yard");
+        yard.Host.Frame();
+        var again = yard.Aid<BackingHint>();
+        Assert.NotSame(hint, again);
+        yard.RunUntil(() => false, 3f, () => yard.Creep(Reverse, 1f, 0f));
+        Assert.True(yard.Drive.VehicleSpeed < -0.5f);
+        Assert.False(again.Showing);
+    }
 }

@@ -174,6 +174,11 @@ public sealed class CameraTests
         {
             var p = camera.WorldToScreenPoint(trailer.TransformPoint(local));
             Assert.True(p.Z > 0f && p.X > 0f && p.X < 1280f && p.Y > 0f && p.Y < 720f, $"{local} behind the trailer is off the picture at {p}");
+            // Above the on-screen controls along the bottom.
+            Assert.True(p.Y > 0.38f * 720f, $"{local} behind the trailer is down among the controls at {p}");
         }
+        // The truck's cab is in the picture too.
+        var cab = camera.WorldToScreenPoint(yard.Truck.Root.Transform.TransformPoint(new Vector3(0f, 2f, -2f)));
+        Assert.True(cab.Z > 0f && cab.Y > 0f && cab.Y < 720f, $"the cab is off the picture at {cab}");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CargoHauler.Game.Aids;
+using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Tests.Aids;
 
@@ -121,5 +122,95 @@ public sealed class PredictedPathTests
             worst = MathF.Max(worst, DistanceToLine(axle, predicted));
         });
         Assert.True(worst < 0.02f * lines.length, $"the trailer strayed {worst:F2} m from its predicted path");
+    }
+
+    [Theory]
+    [InlineData(0.12f)]
+    [InlineData(-0.06f)]
+    public void Backing_a_trailer_its_long_lines_show_where_it_goes_and_the_straight_line_where_a_straight_wheel_takes_it(float steer)
+    {
+        using var yard = new AidsYard(trailer: true);
+        var lines = yard.Aid<GuideLines>();
+        var trailer = yard.Trailer!.Root.Transform;
+        var truck = yard.Truck.Root.Transform;
+        Assert.True(yard.RunUntil(() => yard.Truck.Hitch.IsCoupled, 1f));
+        var shape = RigGeometry.Measure(yard.Trailer.Root);
+        // The wheel turned and the rig rolling back.
+        yard.RunUntil(() => false, 1.5f, () => yard.Creep(Reverse, 1f, steer));
+        Assert.True(lines.StraightVisible);
+        Assert.Equal(3, yard.Game.Telemetry.Number(GuideLines.TelemetryKey));
+        var path = lines.TrailerPath;
+        Vector2 World(Vector2 p) => Flat(truck.TransformPoint(new Vector3(p.X, 0f, p.Y)));
+        var predicted = Enumerable.Range(0, lines.TrailerReach).Select(i => World(path.TrailerAxle[i])).ToList();
+        var straight = Enumerable.Range(0, lines.StraightReach).Select(i => World(lines.StraightPath.TrailerAxle[i])).ToList();
+        // Far back, and the straight wheel's way apart from this one's.
+        float reach = Vector2.Distance(predicted[0], predicted[^1]);
+        Assert.True(reach > 0.6f * lines.trailerReach, $"the trailer's lines reach {reach:F1} m");
+        Assert.True(Vector2.Distance(predicted[^1], straight[^1]) > 2f, "the straight wheel's line runs where the turned wheel's does");
+
+        float worst = 0f, travelled = 0f;
+        var last = Flat(trailer.TransformPoint(new Vector3(0f, 0f, shape.ReferenceZ)));
+        yard.RunUntil(() => travelled > 0.8f * reach, 60f, () =>
+        {
+            yard.Creep(Reverse, 1f, steer);
+            var axle = Flat(trailer.TransformPoint(new Vector3(0f, 0f, shape.ReferenceZ)));
+            travelled += Vector2.Distance(axle, last);
+            last = axle;
+            worst = MathF.Max(worst, DistanceToLine(axle, predicted));
+        });
+        Assert.True(travelled > 0.8f * reach, $"backed only {travelled:F1} m");
+        Assert.True(worst < 0.02f * reach, $"the trailer strayed {worst:F2} m from its predicted path over {travelled:F1} m");
+    }
+
+    [Fact]
+    public void Backing_a_trailer_at_full_lock_its_lines_stop_about_where_it_folds_against_the_stop()
+    {
+        using var yard = new AidsYard(trailer: true);
+        var lines = yard.Aid<GuideLines>();
+        var trailer = yard.Trailer!.Trailer;
+        var truck = yard.Truck.Root.Transform;
+        Assert.True(yard.RunUntil(() => yard.Truck.Hitch.IsCoupled, 1f));
+        yard.RunUntil(() => false, 1.5f, () => yard.Creep(Reverse, 1f, 1f));
+        Assert.InRange(lines.TrailerReach, 2, GuideLines.TrailerPoints - 1);
+        Assert.Equal(GuideLines.TrailerPoints, lines.StraightReach);
+        var path = lines.TrailerPath;
+        float foldsAfter = Vector2.Distance(path.TruckPosition[0], path.TruckPosition[lines.TrailerReach - 1]);
+        // Along the truck's own path (its reference point), as the prediction counts it.
+        var shape = RigGeometry.Measure(yard.Truck.Root);
+        var last = Flat(truck.TransformPoint(new Vector3(0f, 0f, shape.ReferenceZ)));
+        float travelled = 0f, limit = trailer.articulationLimit - 3f;
+        yard.RunUntil(() => MathF.Abs(trailer.ArticulationAngle) >= limit, 60f, () =>
+        {
+            yard.Creep(Reverse, 1f, 1f);
+            var now = Flat(truck.TransformPoint(new Vector3(0f, 0f, shape.ReferenceZ)));
+            travelled += Vector2.Distance(now, last);
+            last = now;
+        });
+        Assert.True(MathF.Abs(trailer.ArticulationAngle) >= limit, $"never folded: {trailer.ArticulationAngle:F1}°");
+        Assert.InRange(travelled, 0.7f * foldsAfter, 1.3f * foldsAfter + 0.5f);
+    }
+
+    [Fact]
+    public void Backing_a_trailer_towards_a_wall_its_lines_end_at_the_wall()
+    {
+        float tail = 0f;
+        using var yard = new AidsYard(trailer: true, more: (g, y) =>
+        {
+            tail = RigGeometry.Measure(y.Trailer!.Root).Rear;
+            ColliderFactory.Box(g, "duvar", y.Trailer.Root.Transform.TransformPoint(new Vector3(0f, 0.6f, tail + 8.2f)), new Vector3(20f, 1.2f, 0.4f));
+        });
+        var lines = yard.Aid<GuideLines>();
+        Assert.True(yard.RunUntil(() => yard.Truck.Hitch.IsCoupled, 1f));
+        yard.Hold(Reverse);
+        yard.Host.RunFor(1f);
+        Assert.True(lines.StraightVisible);
+        var path = lines.StraightPath;
+        var trailerShape = RigGeometry.Measure(yard.Trailer!.Root);
+        float along = -(trailerShape.Rear - trailerShape.ReferenceZ);
+        float reached = Vector2.Distance(path.TrailerPoint(0, 0f, along), path.TrailerPoint(lines.StraightReach - 1, 0f, along));
+        // The wall's face is 8 m behind the tail; the lines stop within a point's spacing of it, the trailer's with them.
+        float spacing = lines.trailerReach / (GuideLines.TrailerPoints - 1);
+        Assert.InRange(reached, 8f - 0.1f, 8f + 1.5f * spacing);
+        Assert.Equal(lines.StraightReach, lines.TrailerReach);
     }
 }

@@ -64,8 +64,11 @@ public abstract class LevelRuns
             Assert.True(hitch.IsCoupled, $"level_{n}: the trailer is not coupled at the end");
             // Coupling swaps the marker under the kingpin for the bays: the level is not won then, but at the bays.
             Assert.True(host.Game.Time.Time > coupledAt + 2, $"level_{n}: won at {host.Game.Time.Time:F1} s, coupled at {coupledAt:F1} s");
-            // The result panel shows the task as it stood at the win, not the one the level started with.
-            Assert.Equal(TrailerTask.ParkTrailer.Eng, level.GUITask.text);
+            // The result panel shows the task as it stood at the win, not the one the level started with; a level
+            // that ends at a dock asks for the trailer to be backed in, and is won backing.
+            bool dock = scenes.Find("Trailer Tail") != null;
+            Assert.Equal(dock ? TrailerTask.BackTrailer.Eng : TrailerTask.ParkTrailer.Eng, level.GUITask.text);
+            if (dock) Assert.True(scenes.Find("Truck")!.GetComponent<MobileCarController>()!.Speed < -0.3f, $"level_{n}: the dock was not won backing\n{trace}");
         }
     }
 }
@@ -137,5 +140,34 @@ public sealed class LevelLossTests : LevelRuns
             Assert.Equal(clock, host.Game.Time.Time, 0.05);
         else
             Assert.Contains(n == 7 ? arabacarpma.Water : arabacarpma.Wall, contacts.Begins);
+    }
+}
+
+public sealed class AutopilotBackingTests : LevelRuns
+{
+    [Fact]
+    public void A_hitch_angle_that_runs_away_is_straightened_by_pulling_forward_and_the_dock_is_still_won()
+    {
+        var (host, level) = Start(12, autopilot: true);
+        using var _ = host;
+        var scenes = host.Game.Scenes;
+        var pilot = scenes.FindComponent<Autopilot>()!;
+        var hitch = scenes.Find("Truck")!.GetComponent<TrailerHitch>()!;
+        float gain = pilot.hitchGain, widest = 0f, widestAfter = 0f;
+        string trace = RunToEnd(host, level, () =>
+        {
+            // On the way back to the dock the truck steers the wrong way, folding the rig, until the autopilot
+            // notices the angle running away; from then on it steers as it should.
+            bool wrong = pilot.Straightenings == 0 && hitch.IsCoupled && pilot.Point == 2;
+            pilot.hitchGain = wrong ? -gain : gain;
+            if (hitch.CoupledTrailer is not { } t) return;
+            float angle = MathF.Abs(t.ArticulationAngle);
+            widest = MathF.Max(widest, angle);
+            if (pilot.Straightenings > 0 && pilot.State == Autopilot.Phase.Driving) widestAfter = MathF.Max(widestAfter, angle);
+        });
+        Assert.Equal(1, pilot.Straightenings);
+        Assert.InRange(widest, pilot.runawayHitchAngle, 75f);
+        Assert.True(widestAfter < pilot.safeHitchAngle, $"backing again the hitch angle reached {widestAfter:F1}°\n{trace}");
+        Assert.True(level.Stars >= 1, $"\"{level.resultLabel.text}\" after {host.Game.Time.Time:F1} s\n{trace}");
     }
 }

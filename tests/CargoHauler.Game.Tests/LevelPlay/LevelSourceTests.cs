@@ -45,6 +45,7 @@ public sealed class LevelSourceTests : IDisposable
         { "autopilot.points[1].at=[0,0,12]", "level_3.json, autopilot, points[1], field 'at': must be [x, z]", "a point in three dimensions" },
         { "autopilot.points[1].waitFor=\"Gate\"", "level_3.json, autopilot, points[1], field 'waitFor': must be the name of a barrier of the layout (it has none)", "a wait for a gate that is not there" },
         { "{", "level_3.json: not valid JSON at line", "a file cut short" },
+        { "layout[16]={\"dock\": [0, -14.5], \"size\": [3.8, 9]}", "level_3.json, layout[16] (dock): a dock is reached by a trailer's tail, and the layout holds no trailer", "a dock with no trailer to back into it" },
     };
 
     [Theory, MemberData(nameof(Mistakes))]
@@ -72,6 +73,7 @@ public sealed class LevelSourceTests : IDisposable
         foreach (var step in steps[..^1]) node = step.StartsWith('[') ? node[int.Parse(step[1..^1])]! : node[step]!;
         var last = steps[^1];
         if (value == "") node.AsObject().Remove(last);
+        else if (last.StartsWith('[')) node[int.Parse(last[1..^1])] = JsonNode.Parse(value);
         else node[last] = JsonNode.Parse(value);
         return root.ToJsonString();
     }

@@ -8,8 +8,9 @@ namespace CargoHauler.Game.Tests.LevelPlay;
 /// <summary>
 /// Every level driven headless with the keys straight ahead from the start, and straight back, until the truck meets
 /// the wall: the level ends with the crash in the frame of the impact. In a trailer level the truck backs slowly
-/// under its trailer, couples it and pushes it on into the wall behind. The targets keep their tag but lose their
-/// name, so the truck cannot take them and only a crash or the clock ends the level.
+/// under its trailer, couples it and pushes it on into the wall behind (a dock's platform, where the level has one).
+/// The targets, those shown only once the trailer couples too, keep their tag but lose their name, so the rig cannot
+/// take them and only a crash or the clock ends the level.
 /// </summary>
 public abstract class WallCrashRuns
 {
@@ -18,9 +19,8 @@ public abstract class WallCrashRuns
         using var host = TestContent.Host(RuntimePlatform.Desktop);
         host.Start(LevelScenes.Level(n));
         var scenes = host.Game.Scenes;
-        var targets = new List<SceneObject>();
-        scenes.FindAllWithTag(arabacarpma.Target, targets);
-        foreach (var target in targets) target.Name = "bay";
+        foreach (var target in scenes.Current.AllObjects)
+            if (target.Tag == arabacarpma.Target) target.Name = "bay";
         var level = scenes.FindComponent<LevelManager>()!;
         var shared = LevelManager.ClassWide.Of(host.Game);
         var telemetry = host.Game.Telemetry;

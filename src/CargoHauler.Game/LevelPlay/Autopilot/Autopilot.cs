@@ -11,6 +11,10 @@ namespace CargoHauler.Game.LevelPlay;
 /// steers by pure pursuit (it aims the rear axle at a point a little way along the line, farther the faster it
 /// goes), keeps its speed with the pedals, slows in bends, near targets and before each stop, waits at gates
 /// for the bar to begin rising, and backs the fifth wheel under a trailer's kingpin until it couples.
+/// With a trailer coupled, a leg in reverse is the trailer's: the points are where the trailer's axle is to pass,
+/// pure pursuit aims the trailer (the hitch angle that would bend its path onto the arc through the aim point,
+/// never beyond a safe angle) and an inner loop steers the truck to hold that hitch angle. When the angle runs
+/// away all the same, it pulls forward until the rig is straight and backs up again.
 /// </summary>
 public sealed class Autopilot : Component, ITouchSource
 {
@@ -33,10 +37,33 @@ public sealed class Autopilot : Component, ITouchSource
     public float deceleration = 1.2f;
     /// <summary>Speed while the fifth wheel closes on the kingpin, m/s.</summary>
     public float couplingSpeed = 0.8f;
+    /// <summary>Backing a trailer: the aim point's distance along the line from the trailer's axle, m.</summary>
+    public float trailerLookAhead = 7f;
+    /// <summary>Backing a trailer: the share of the hitch angle's error the truck's steering closes per metre.</summary>
+    public float hitchGain = 0.6f;
+    /// <summary>The largest hitch angle it asks for while backing, degrees, well short of the coupling's stop.</summary>
+    public float safeHitchAngle = 40f;
+    /// <summary>A hitch angle beyond this while backing, degrees, has run away: it pulls forward to straighten.</summary>
+    public float runawayHitchAngle = 55f;
+    /// <summary>Pulling forward ends once the hitch angle is within this, degrees, after at least
+    /// <see cref="straightenDistance"/> metres; at most <see cref="straightenMaxDistance"/>.</summary>
+    public float straightAngle = 4f;
+    public float straightenDistance = 3f;
+    public float straightenMaxDistance = 20f;
+    public float straightenSpeed = 1.5f;
+    /// <summary>A trailer that comes to the end of its leg farther than this from the last point (m) has missed it:
+    /// the rig pulls forward at least <see cref="retryDistance"/> metres along the line and backs in again.</summary>
+    public float endTolerance = 0.5f;
+    public float retryDistance = 8f;
+    /// <summary>Pulling forward: the truck's aim point along the line, m.</summary>
+    public float pullLookAhead = 9f;
+    /// <summary>Pulling forward goes on (up to <see cref="straightenMaxDistance"/>) until the trailer's axle is within
+    /// this of the line, m.</summary>
+    public float backOnLine = 1f;
 
-    public enum Phase { Driving, Stopping, Waiting, Done }
+    public enum Phase { Driving, Stopping, Waiting, Done, Straightening }
 
-    static readonly string[] PhaseNames = ["driving", "stopping", "waiting", "done"];
+    static readonly string[] PhaseNames = ["driving", "stopping", "waiting", "done", "straightening"];
 
     readonly DesktopDriving.HoldFinger _throttle = new(FirstFingerId + 1);
     readonly DesktopDriving.HoldFinger _brake = new(FirstFingerId + 2);
@@ -55,6 +82,17 @@ public sealed class Autopilot : Component, ITouchSource
     Vector2 _legStart;
     float _standing;
     string? _gateState;
+    /// <summary>The trailer measured for backing, and where its axle's centre is in its own space.</summary>
+    Trailer? _trailer;
+    float _trailerAxleZ;
+    RigBacking _rigShape;
+    /// <summary>After pulling forward to straighten: the leg in reverse goes on from where it was.</summary>
+    bool _resumeLeg, _pulledForward;
+    Vector2 _straightenFrom;
+    float _pullDistance;
+    /// <summary>How many times the rig pulled forward to back a trailer again: its hitch angle ran away, or the
+    /// trailer missed the end of its leg.</summary>
+    public int Straightenings { get; private set; }
 
     public Phase State { get; private set; }
     /// <summary>The point being driven to.</summary>
@@ -101,6 +139,8 @@ public sealed class Autopilot : Component, ITouchSource
         _first = _segment = 0;
         _last = -1;
         _standing = 0f;
+        _resumeLeg = _pulledForward = false;
+        _trailer = null;
     }
 
     protected override void OnDestroyed()
@@ -169,11 +209,19 @@ public sealed class Autopilot : Component, ITouchSource
             case Phase.Stopping:
             {
                 _standing = standing ? _standing + dt : 0f;
-                bool reverse = _last >= 0 && line.points[_last].reverse;
+                bool reverse = _last >= 0 && line.points[_last].reverse && !_pulledForward;
                 // Brake with the pedal while fast, then hold the handbrake: at walking pace the brake pedal would
                 // put the gearbox into reverse (and the throttle, backing up, into first).
                 bool fast = MathF.Abs(speed) > 0.6f;
                 if (_standing < 0.2f) return new Controls(fast && reverse, fast && !reverse, !fast, null);
+                _pulledForward = false;
+                if (_resumeLeg)
+                {
+                    _resumeLeg = false;
+                    _standing = 0f;
+                    State = Phase.Driving;
+                    return Drive(truck, speed);
+                }
                 int next = _last + 1;
                 if (next >= line.points.Count || MissedCoupling) { State = Phase.Done; return new Controls(false, false, true, null); }
                 if (_last >= 0 && line.points[_last].waitFor is { } gate)
@@ -182,8 +230,8 @@ public sealed class Autopilot : Component, ITouchSource
                     _gateState = gate.barrierState;
                     return new Controls(false, false, true, null);
                 }
-                BeginLeg(next, rear);
-                return Drive(truck, rear, speed);
+                BeginLeg(next, truck);
+                return Drive(truck, speed);
             }
 
             case Phase.Waiting:
@@ -193,35 +241,139 @@ public sealed class Autopilot : Component, ITouchSource
                 bool rising = now == Barrier.Up && _gateState != Barrier.Up;
                 _gateState = now;
                 if (!rising) return new Controls(false, false, true, null);
-                BeginLeg(_last + 1, rear);
-                return Drive(truck, rear, speed);
+                BeginLeg(_last + 1, truck);
+                return Drive(truck, speed);
             }
 
+            case Phase.Straightening:
+                return Straighten(truck, rear, speed);
+
             default:
-                return Drive(truck, rear, speed);
+                return Drive(truck, speed);
         }
     }
 
-    void BeginLeg(int first, Vector2 from)
+    void BeginLeg(int first, MobileCarController truck)
     {
         _first = first;
         _last = path!.LegEnd(first);
         _segment = first;
-        _legStart = from;
+        _legStart = Tracked(truck, BacksTrailer(path.points[_last]));
         _standing = 0f;
         State = Phase.Driving;
     }
 
+    /// <summary>A leg that backs the coupled trailer: its points are the trailer's axle's.</summary>
+    bool BacksTrailer(PathPoint end) => end.reverse && !end.couple && CoupledTrailer() != null;
+
+    /// <summary>The coupled trailer, measured for backing when it is a new one.</summary>
+    Trailer? CoupledTrailer()
+    {
+        var t = _hitch?.CoupledTrailer;
+        if (t is null || t == _trailer) return t;
+        _trailer = t;
+        var shape = Aids.RigGeometry.Measure(t.Object);
+        _trailerAxleZ = shape.ReferenceZ;
+        float length = MathF.Max(_trailerAxleZ - t.kingpin.Z, 1f);
+        _rigShape = new RigBacking(_wheelBase, _rearAxle.Z - _hitch!.fifthWheel.Z, length);
+        return t;
+    }
+
+    /// <summary>The point that follows the line: the trailer's axle on a leg that backs it, else the truck's rear axle.</summary>
+    Vector2 Tracked(MobileCarController truck, bool trailer) =>
+        trailer && CoupledTrailer() is { } t
+            ? Flat(t.Transform.TransformPoint(new Vector3(0f, 0f, _trailerAxleZ)))
+            : Flat(truck.Transform.TransformPoint(_rearAxle));
+
+    /// <summary>The hitch angle now, radians: the truck's heading against the trailer's, positive with the truck turned
+    /// to the trailer's left.</summary>
+    float HitchAngle(MobileCarController truck, Trailer trailer)
+    {
+        var f0 = FlatDirection(truck.Transform.Forward);
+        var f1 = FlatDirection(trailer.Transform.Forward);
+        return MathF.Atan2(Cross(f1, f0), Vector2.Dot(f1, f0));
+    }
+
+    static Vector2 FlatDirection(Vector3 v)
+    {
+        var f = Flat(v);
+        return f.LengthSquared() > 1e-8f ? Vector2.Normalize(f) : new Vector2(0, -1);
+    }
+
+    /// <summary>The wheel's angle for a truck curvature (1/m, positive left), within the lock at this speed.</summary>
+    float WheelFor(MobileCarController truck, float curvature, float speed)
+    {
+        float steer = MathF.Atan(curvature * _wheelBase);
+        float reduction = truck.steerReductionSpeed > 0 ? 1f / (1f + speed * speed / (truck.steerReductionSpeed * truck.steerReductionSpeed)) : 1f;
+        float lockRad = _maxSteer * MathUtil.Deg2Rad * reduction;
+        return MathUtil.Clamp(steer / lockRad, -1f, 1f) * (wheel?.maximumAngle ?? 500f);
+    }
+
+    /// <summary>Starts pulling forward to back the trailer along the leg again, at least <paramref name="distance"/> m.</summary>
+    Controls PullForward(float speed, float distance)
+    {
+        Straightenings++;
+        _standing = 0f;
+        _pullDistance = distance;
+        State = Phase.Straightening;
+        return new Controls(MathF.Abs(speed) > 0.6f, false, MathF.Abs(speed) <= 0.6f, null);
+    }
+
+    /// <summary>
+    /// Pulling forward to back the trailer again: first stand, then drive ahead at a walking pace with the truck's
+    /// rear axle on the leg's line the other way (the trailer follows it onto the line and straightens), until the
+    /// rig is straight after the distance asked for (or has gone far enough), then stand again and go on backing
+    /// along the same leg.
+    /// </summary>
+    Controls Straighten(MobileCarController truck, Vector2 rear, float speed)
+    {
+        var trailer = CoupledTrailer();
+        float dt = Game.Time.UnscaledFrameTime;
+        if (trailer is null) { State = Phase.Stopping; return new Controls(false, false, true, null); }
+        float angle = HitchAngle(truck, trailer);
+        var a = SegmentStart(_segment);
+        var b = Flat(path!.points[_segment].at);
+        var u = b - a;
+        u = u.LengthSquared() > 1e-8f ? Vector2.Normalize(u) : -FlatDirection(trailer.Transform.Forward);
+        var aim = a + u * (Vector2.Dot(rear - a, u) - pullLookAhead);
+        var forward = FlatDirection(truck.Transform.Forward);
+        var toAim = aim - rear;
+        float alpha = MathF.Atan2(Cross(forward, toAim), Vector2.Dot(forward, toAim));
+        float wheelAngle = WheelFor(truck, 2f * MathF.Sin(alpha) / MathF.Max(toAim.Length(), 0.5f), speed);
+        if (!_pulledForward)
+        {
+            // Still rolling back: stop first (the throttle slows it in reverse), then start ahead.
+            _standing = MathF.Abs(speed) < 0.15f ? _standing + dt : 0f;
+            if (_standing < 0.2f) return new Controls(speed < -0.6f, false, speed >= -0.6f, wheelAngle);
+            _pulledForward = true;
+            _straightenFrom = rear;
+        }
+        float moved = Vector2.Distance(rear, _straightenFrom);
+        var axle = Tracked(truck, trailer: true);
+        float off = MathF.Abs(Cross(u, axle - a));
+        bool ready = moved >= _pullDistance && MathF.Abs(angle) <= straightAngle * MathUtil.Deg2Rad && off <= backOnLine;
+        if (ready || moved >= MathF.Max(straightenMaxDistance, _pullDistance))
+        {
+            _resumeLeg = true;
+            _standing = 0f;
+            State = Phase.Stopping;
+            return new Controls(false, speed > 0.6f, speed <= 0.6f, wheelAngle);
+        }
+        bool drive = speed < straightenSpeed - 0.2f, slow = speed > straightenSpeed + 0.8f;
+        return new Controls(drive, slow, speed < -0.3f, wheelAngle);
+    }
+
     Vector2 SegmentStart(int segment) => segment == _first ? _legStart : Flat(path!.points[segment - 1].at);
 
-    Controls Drive(MobileCarController truck, Vector2 rear, float speed)
+    Controls Drive(MobileCarController truck, float speed)
     {
         var line = path!;
         var points = line.points;
         var end = points[_last];
         bool reverse = end.reverse;
-        var forward = Flat(truck.Transform.Forward);
-        forward = forward.LengthSquared() > 1e-8f ? Vector2.Normalize(forward) : new Vector2(0, -1);
+        var trailer = BacksTrailer(end) ? CoupledTrailer() : null;
+        var rear = Tracked(truck, trailer != null);
+        var forward = FlatDirection(trailer != null ? trailer.Transform.Forward : truck.Transform.Forward);
         var travel = reverse ? -forward : forward;
         float along = reverse ? -speed : speed;
 
@@ -249,38 +401,46 @@ public sealed class Autopilot : Component, ITouchSource
         }
         else if (left <= 0.3f)
         {
+            if (trailer != null && Vector2.Distance(rear, Flat(end.at)) > endTolerance) return PullForward(speed, retryDistance);
             // Every leg ends standing: the next one goes the other way, waits, or there is none.
             State = Phase.Stopping;
             return new Controls(false, false, MathF.Abs(speed) <= 0.6f, null);
         }
 
         // Pure pursuit: the arc through the aim point, as a steering angle for the truck's wheelbase.
-        float lookAhead = MathF.Min(this.lookAhead + lookAheadPerSpeed * MathF.Abs(speed), maxLookAhead);
+        float lookAhead = trailer != null ? trailerLookAhead : MathF.Min(this.lookAhead + lookAheadPerSpeed * MathF.Abs(speed), maxLookAhead);
         var aim = PointAlong(a, b, t, lookAhead);
         var toAim = aim - rear;
         float distance = MathF.Max(toAim.Length(), 0.5f);
         float alpha = MathF.Atan2(Cross(travel, toAim), Vector2.Dot(travel, toAim));
         float curvature = 2f * MathF.Sin(alpha) / distance;
-        float steer = MathF.Atan(curvature * _wheelBase) * (reverse ? -1f : 1f);
-        float reduction = truck.steerReductionSpeed > 0 ? 1f / (1f + speed * speed / (truck.steerReductionSpeed * truck.steerReductionSpeed)) : 1f;
-        float lockRad = _maxSteer * MathUtil.Deg2Rad * reduction;
-        float wheelMax = wheel?.maximumAngle ?? 500f;
-        float wheelAngle = MathUtil.Clamp(steer / lockRad, -1f, 1f) * wheelMax;
+        float wheelAngle;
+        if (trailer != null)
+        {
+            // The trailer's arc (along the way it faces, so the other way round when backing) asks for a hitch angle,
+            // and the truck steers to hold it.
+            float angle = HitchAngle(truck, trailer);
+            if (MathF.Abs(angle) > runawayHitchAngle * MathUtil.Deg2Rad) return PullForward(speed, straightenDistance);
+            float safe = safeHitchAngle * MathUtil.Deg2Rad;
+            float wanted = MathUtil.Clamp(_rigShape.SteadyHitchAngle(-curvature), -safe, safe);
+            wheelAngle = WheelFor(truck, _rigShape.TruckCurvature(angle, wanted, hitchGain), speed);
+        }
+        else wheelAngle = WheelFor(truck, curvature * (reverse ? -1f : 1f), speed);
 
         // The speed to keep: the leg's, less in bends, near targets and as the stop comes closer.
-        float wanted = end.speed > 0 ? end.speed : reverse ? line.reverseSpeed : line.cruiseSpeed;
-        wanted = MathF.Min(wanted, MathF.Sqrt(line.lateralAcceleration / MathF.Max(MathF.Abs(curvature), 1e-3f)));
-        if (NearestTarget(rear) < line.targetSlowDistance) wanted = MathF.Min(wanted, line.targetSpeed);
-        wanted = MathF.Min(wanted, MathF.Max(MathF.Sqrt(2f * deceleration * MathF.Max(left - 0.3f, 0f)), end.couple ? couplingSpeed : 0.7f));
-        if (end.couple && left < 4f) wanted = MathF.Min(wanted, couplingSpeed);
+        float pace = end.speed > 0 ? end.speed : reverse ? line.reverseSpeed : line.cruiseSpeed;
+        pace = MathF.Min(pace, MathF.Sqrt(line.lateralAcceleration / MathF.Max(MathF.Abs(curvature), 1e-3f)));
+        if (NearestTarget(rear) < line.targetSlowDistance) pace = MathF.Min(pace, line.targetSpeed);
+        pace = MathF.Min(pace, MathF.Max(MathF.Sqrt(2f * deceleration * MathF.Max(left - 0.3f, 0f)), end.couple ? couplingSpeed : 0.7f));
+        if (end.couple && left < 4f) pace = MathF.Min(pace, couplingSpeed);
 
         // Drive on the pedal that moves the truck the way it is to go; in reverse the gearbox swaps the pedals.
         // At walking pace the slowing pedal would change the gear (braking to a stop selects reverse), so below
         // that the handbrake slows a truck going the wrong way.
         bool drive = false, slow = false, handbrake = false;
         if (along < -0.3f) { if (MathF.Abs(speed) > 0.6f) slow = true; else handbrake = true; }
-        else if (along < wanted - 0.2f) drive = true;
-        else if (along > wanted + 0.8f && along > 0.6f) slow = true;
+        else if (along < pace - 0.2f) drive = true;
+        else if (along > pace + 0.8f && along > 0.6f) slow = true;
         return new Controls(reverse ? slow : drive, reverse ? drive : slow, handbrake, wheelAngle);
     }
 
