@@ -1,6 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Game.Aids;
+using CargoHauler.Game.Driving;
 using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Tests.Aids;

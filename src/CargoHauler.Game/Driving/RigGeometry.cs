@@ -2,7 +2,7 @@ using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Physics;
 
-namespace CargoHauler.Game.Aids;
+namespace CargoHauler.Game.Driving;
 
 /// <summary>
 /// The footprint and the axles of a truck or a trailer in its own space (x to the right, y up, forward along -z),
