@@ -1,7 +1,6 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
 
 namespace CargoHauler.Physics;
 
