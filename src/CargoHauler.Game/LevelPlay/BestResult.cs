@@ -1,3 +1,4 @@
+using System.Numerics;
 using CargoHauler.Engine;
 
 namespace CargoHauler.Game.LevelPlay;
@@ -33,14 +34,17 @@ public sealed class BestResult : Component, ICheckedSettings
     static readonly Color Gold = new(1f, 0.82f, 0.29f);
 
     readonly GuiStyle _boxStyle = new() { background = new Color(0.05f, 0.07f, 0.12f, 0.82f), cornerRadius = 10f };
-    readonly GuiStyle _line = new() { alignment = TextAnchor.MiddleCenter, padding = 0 };
-    readonly GuiStyle _mark = new() { alignment = TextAnchor.MiddleCenter, padding = 0, textColor = Gold };
+    readonly GuiStyle _lineStyle = new() { alignment = TextAnchor.MiddleCenter, padding = 0 };
+    readonly GuiStyle _markStyle = new() { alignment = TextAnchor.MiddleCenter, padding = 0, textColor = Gold };
 
     // The texts shown, made again only when what they say changes.
     (bool Won, PersonalBest? Best, bool IsNew) _shownFor;
     bool _made;
     string _bestText = "";
     string _markText = "";
+    // The texts' sizes at the font size they were measured at.
+    int _measuredAt = -1;
+    Vector2 _bestSize, _markSize;
 
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
         box is null ? (nameof(box), "must name the result panel's box, an object with a ScreenTexture") : null;
@@ -63,11 +67,16 @@ public sealed class BestResult : Component, ICheckedSettings
 
         int w = Game.Screen.Width, h = Game.Screen.Height;
         if (w <= 0 || h <= 0) return;
-        var device = Game.GraphicsDevice;
         int size = Math.Max(12, (int)(fontShare * h));
-        _line.fontSize = _mark.fontSize = size;
-        var best = device.MeasureText(_bestText, size);
-        var mark = _markText.Length > 0 ? device.MeasureText(_markText, size) : default;
+        if (size != _measuredAt)
+        {
+            _measuredAt = size;
+            _lineStyle.fontSize = _markStyle.fontSize = size;
+            var device = Game.GraphicsDevice;
+            _bestSize = device.MeasureText(_bestText, size);
+            _markSize = _markText.Length > 0 ? device.MeasureText(_markText, size) : default;
+        }
+        var (best, mark) = (_bestSize, _markSize);
         float pad = MathF.Round(size * 0.45f), between = size * (TextLayout.LineSpacing - 1f);
         float width = MathF.Min(MathF.Max(best.X, mark.X) + 4 * pad, w);
         float height = best.Y + (_markText.Length > 0 ? mark.Y + between : 0f) + 2 * pad;
@@ -81,10 +90,10 @@ public sealed class BestResult : Component, ICheckedSettings
         float top = y + pad;
         if (_markText.Length > 0)
         {
-            gui.Label(new RectF(centre - mark.X / 2f, top, mark.X, mark.Y), _markText, _mark);
+            gui.Label(new RectF(centre - mark.X / 2f, top, mark.X, mark.Y), _markText, _markStyle);
             top += mark.Y + between;
         }
-        gui.Label(new RectF(centre - best.X / 2f, top, best.X, best.Y), _bestText, _line);
+        gui.Label(new RectF(centre - best.X / 2f, top, best.X, best.Y), _bestText, _lineStyle);
     }
 
     void Refresh(bool won)
@@ -97,6 +106,7 @@ public sealed class BestResult : Component, ICheckedSettings
         _shownFor = outcome;
         _bestText = outcome.Item2 is PersonalBest b ? Text(b, LanguageText.CodeInForce, _bestText) : "";
         _markText = outcome.Item3 ? NewRecord.Pick(LanguageText.CodeInForce, _markText) : "";
+        _measuredAt = -1;
     }
 
     /// <summary>"Best: 3 stars, 61 s left", or "Best: 3 stars" while the best is untimed, in the language of
