@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Takes the README's pictures again: runs the smoke test that plays the game in a real 1280x720 window on its own
 # virtual display (Xvfb, Mesa's software OpenGL, keys sent with xdotool; ./test.sh installs them on Debian) and copies
-# the seven pictures it keeps in TestResults/screens/docs/ into docs/.
+# the eight pictures it keeps in TestResults/screens/docs/ into docs/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
