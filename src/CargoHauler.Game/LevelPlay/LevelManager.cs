@@ -107,11 +107,12 @@ public sealed class LevelManager : Component, ICheckedSettings
         GUITask.text = task.Pick(LanguageText.CodeInForce, GUITask.text);
     }
 
-    /// <summary>Starts the repeating tick: the first one second from now, then every second.</summary>
+    /// <summary>Starts the repeating tick: the first one second from now, then every second. The seconds are those of
+    /// the physics steps the truck moves in, so the clock reads the same at the same point of a run at any frame rate.</summary>
     public void StartClock()
     {
         StopClock();
-        _tick = Game.Timers.Repeat(this, 1f, 1f, _clock);
+        _tick = Game.Timers.RepeatOnPhysicsSteps(this, 1f, 1f, _clock);
     }
 
     public void StopClock()

@@ -1,0 +1,382 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using CargoHauler.Physics;
+
+namespace CargoHauler.Game.Replays;
+
+/// <summary>
+/// The replay file: a run of a level (<see cref="RunTape"/>) in a few kilobytes a minute. Little-endian binary:
+/// <list type="number">
+/// <item>"CHREPLAY", the format's version (16 bits) and the file's length in bytes (32 bits);</item>
+/// <item>the run's header: the game version that recorded it, the scene, the layout's fingerprint, the step length,
+/// the truck's start, the clock, when it was recorded, the steps it lasted, how it ended (result, stars, seconds
+/// left, message) and where the truck stood at the end;</item>
+/// <item>the input changes, deflated: per change the steps since the one before, which inputs it sets and their
+/// values (0 and 1 in one byte each, other numbers as they were, bit for bit);</item>
+/// <item>the poses every <see cref="RunTape.PoseEvery"/> steps, deflated: millimetres and quaternions in
+/// 1/32767, each as the difference from the pose before;</item>
+/// <item>a SHA-256 of everything before it.</item>
+/// </list>
+/// A reader takes only its own format's version; the game takes a file only from the game version that recorded it
+/// (<see cref="ReplayStore.Check"/>): the physics of another version may drive the same inputs elsewhere.
+/// </summary>
+public static class ReplayFile
+{
+    public const int FormatVersion = 1;
+    /// <summary>The largest file read: an hour of busy driving takes a few hundred kilobytes.</summary>
+    public const int MaxFileBytes = 4 << 20;
+    /// <summary>The longest run a file may hold: 10 hours of steps, as long as the longest clock a level may set.</summary>
+    public const int MaxSteps = 36000 * 100;
+
+    static ReadOnlySpan<byte> Magic => "CHREPLAY"u8;
+    const int HashBytes = 32;
+    const int MaxText = 200;
+
+    // Which inputs a change sets.
+    const byte ThrottleBit = 1, BrakeBit = 2, SteerBit = 4, HandbrakeBit = 8, ClutchBit = 16, StartEngineBit = 32, GearBit = 64;
+
+    public static byte[] Write(RunTape tape)
+    {
+        var body = new MemoryStream();
+        var w = new BinaryWriter(body, Encoding.UTF8);
+        Text(w, tape.GameVersion);
+        Text(w, tape.Scene);
+        w.Write(tape.Layout);
+        w.Write(tape.StepSeconds);
+        Vec(w, tape.StartPosition); Quat(w, tape.StartRotation);
+        w.Write(tape.Clock);
+        w.Write(tape.RecordedAt);
+        w.Write(tape.Steps);
+        w.Write((byte)tape.Result);
+        w.Write((byte)tape.Stars);
+        w.Write(tape.TimeLeft);
+        Text(w, tape.Message);
+        Vec(w, tape.EndPosition); Quat(w, tape.EndRotation);
+        w.Write(tape.HasTrailer);
+        w.Write(tape.ChangeCount);
+        w.Write(tape.PoseCount);
+        Section(w, InputsBytes(tape));
+        Section(w, PosesBytes(tape));
+        w.Flush();
+
+        var file = new MemoryStream();
+        file.Write(Magic);
+        var head = new BinaryWriter(file);
+        head.Write((ushort)FormatVersion);
+        head.Write(Magic.Length + 2 + 4 + (int)body.Length + HashBytes);
+        body.Position = 0;
+        body.CopyTo(file);
+        file.Write(SHA256.HashData(file.GetBuffer().AsSpan(0, (int)file.Length)));
+        return file.ToArray();
+    }
+
+    /// <summary>The run in <paramref name="bytes"/>, or null with what is wrong with the file in words that follow
+    /// its name ("is cut short ...").</summary>
+    public static RunTape? Read(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        problem = null;
+        if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic))
+        {
+            problem = bytes.Length == 0 ? "is empty" : "is not a replay file";
+            return null;
+        }
+        if (bytes.Length < Magic.Length + 6 + HashBytes)
+        {
+            problem = $"is cut short ({bytes.Length} bytes, not even a whole header)";
+            return null;
+        }
+        int format = BitConverter.ToUInt16(bytes[Magic.Length..]);
+        if (format != FormatVersion)
+        {
+            problem = $"is in version {format} of the replay format, and this game reads version {FormatVersion}";
+            return null;
+        }
+        int length = BitConverter.ToInt32(bytes[(Magic.Length + 2)..]);
+        if (length > bytes.Length)
+        {
+            problem = $"is cut short ({bytes.Length} of its {length} bytes)";
+            return null;
+        }
+        if (length != bytes.Length || length < Magic.Length + 6 + HashBytes)
+        {
+            problem = $"is damaged (it says it is {length} bytes long, and it is {bytes.Length})";
+            return null;
+        }
+        var hash = SHA256.HashData(bytes[..^HashBytes]);
+        if (!hash.AsSpan().SequenceEqual(bytes[^HashBytes..]))
+        {
+            problem = "is damaged (its check sum does not match what it holds)";
+            return null;
+        }
+        try
+        {
+            return Body(bytes[(Magic.Length + 6)..^HashBytes].ToArray());
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or ArgumentException or DecoderFallbackException)
+        {
+            // A file whose sum matches but whose insides do not make sense was written wrong, not damaged on the way.
+            problem = $"does not hold a run this game can read ({e.Message.TrimEnd('.')})";
+            return null;
+        }
+    }
+
+    static RunTape Body(byte[] body)
+    {
+        var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
+        string version = Text(r), scene = Text(r);
+        ulong layout = r.ReadUInt64();
+        float step = r.ReadSingle();
+        if (!(step is > 0 and < 1)) throw new InvalidDataException($"a physics step of {step} s");
+        var startPosition = Vec(r);
+        var startRotation = Quat(r);
+        int clock = r.ReadInt32();
+        long recordedAt = r.ReadInt64();
+        int steps = r.ReadInt32();
+        if (steps < 0 || steps > MaxSteps) throw new InvalidDataException($"{steps} steps, more than the {MaxSteps} a run may last");
+        var result = (RunResult)r.ReadByte();
+        if (result > RunResult.Lost) throw new InvalidDataException($"a result of {(int)result}");
+        int stars = r.ReadByte();
+        int timeLeft = r.ReadInt32();
+        string message = Text(r);
+        var endPosition = Vec(r);
+        var endRotation = Quat(r);
+        bool trailer = r.ReadBoolean();
+        int changes = r.ReadInt32(), poses = r.ReadInt32();
+        if (changes < 0 || changes > steps + 1) throw new InvalidDataException($"{changes} input changes in {steps} steps");
+        if (poses < 0 || poses > steps / RunTape.PoseEvery + 2) throw new InvalidDataException($"{poses} poses in {steps} steps");
+        var inputs = Section(r, changes * 32L + 16);
+        var poseBytes = Section(r, poses * 80L + 16);
+        if (r.BaseStream.Position != body.Length) throw new InvalidDataException("bytes after its last part");
+
+        var tape = new RunTape(steps)
+        {
+            GameVersion = version, Scene = scene, Layout = layout, StepSeconds = step, StartPosition = startPosition,
+            StartRotation = startRotation, Clock = clock, RecordedAt = recordedAt, Steps = steps, Result = result,
+            Stars = stars, TimeLeft = timeLeft, Message = message, EndPosition = endPosition, EndRotation = endRotation,
+            HasTrailer = trailer,
+        };
+        ReadInputs(tape, inputs, changes);
+        ReadPoses(tape, poseBytes, poses);
+        return tape;
+    }
+
+    // ---- the input changes ----
+
+    static byte[] InputsBytes(RunTape tape)
+    {
+        var raw = new MemoryStream();
+        var w = new BinaryWriter(raw);
+        var last = new DriverInputs(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, false, 0);
+        int lastStep = 0;
+        foreach (var c in tape.Changes)
+        {
+            var i = c.Inputs;
+            byte mask = 0;
+            if (!Same(i.Throttle, last.Throttle)) mask |= ThrottleBit;
+            if (!Same(i.Brake, last.Brake)) mask |= BrakeBit;
+            if (!Same(i.Steer, last.Steer)) mask |= SteerBit;
+            if (!Same(i.Handbrake, last.Handbrake)) mask |= HandbrakeBit;
+            if (!Same(i.Clutch, last.Clutch)) mask |= ClutchBit;
+            if (i.StartEngine) mask |= StartEngineBit;
+            if (c.GearChange >= 0) mask |= GearBit;
+            VarUInt(w, (uint)(c.Step - lastStep));
+            w.Write(mask);
+            if ((mask & ThrottleBit) != 0) Amount(w, i.Throttle);
+            if ((mask & BrakeBit) != 0) Amount(w, i.Brake);
+            if ((mask & SteerBit) != 0) w.Write(i.Steer);
+            if ((mask & HandbrakeBit) != 0) Amount(w, i.Handbrake);
+            if ((mask & ClutchBit) != 0) Amount(w, i.Clutch);
+            if ((mask & GearBit) != 0) VarUInt(w, (uint)c.GearChange);
+            last = i;
+            lastStep = c.Step;
+        }
+        w.Flush();
+        return raw.ToArray();
+    }
+
+    static void ReadInputs(RunTape tape, byte[] bytes, int count)
+    {
+        var r = new BinaryReader(new MemoryStream(bytes));
+        var now = new DriverInputs(0, 0, 0, 0, 0, false, 0);
+        int step = 0;
+        for (int n = 0; n < count; n++)
+        {
+            uint delta = VarUInt(r);
+            if (n > 0 && delta == 0) throw new InvalidDataException("two input changes in one step");
+            if (step + (long)delta > tape.Steps) throw new InvalidDataException($"an input change at step {step + (long)delta}, after the run's {tape.Steps} steps");
+            step += (int)delta;
+            byte mask = r.ReadByte();
+            if ((mask & 0x80) != 0) throw new InvalidDataException($"an input change of an unknown kind ({mask})");
+            float throttle = (mask & ThrottleBit) != 0 ? Amount(r) : now.Throttle;
+            float brake = (mask & BrakeBit) != 0 ? Amount(r) : now.Brake;
+            float steer = (mask & SteerBit) != 0 ? Finite(r.ReadSingle()) : now.Steer;
+            float handbrake = (mask & HandbrakeBit) != 0 ? Amount(r) : now.Handbrake;
+            float clutch = (mask & ClutchBit) != 0 ? Amount(r) : now.Clutch;
+            int gear = (mask & GearBit) != 0 ? (int)Math.Min(VarUInt(r), 255) : -1;
+            now = new DriverInputs(throttle, brake, steer, handbrake, clutch, (mask & StartEngineBit) != 0, 0);
+            tape.AddChange(new InputChange(step, now, gear));
+        }
+        if (r.BaseStream.Position != bytes.Length) throw new InvalidDataException("more input changes than it says");
+    }
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    // Pedals are mostly fully down or up: those take one byte, anything else the number itself.
+    static void Amount(BinaryWriter w, float v)
+    {
+        if (Same(v, 0f)) w.Write((byte)0);
+        else if (Same(v, 1f)) w.Write((byte)1);
+        else { w.Write((byte)2); w.Write(v); }
+    }
+
+    static float Amount(BinaryReader r) => r.ReadByte() switch
+    {
+        0 => 0f,
+        1 => 1f,
+        2 => Finite(r.ReadSingle()),
+        var b => throw new InvalidDataException($"an input amount of an unknown kind ({b})"),
+    };
+
+    static float Finite(float v) => float.IsFinite(v) ? v : throw new InvalidDataException("an input that is not a number");
+
+    // ---- the poses ----
+
+    const float Millimetres = 1000f, QuaternionUnit = 32767f;
+
+    static byte[] PosesBytes(RunTape tape)
+    {
+        var raw = new MemoryStream();
+        var w = new BinaryWriter(raw);
+        Span<int> last = stackalloc int[14];
+        Span<int> now = stackalloc int[14];
+        last.Clear();
+        Quaternion truckBefore = Quaternion.Identity, trailerBefore = Quaternion.Identity;
+        int values = tape.HasTrailer ? 14 : 7;
+        foreach (var p in tape.Poses)
+        {
+            Quantize(p.TruckPosition, Hemisphere(p.TruckRotation, truckBefore), now[..7]);
+            if (tape.HasTrailer) Quantize(p.TrailerPosition, Hemisphere(p.TrailerRotation, trailerBefore), now[7..]);
+            truckBefore = p.TruckRotation;
+            trailerBefore = p.TrailerRotation;
+            for (int i = 0; i < values; i++)
+            {
+                VarUInt(w, ZigZag(now[i] - last[i]));
+                last[i] = now[i];
+            }
+        }
+        w.Flush();
+        return raw.ToArray();
+    }
+
+    static void ReadPoses(RunTape tape, byte[] bytes, int count)
+    {
+        var r = new BinaryReader(new MemoryStream(bytes));
+        Span<int> now = stackalloc int[14];
+        now.Clear();
+        int values = tape.HasTrailer ? 14 : 7;
+        for (int n = 0; n < count; n++)
+        {
+            for (int i = 0; i < values; i++) now[i] = checked(now[i] + UnZigZag(VarUInt(r)));
+            var (truck, truckTurn) = Unquantize(now[..7]);
+            var (trailer, trailerTurn) = tape.HasTrailer ? Unquantize(now[7..]) : (default, Quaternion.Identity);
+            tape.AddPose(new RigPose(truck, truckTurn, trailer, trailerTurn));
+        }
+        if (r.BaseStream.Position != bytes.Length) throw new InvalidDataException("more poses than it says");
+    }
+
+    /// <summary>The same turn as <paramref name="q"/>, on the side of <paramref name="before"/>: neighbouring poses
+    /// then differ by little.</summary>
+    static Quaternion Hemisphere(Quaternion q, Quaternion before) => Quaternion.Dot(q, before) < 0 ? -q : q;
+
+    static void Quantize(Vector3 p, Quaternion q, Span<int> into)
+    {
+        q = Quaternion.Normalize(q);
+        into[0] = Round(p.X * Millimetres); into[1] = Round(p.Y * Millimetres); into[2] = Round(p.Z * Millimetres);
+        into[3] = Round(q.X * QuaternionUnit); into[4] = Round(q.Y * QuaternionUnit);
+        into[5] = Round(q.Z * QuaternionUnit); into[6] = Round(q.W * QuaternionUnit);
+    }
+
+    static int Round(float v) => float.IsFinite(v) ? (int)MathF.Round(Math.Clamp(v, -2e9f, 2e9f)) : 0;
+
+    static (Vector3, Quaternion) Unquantize(ReadOnlySpan<int> v)
+    {
+        var q = new Quaternion(v[3] / QuaternionUnit, v[4] / QuaternionUnit, v[5] / QuaternionUnit, v[6] / QuaternionUnit);
+        q = q.LengthSquared() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity;
+        return (new Vector3(v[0], v[1], v[2]) / Millimetres, q);
+    }
+
+    // ---- pieces ----
+
+    static void Section(BinaryWriter w, byte[] raw)
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(raw);
+        w.Write((int)packed.Length);
+        w.Write(packed.GetBuffer(), 0, (int)packed.Length);
+    }
+
+    /// <summary>A deflated section, refused once it unpacks to more than <paramref name="most"/> bytes (what its
+    /// counts can take), so a small file cannot unpack to a huge one.</summary>
+    static byte[] Section(BinaryReader r, long most)
+    {
+        int length = r.ReadInt32();
+        if (length < 0 || length > r.BaseStream.Length - r.BaseStream.Position) throw new InvalidDataException($"a part of {length} bytes where fewer are left");
+        var packed = r.ReadBytes(length);
+        using var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = deflate.Read(chunk)) > 0)
+        {
+            if (raw.Length + n > most) throw new InvalidDataException("a part that unpacks to more than its counts can hold");
+            raw.Write(chunk, 0, n);
+        }
+        return raw.ToArray();
+    }
+
+    static void Text(BinaryWriter w, string s)
+    {
+        var bytes = Encoding.UTF8.GetBytes(s.Length > MaxText ? s[..MaxText] : s);
+        w.Write((ushort)bytes.Length);
+        w.Write(bytes);
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    static string Text(BinaryReader r)
+    {
+        int n = r.ReadUInt16();
+        if (n > MaxText * 4) throw new InvalidDataException($"a text of {n} bytes");
+        var bytes = r.ReadBytes(n);
+        if (bytes.Length < n) throw new EndOfStreamException();
+        return StrictUtf8.GetString(bytes);
+    }
+
+    static void Vec(BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+    static Vector3 Vec(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    static void Quat(BinaryWriter w, Quaternion q) { w.Write(q.X); w.Write(q.Y); w.Write(q.Z); w.Write(q.W); }
+    static Quaternion Quat(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    static void VarUInt(BinaryWriter w, uint v)
+    {
+        while (v >= 0x80) { w.Write((byte)(v | 0x80)); v >>= 7; }
+        w.Write((byte)v);
+    }
+
+    static uint VarUInt(BinaryReader r)
+    {
+        uint v = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = r.ReadByte();
+            v |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return v;
+        }
+        throw new InvalidDataException("a number longer than five bytes");
+    }
+
+    static uint ZigZag(int v) => (uint)((v << 1) ^ (v >> 31));
+    static int UnZigZag(uint v) => (int)(v >> 1) ^ -(int)(v & 1);
+}
