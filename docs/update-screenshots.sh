@@ -5,7 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-test=The_README_pictures_show_the_game_driven_reversing_won_and_its_menus
+test=The_README_screenshots_show_the_game_driven_reversing_won_and_its_menus
 names=(follow-camera cab-camera trailer-reversing dock-backing level-select result-panel settings)
 
 dotnet build CargoHauler.slnx

@@ -69,7 +69,7 @@ def r3(v):
 
 def ground_look(kind, size):
     g = GROUND[kind]
-    return {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": g["picture"], "tiling": "World",
+    return {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": g["picture"], "tiling": "World",
             "uvScale": [g["uv"], g["uv"]], "color": g.get("tint", "#FFFFFFFF"), "castShadows": False}
 
 
@@ -318,12 +318,12 @@ def rig_and_hud(source, clock, three, two, trailer):
 
 
 def wall_look(size):
-    return {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": "WorldWall", "tiling": "Object",
+    return {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": "WorldWall", "tiling": "Object",
             "uvScale": [0.5, round(1 / size[1], 4)], "uvOffset": [0, 0.5]}
 
 
 def stripes(size, uv=1.5):
-    return {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": "WorldStripes", "tiling": "Object", "uvScale": [uv, uv]}
+    return {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": "WorldStripes", "tiling": "Object", "uvScale": [uv, uv]}
 
 
 def bay_line(name, x, z, deg, length):
@@ -364,7 +364,7 @@ class Pieces:
         self.objects.append(self.ground("Lot", xz, -0.48, e["size"], 1, lambda s: ground_look(kind, s), {"material": "track"}))
 
     def water(self, e, xz):
-        look = lambda s: {"type": "MeshRenderer", "mesh": "box", "size": s, "picture": "WorldWater", "tiling": "World",
+        look = lambda s: {"type": "MeshRenderer", "mesh": "box", "size": s, "texture": "WorldWater", "tiling": "World",
                           "uvScale": [0.25, 0.25], "reflectivity": 0.7, "castShadows": False}
         o = self.ground("su", xz, -0.9, e["size"], 1.4, look, {"ignoredByWheels": True})
         o["components"].append({"type": "WorldWater"})
@@ -385,12 +385,12 @@ class Pieces:
             {"name": f"{name} Post", "position": [post, 0.6, 0], "components": [
                 {"type": "BoxCollider", "size": [0.5, 1.2, 0.5]}, stripes([0.5, 1.2, 0.5])]},
             {"name": f"{name} Rest", "position": [w / 2, 0.5, 0], "components": [
-                {"type": "MeshRenderer", "mesh": "box", "size": [0.2, 1.0, 0.2], "picture": "WorldMetal", "color": "#3A3D42FF"}]},
+                {"type": "MeshRenderer", "mesh": "box", "size": [0.2, 1.0, 0.2], "texture": "WorldMetal", "color": "#3A3D42FF"}]},
             {"name": f"{name} Arm", "position": [post, 1.05, 0], "components": [
                 {"type": "RigidBody", "isKinematic": True},
                 {"type": "BoxCollider", "size": [arm, 0.16, 0.16], "center": [round(arm / 2, 3), 0, 0]},
                 {"type": "MeshRenderer", "mesh": "box", "size": [arm, 0.16, 0.16], "offset": [round(arm / 2, 3), 0, 0],
-                 "picture": "WorldBarrierArm", "tiling": "Object", "uvScale": [1, round(1 / 0.16, 4)], "uvOffset": [0, 0.5]},
+                 "texture": "WorldBarrierArm", "tiling": "Object", "uvScale": [1, round(1 / 0.16, 4)], "uvOffset": [0, 0.5]},
                 {"type": "Animation", "physicsSteps": True, "clips": BARRIER_CLIPS}]},
             {"name": f"{name} Rest Top", "position": r3([w / 2, 1.02, 0]), "components": [stripes([0.34, 0.06, 0.3], 2)]}]})
 
@@ -451,15 +451,15 @@ class Pieces:
             {"type": "BoxCollider", "size": [pw, 1.5, round(pd + bumper, 3)]}]})
         self.objects.append({"name": "duvar", "position": place((0, face - bumper - pd - bd / 2), bh / 2), "rotation": [0, deg, 0], "components": [
             {"type": "BoxCollider", "size": [bw, bh, bd]}]})
-        concrete = lambda size: {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": "WorldConcrete", "tiling": "Object",
+        concrete = lambda size: {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": "WorldConcrete", "tiling": "Object",
                                  "uvScale": [0.5, 0.5], "color": "#B9B6AEFF"}
-        dark = lambda size, color="#232529FF": {"type": "MeshRenderer", "mesh": "box", "size": size, "picture": "WorldMetal", "color": color}
+        dark = lambda size, color="#232529FF": {"type": "MeshRenderer", "mesh": "box", "size": size, "texture": "WorldMetal", "color": color}
         door_w, door_h = round(min(w - 0.4, 3.2), 3), 3.0
         self.objects.append({"name": f"Dock {n}", "position": place((0, face - bumper)), "rotation": [0, deg, 0], "children": [
             {"name": f"Dock {n} Platform", "position": [0, ph / 2, -pd / 2], "components": [concrete([pw, ph, pd])]},
             {"name": f"Dock {n} Edge", "position": [0, ph - 0.06, 0.005], "components": [stripes([pw, 0.12, 0.02], 2)]},
             {"name": f"Dock {n} Building", "position": [0, bh / 2, -pd - bd / 2], "components": [
-                {"type": "MeshRenderer", "mesh": "box", "size": [bw, bh, bd], "picture": "WorldFacade", "tiling": "Object",
+                {"type": "MeshRenderer", "mesh": "box", "size": [bw, bh, bd], "texture": "WorldFacade", "tiling": "Object",
                  "uvScale": [0.25, 0.25], "color": "#C9CCD2FF", "castShadows": False}]},
             {"name": f"Dock {n} Roof", "position": [0, bh + 0.25, -pd - bd / 2], "components": [concrete([bw + 0.4, 0.5, bd + 0.4])]},
             {"name": f"Dock {n} Door", "position": [0, ph + door_h / 2, -pd + 0.04], "components": [dark([door_w, door_h, 0.1], "#5E6670FF")]},
@@ -473,7 +473,7 @@ class Pieces:
                  {"name": f"Dock {n} Lamp Lens", "position": [0, -0.13, 0.05], "components": [
                      {"type": "MeshRenderer", "mesh": "box", "size": [0.7, 0.04, 0.4], "color": [1.8, 1.65, 1.2, 1], "castShadows": False}]},
                  {"name": f"Dock {n} Lamp Light", "position": [0, -1.6, 0.9], "rotation": [-24, 0, 180], "components": [
-                     {"type": "MeshRenderer", "mesh": "box", "size": [1.8, 3.0, 0.02], "picture": "WorldBeam", "color": [0.55, 0.5, 0.35, 1],
+                     {"type": "MeshRenderer", "mesh": "box", "size": [1.8, 3.0, 0.02], "texture": "WorldBeam", "color": [0.55, 0.5, 0.35, 1],
                       "additive": True, "castShadows": False}]}]},
         ]})
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 
 namespace CargoHauler.Physics.Bench;

@@ -6,8 +6,8 @@ namespace CargoHauler.Engine.Raylib;
 
 using RL = Raylib_cs.Raylib;
 
-/// <summary>A picture's texture on the GPU and the picture version it holds.</summary>
-internal sealed class PictureTexture
+/// <summary>A pixel texture's copy on the GPU and the version of its pixels it holds.</summary>
+internal sealed class UploadedTexture
 {
     public Texture2D Texture;
     public int Version;
@@ -30,17 +30,17 @@ internal sealed class GpuMesh
     public bool Stream;
 }
 
-/// <summary>Uploads pictures and meshes on first use and keeps them with the object that owns them.</summary>
+/// <summary>Uploads textures and meshes on first use and keeps them with the object that owns them.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
     readonly GlState _gl;
-    readonly List<Picture> _pictures = new();
+    readonly List<PixelTexture> _pixelTextures = new();
     readonly List<Engine.Mesh> _meshes = new();
     byte[] _scratch = [];
 
     public GpuResources(GlState gl) { _gl = gl; }
 
-    /// <summary>The GL texture for any engine texture, uploading or refreshing a picture as needed; flipY for
+    /// <summary>The GL texture for any engine texture, uploading or refreshing a texture as needed; flipY for
     /// render textures, whose rows run bottom to top.</summary>
     public uint TextureId(Texture texture, out bool flipY)
     {
@@ -50,8 +50,8 @@ internal sealed unsafe class GpuResources : IDisposable
             case RenderTexture rt:
                 flipY = true;
                 return rt.Handle is RenderTarget target && !rt.Released ? target.Target.Texture.Id : 0;
-            case Picture p:
-                if (p.Handle is PictureTexture pt)
+            case PixelTexture p:
+                if (p.Handle is UploadedTexture pt)
                 {
                     if (pt.Version != p.Version) Refresh(p, pt);
                     if (pt.Tiles != p.Tiles) SetWrap(pt, p.Tiles);
@@ -63,9 +63,9 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    PictureTexture Upload(Picture p)
+    UploadedTexture Upload(PixelTexture p)
     {
-        var pt = new PictureTexture { Version = p.Version };
+        var pt = new UploadedTexture { Version = p.Version };
         fixed (byte* data = Premultiplied(p))
         {
             var image = new Image { Data = data, Width = p.PixelWidth, Height = p.PixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -74,28 +74,28 @@ internal sealed unsafe class GpuResources : IDisposable
         _gl.Counts.Created++;
         _gl.Uploaded(p.Pixels.Length);
         RL.GenTextureMipmaps(ref pt.Texture);
-        // Blended within the nearest of the smaller copies: as cheap to sample as a single picture, and as free of
-        // shimmer when drawn small. Tiled pictures are sampled as the quality level says (see SetFiltering).
+        // Blended within the nearest of the smaller copies: as cheap to sample as a single texture, and as free of
+        // shimmer when drawn small. Tiled textures are sampled as the quality level says (see SetFiltering).
         RL.SetTextureFilter(pt.Texture, TextureFilter.Bilinear);
         Rlgl.TextureParameters(pt.Texture.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         SetWrap(pt, p.Tiles);
         p.Handle = pt;
-        _pictures.Add(p);
+        _pixelTextures.Add(p);
         return pt;
     }
 
-    // A tiled picture wraps round at its edges; any other ends at them, so its border does not bleed into the far side.
-    static void SetWrap(PictureTexture pt, bool tiles)
+    // A tiled texture wraps round at its edges; any other ends at them, so its border does not bleed into the far side.
+    static void SetWrap(UploadedTexture pt, bool tiles)
     {
         RL.SetTextureWrap(pt.Texture, tiles ? TextureWrap.Repeat : TextureWrap.Clamp);
         pt.Tiles = tiles;
     }
 
-    /// <summary>How a tiled picture is sampled (see <see cref="ViewSetup.Anisotropy"/>): 0 within the nearest smaller
+    /// <summary>How a tiled texture is sampled (see <see cref="ViewSetup.Anisotropy"/>): 0 within the nearest smaller
     /// copy, 1 blended between two (trilinear), more also along slanted views with that many samples. Set when it changes.</summary>
-    public void SetFiltering(Picture p, int samples)
+    public void SetFiltering(PixelTexture p, int samples)
     {
-        if (p.Handle is not PictureTexture pt || pt.Filtering == samples) return;
+        if (p.Handle is not UploadedTexture pt || pt.Filtering == samples) return;
         uint id = pt.Texture.Id;
         Rlgl.TextureParameters(id, GlTextureMinFilter, samples > 0 ? GlLinearMipmapLinear : GlLinearMipmapNearest);
         // The native call takes the level as it is; 1 turns the extra samples off again.
@@ -105,7 +105,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     const int TextureFilterAnisotropic = 0x3000, GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701, GlLinearMipmapLinear = 0x2703;
 
-    void Refresh(Picture p, PictureTexture pt)
+    void Refresh(PixelTexture p, UploadedTexture pt)
     {
         fixed (byte* data = Premultiplied(p)) RL.UpdateTexture(pt.Texture, data);
         _gl.Uploaded(p.Pixels.Length);
@@ -113,8 +113,8 @@ internal sealed unsafe class GpuResources : IDisposable
         pt.Version = p.Version;
     }
 
-    // Pictures keep straight alpha; the screen blends premultiplied, which also keeps filtered edges free of dark fringes.
-    byte[] Premultiplied(Picture p)
+    // Textures keep straight alpha; the screen blends premultiplied, which also keeps filtered edges free of dark fringes.
+    byte[] Premultiplied(PixelTexture p)
     {
         int n = p.Pixels.Length;
         if (_scratch.Length < n) _scratch = new byte[n];
@@ -225,10 +225,10 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         switch (resource)
         {
-            case Picture p when p.Handle is PictureTexture pt:
+            case PixelTexture p when p.Handle is UploadedTexture pt:
                 RL.UnloadTexture(pt.Texture);
                 p.Handle = null;
-                _pictures.Remove(p);
+                _pixelTextures.Remove(p);
                 break;
             case Engine.Mesh mesh when mesh.Handle is GpuMesh gm:
                 RL.UnloadMesh(gm.Mesh);
@@ -240,7 +240,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _pictures.ToArray()) Release(p);
+        foreach (var p in _pixelTextures.ToArray()) Release(p);
         foreach (var m in _meshes.ToArray()) Release(m);
     }
 }

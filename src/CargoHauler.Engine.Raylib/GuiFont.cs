@@ -199,7 +199,7 @@ internal sealed unsafe class GuiFont : IDisposable
             int codepoint = font.Glyphs[i].Value;
             if ((uint)codepoint >= MaxCodepoint || _slot[codepoint] == 0) continue;
             var rec = font.Recs[i];
-            // Each glyph keeps its own small picture on the CPU side; the GPU copy cannot be read back reliably.
+            // Each glyph keeps its own small bitmap on the CPU side; the GPU copy cannot be read back reliably.
             var image = font.Glyphs[i].Image;
             int w = Math.Min((int)rec.Width, image.Width), h = Math.Min((int)rec.Height, image.Height);
             var bits = new bool[w * h];
@@ -240,7 +240,7 @@ internal sealed unsafe class GuiFont : IDisposable
         RL.SetTextureWrap(_atlas, TextureWrap.Clamp);
     }
 
-    /// <summary>Doubles a 1-bit picture, cutting the corner where two edges meet diagonally (the classic 2x pixel-art rule).</summary>
+    /// <summary>Doubles a 1-bit bitmap, cutting the corner where two edges meet diagonally (the classic 2x pixel-art rule).</summary>
     static bool[] Smooth2x(bool[] src, int w, int h)
     {
         bool At(int x, int y) => (uint)x < (uint)w && (uint)y < (uint)h && src[y * w + x];

@@ -4,7 +4,7 @@ namespace CargoHauler.Engine.Raylib;
 
 /// <summary>
 /// How the C library's allocator gives memory back, for the large blocks the software renderer and the window system
-/// make and free as the window and the effects change (pictures as big as the window and the like). By default glibc maps a large block on its own only until one such
+/// make and free as the window and the effects change (render targets as big as the window and the like). By default glibc maps a large block on its own only until one such
 /// block is freed; then it raises that threshold to the freed block's size, so the later ones come from the shared
 /// heap and their freed space stays in the process. With the threshold fixed at 2 MB, every block that large is mapped
 /// on its own and handed back when it is freed, so the memory follows what is in use. The renderer's 1 MB blocks,

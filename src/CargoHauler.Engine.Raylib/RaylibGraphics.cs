@@ -163,7 +163,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     static void ClearDepthOnly()
     {
-        // Clearing honours the colour mask, so this keeps the picture and resets depth.
+        // Clearing honours the colour mask, so this keeps the image and resets depth.
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
@@ -182,16 +182,16 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         if (_viewIsTexture) EndTarget();
     }
 
-    public void Present(Texture picture, bool smoothEdges)
+    public void Present(Texture frame, bool smoothEdges)
     {
         if (_inView) EndView();
         StartScreen(default, clear: false);
-        if (picture.Handle is ScreenTarget) return;
-        uint id = _resources.TextureId(picture, out bool flip);
+        if (frame.Handle is ScreenTarget) return;
+        uint id = _resources.TextureId(frame, out bool flip);
         if (id == 0) return;
         Flush2D();
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-        if (!smoothEdges && picture is RenderTexture { Handle: RenderTarget target } && picture.Width == w && picture.Height == h)
+        if (!smoothEdges && frame is RenderTexture { Handle: RenderTarget target } && frame.Width == w && frame.Height == h)
         {
             // Pixel for pixel onto the window: a framebuffer copy, no drawing.
             Rlgl.BindFramebuffer(GlReadFramebuffer, target.Target.Id);
@@ -204,11 +204,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         _gl.Counts.FullScreenPasses++;
         if (smoothEdges)
         {
-            var shader = picture.Width == w && picture.Height == h ? _smoothEdges.Whole : _smoothEdges.Stretched;
+            var shader = frame.Width == w && frame.Height == h ? _smoothEdges.Whole : _smoothEdges.Stretched;
             RL.BeginShaderMode(shader);
-            _smoothEdges.SetTexelSize(shader, picture.Width, picture.Height);
+            _smoothEdges.SetTexelSize(shader, frame.Width, frame.Height);
         }
-        // The camera's picture is opaque: it replaces what the screen held.
+        // The camera's frame is opaque: it replaces what the screen held.
         Rlgl.DisableColorBlend();
         _batch.Quad(id, new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), new Vector2(0, flip ? 1 : 0), new Vector2(1, flip ? 0 : 1),
             new Raylib_cs.Color(255, 255, 255, 255), Matrix3x2.Identity);
@@ -225,23 +225,23 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
         StartScreen(default, clear: false);
         uint id = _resources.TextureId(texture, out bool flip);
         if (id == 0) return;
-        // A large opaque picture (a backdrop) replaces what is under it: drawn without blending, which spares a
+        // A large opaque texture (a backdrop) replaces what is under it: drawn without blending, which spares a
         // software renderer reading the screen back under every pixel.
-        bool replaces = tint.A >= 0.999f && texture is Picture { IsTranslucent: false }
+        bool replaces = tint.A >= 0.999f && texture is PixelTexture { IsTranslucent: false }
             && MathF.Abs(rect.Width * rect.Height * transform.GetDeterminant()) >= RL.GetScreenWidth() * RL.GetScreenHeight() * 0.25f;
         if (replaces) { Flush2D(); Rlgl.DisableColorBlend(); }
         var color = Batch2D.Premultiply(tint);
-        if (!replaces && texture is Picture picture)
+        if (!replaces && texture is PixelTexture pixelTexture)
         {
-            // From the screen's atlas where it has a place there, so the screen's pictures share draws.
+            // From the screen's atlas where it has a place there, so the screen's textures share draws.
             var uv0 = Vector2.Zero;
             var uv1 = Vector2.One;
-            uint atlas = _atlas.Place(picture, out var a0, out var a1);
+            uint atlas = _atlas.Place(pixelTexture, out var a0, out var a1);
             if (atlas != 0) (id, uv0, uv1) = (atlas, a0, a1);
-            // Only the parts of the picture that show: the screen is not blended where it is clear.
-            const float g = PictureCell.Grid;
+            // Only the parts of the pixelTexture that show: the screen is not blended where it is clear.
+            const float g = TextureCell.Grid;
             var span = uv1 - uv0;
-            foreach (var cell in picture.VisibleCells)
+            foreach (var cell in pixelTexture.VisibleCells)
             {
                 var part = new RectF(rect.X + rect.Width * (cell.X0 / g), rect.Y + rect.Height * (cell.Y0 / g),
                     rect.Width * ((cell.X1 - cell.X0) / g), rect.Height * ((cell.Y1 - cell.Y0) / g));
@@ -295,13 +295,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
 
     RenderTexture? _screen;
 
-    public RenderTexture? ScreenPicture(int width, int height)
+    public RenderTexture? ScreenRenderTarget(int width, int height)
     {
         if (_screen is null || _screen.Width != width || _screen.Height != height) _screen = new RenderTexture(width, height, false) { Handle = ScreenTarget.Instance };
         return _screen;
     }
 
-    /// <summary>The handle of the picture that stands for the window.</summary>
+    /// <summary>The handle of the pixelTexture that stands for the window.</summary>
     sealed class ScreenTarget { public static readonly ScreenTarget Instance = new(); }
 
     public void ReleaseRenderTexture(RenderTexture texture)
@@ -319,7 +319,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             Present(source, smoothEdges: false);
             return;
         }
-        // Between two pictures of one size the framebuffers are copied as they are, which software renderers do
+        // Between two render targets of one size the framebuffers are copied as they are, which software renderers do
         // with a plain memory copy; anything else is drawn stretched.
         if (source is RenderTexture { Released: false, Handle: RenderTarget from } rt && destination.Handle is RenderTarget to
             && rt.Width == destination.Width && rt.Height == destination.Height)
@@ -408,7 +408,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsDevice, IDisposable
             case Material:
                 break; // its program belongs to the shader, which other materials may share
             default:
-                if (resource is Picture picture) _atlas.Forget(picture);
+                if (resource is PixelTexture pixelTexture) _atlas.Forget(pixelTexture);
                 _resources.Release(resource); break;
         }
     }

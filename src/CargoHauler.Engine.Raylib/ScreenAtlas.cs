@@ -6,11 +6,11 @@ namespace CargoHauler.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>
-/// One texture that holds the pictures drawn on the screen (controls, panels, gauges, menu buttons), so that a
-/// screen's pictures go out in few draws instead of one per picture. Pictures are laid in rows as they are first
+/// One texture that holds the textures drawn on the screen (controls, panels, gauges, menu buttons), so that a
+/// screen's textures go out in few draws instead of one per texture. Textures are laid in rows as they are first
 /// drawn, its edge pixels carried out over a margin round it so that filtering and the smaller copies do not reach a
 /// neighbour; one
-/// too large for it (a backdrop), or one that no longer fits, keeps a texture of its own. A picture whose pixels
+/// too large for it (a backdrop), or one that no longer fits, keeps a texture of its own. A texture whose pixels
 /// change is sent again in its place. The smaller copies are made again once per frame at most, when something was
 /// added or changed.
 /// </summary>
@@ -24,7 +24,7 @@ internal sealed unsafe class ScreenAtlas : IDisposable
     }
 
     readonly GlState _gl;
-    readonly Dictionary<Picture, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<PixelTexture, Slot> _slots = new(ReferenceEqualityComparer.Instance);
     Texture2D _texture;
     int _rowX, _rowY, _rowHeight;
     bool _full, _stale;
@@ -32,9 +32,9 @@ internal sealed unsafe class ScreenAtlas : IDisposable
 
     public ScreenAtlas(GlState gl) { _gl = gl; }
 
-    /// <summary>The atlas texture and the corners of the picture in it (top-left, bottom-right), or 0 when the
-    /// picture has no place in it.</summary>
-    public uint Place(Picture p, out Vector2 uv0, out Vector2 uv1)
+    /// <summary>The atlas texture and the corners of the texture in it (top-left, bottom-right), or 0 when the
+    /// texture has no place in it.</summary>
+    public uint Place(PixelTexture p, out Vector2 uv0, out Vector2 uv1)
     {
         uv0 = uv1 = default;
         if (!_slots.TryGetValue(p, out var slot))
@@ -50,7 +50,7 @@ internal sealed unsafe class ScreenAtlas : IDisposable
         return _texture.Id;
     }
 
-    /// <summary>Makes the smaller copies again if a picture came in or changed since they were made.</summary>
+    /// <summary>Makes the smaller copies again if a texture came in or changed since they were made.</summary>
     public void Refresh()
     {
         if (!_stale || _texture.Id == 0) return;
@@ -83,16 +83,16 @@ internal sealed unsafe class ScreenAtlas : IDisposable
         _gl.Counts.Created++;
         _gl.Uploaded(clear.Length);
         RL.GenTextureMipmaps(ref _texture);
-        // As a picture of its own is sampled: blended within the nearest smaller copy.
+        // As a texture of its own is sampled: blended within the nearest smaller copy.
         RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
         Rlgl.TextureParameters(_texture.Id, 0x2801, 0x2701);
         RL.SetTextureWrap(_texture, TextureWrap.Clamp);
         _gl.Forget();
     }
 
-    /// <summary>Sends the picture with its edge pixels carried out over the margin, so that it is read at its edges
-    /// as a picture of its own is (clamped there), not blended with its neighbours' clear margins.</summary>
-    void Send(Picture p, Slot slot)
+    /// <summary>Sends the texture with its edge pixels carried out over the margin, so that it is read at its edges
+    /// as a texture of its own is (clamped there), not blended with its neighbours' clear margins.</summary>
+    void Send(PixelTexture p, Slot slot)
     {
         int w = p.PixelWidth, h = p.PixelHeight, pw = w + 2 * Margin, ph = h + 2 * Margin;
         int n = p.Pixels.Length;
@@ -116,8 +116,8 @@ internal sealed unsafe class ScreenAtlas : IDisposable
         _stale = true;
     }
 
-    /// <summary>Lets go of a picture's place (its pixels stay until something else is laid there, which nothing is).</summary>
-    public void Forget(Picture p) => _slots.Remove(p);
+    /// <summary>Lets go of a texture's place (its pixels stay until something else is laid there, which nothing is).</summary>
+    public void Forget(PixelTexture p) => _slots.Remove(p);
 
     public void Dispose()
     {

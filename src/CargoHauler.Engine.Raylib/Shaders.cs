@@ -24,7 +24,7 @@ internal static class ShaderBuild
 }
 
 /// <summary>What a lighting program is built for: shadows (0 none, 1 hard-edged, 2 soft), a mirrored sky, fog, and
-/// self-lit meshes (which skip the light, the shadows and the mirror); and whether the shadow picture compares depths
+/// self-lit meshes (which skip the light, the shadows and the mirror); and whether the shadow map compares depths
 /// as it is read, or the program compares each texel.</summary>
 internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog, bool SelfLit, bool Compares, bool Instanced = false)
 {
@@ -33,9 +33,9 @@ internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog,
 }
 
 /// <summary>
-/// The lighting programs meshes are drawn with: one sun with its shadow picture, ambient light brighter from the sky
-/// than from the ground, a mirrored sky at grazing angles for shiny surfaces, fog by depth, colour times picture, the
-/// picture laid by the mesh's coordinates or by metres. A self-lit mesh (a lamp) skips the shading and runs to white
+/// The lighting programs meshes are drawn with: one sun with its shadow map, ambient light brighter from the sky
+/// than from the ground, a mirrored sky at grazing angles for shiny surfaces, fog by depth, colour times texture, the
+/// texture laid by the mesh's coordinates or by metres. A self-lit mesh (a lamp) skips the shading and runs to white
 /// where it is brighter than white. Output is premultiplied, as everything on screen is.
 /// Each combination of shadows, mirror, fog and self-lighting is a program of its own, built on first use: a software
 /// renderer works through both sides of every branch at every pixel, so a switch in a uniform would cost all of them.
@@ -44,14 +44,14 @@ internal readonly record struct LitVariant(int Shadows, bool Reflects, bool Fog,
 internal sealed unsafe class LitShader : IDisposable
 {
     // The light of a face is worked out at its corners and blended across (the meshes are flat-faced boxes and low,
-    // smooth shapes, which look the same for it), as is the fog's depth: a pixel then costs a picture sample and a few
+    // smooth shapes, which look the same for it), as is the fog's depth: a pixel then costs a texture sample and a few
     // multiplications. Only shadows and the mirrored sky need more per pixel.
     const string Vertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         #if INSTANCED
-        // Many copies of one mesh in one draw: each brings where it stands and where its picture is measured.
+        // Many copies of one mesh in one draw: each brings where it stands and where its texture is measured.
         layout(location = 8) in mat4 instanceModel;
         layout(location = 12) in mat4 instanceUvSpace;
         uniform mat4 viewProjection;
@@ -59,12 +59,12 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 uvSpace;        // the mesh's points to the metres a picture laid by metres is measured in
+        uniform mat4 uvSpace;        // the mesh's points to the metres a texture laid by metres is measured in
         #endif
         uniform int uvByMetres;
         uniform vec4 uvTransform;    // repeats (x, y), then the shift (z, w)
-        uniform mat4 shadowMatrix;   // the world to the sun's picture, -1 to 1
-        uniform vec4 shadowParams;   // 1 / picture size, strength, unused, normal offset in metres
+        uniform mat4 shadowMatrix;   // the world to the shadow map, -1 to 1
+        uniform vec4 shadowParams;   // 1 / shadow map size, strength, unused, normal offset in metres
         uniform vec3 lightDirection; // the way the light travels
         uniform vec3 ambient;
         uniform vec3 viewPosition;
@@ -89,7 +89,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec2 uv = vertexTexCoord;
             if (uvByMetres == 1)
             {
-                // Each face takes the picture from the side it faces: a wall by its length and height, a floor from above.
+                // Each face takes the texture from the side it faces: a wall by its length and height, a floor from above.
                 vec3 p = (uvSpace * vec4(vertexPosition, 1.0)).xyz;
                 vec3 m = mat3(uvSpace) * vertexNormal;
                 vec3 a = abs(m);
@@ -185,10 +185,10 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
         #endif
         #if COMPARES
-            // Outside the picture the sampler reads the farthest depth: sunlit.
+            // Outside the shadow map the sampler reads the farthest depth: sunlit.
             return lit;
         #else
-            // Outside the picture, or beyond its far end, is sunlit.
+            // Outside the shadow map, or beyond its far end, is sunlit.
             vec3 inside = step(vec3(0.0), c) * step(c, vec3(1.0));
             return mix(1.0, lit, inside.x * inside.y * inside.z);
         #endif
@@ -232,7 +232,7 @@ internal sealed unsafe class LitShader : IDisposable
     Vector4 _shadowParams;
 
     /// <summary>Starts a view: every program takes its values when it is first used in it.</summary>
-    public void SetView(in ViewSetup view, in Matrix4x4 shadowMatrix, Vector4 shadowParams, bool compares)
+    public void SetView(in ViewSetup view, in Matrix4x4 shadowMatrix, Vector4 shadowParams)
     {
         _view = view;
         _shadowMatrix = shadowMatrix;
@@ -296,7 +296,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _normal = Loc("matNormal");
         _color = Loc("colDiffuse");
         _viewProjection = Loc("viewProjection");
-        // The picture on the first texture unit, the shadow picture on the second, for good.
+        // The texture on the first texture unit, the shadow map on the second, for good.
         gl.UseProgram(Id);
         SetInt(Loc("texture0"), 0);
         SetInt(Loc("shadowMap"), 1);
@@ -380,7 +380,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public void Dispose() => RL.UnloadShader(Shader);
 }
 
-/// <summary>Writes depth only: the meshes seen from the sun, for the shadow picture.</summary>
+/// <summary>Writes depth only: the meshes seen from the sun, for the shadow map.</summary>
 internal sealed class DepthShader : IDisposable
 {
     const string Vertex = """
@@ -537,10 +537,10 @@ internal sealed unsafe class SkyShader : IDisposable
 }
 
 /// <summary>
-/// Shows a finished camera picture on the screen and softens its stair-stepped edges on the way, in one pass at the
+/// Shows a finished camera image on the screen and softens its stair-stepped edges on the way, in one pass at the
 /// screen's resolution. Each pixel reads itself and its four neighbours whole (no filtering, the cheapest read there
 /// is); where their brightness spreads (an edge), it takes up to half the blend of the two neighbours across the
-/// edge, and flat areas keep their own colour. A picture of another size than the screen is read filtered instead.
+/// edge, and flat areas keep their own colour. An image of another size than the screen is read filtered instead.
 /// </summary>
 internal sealed class SmoothEdgesShader : IDisposable
 {
@@ -584,9 +584,9 @@ internal sealed class SmoothEdgesShader : IDisposable
         _stretchedTexelSize = RL.GetShaderLocation(Stretched, "texelSize");
     }
 
-    /// <summary>For a picture of the screen's size, read pixel for pixel.</summary>
+    /// <summary>For an image of the screen's size, read pixel for pixel.</summary>
     public RlShader Whole { get; }
-    /// <summary>For a picture of another size, read filtered.</summary>
+    /// <summary>For an image of another size, read filtered.</summary>
     public RlShader Stretched { get; }
 
     public void SetTexelSize(RlShader shader, int width, int height) =>
@@ -606,7 +606,7 @@ internal sealed class SmoothEdgesShader : IDisposable
 /// <c>uniform sampler2D _MainTex</c>, and may declare <c>uniform vec4 _MainTexSize</c> (width, height, 1/width,
 /// 1/height). Every other <c>int</c> or <c>bool</c> uniform is a global keyword (1 on, 0 off); every
 /// <c>float</c> and <c>vec2..vec4</c> takes the material's value of that name, else the global vector, else zero; every
-/// other <c>sampler2D</c> the material's picture of that name, on texture units from 1 (the drawn picture itself when
+/// other <c>sampler2D</c> the material's texture of that name, on texture units from 1 (the drawn image itself when
 /// the material has none).
 /// </summary>
 internal sealed partial class EffectProgram : IDisposable
@@ -684,8 +684,8 @@ internal sealed partial class EffectProgram : IDisposable
     [GeneratedRegex(@"uniform\s+(?:(?:lowp|mediump|highp)\s+)?(int|bool|float|vec2|vec3|vec4|sampler2D)\s+([^;]+);")]
     private static partial Regex UniformPattern();
 
-    /// <summary>Sets every uniform for one draw from the source picture, the material and the global settings, and
-    /// binds the material's other pictures; <paramref name="textureId"/> finds a picture's texture. Returns how many
+    /// <summary>Sets every uniform for one draw from the source image, the material and the global settings, and
+    /// binds the material's other textures; <paramref name="textureId"/> finds a texture's GL id. Returns how many
     /// texture units past the first it bound (to be let go with <see cref="Unbind"/> after the draw).</summary>
     public int Apply(Texture source, Material material, ShaderGlobals? settings, Func<Texture, uint> textureId, uint sourceId)
     {

@@ -4,13 +4,12 @@ using Raylib_cs;
 
 namespace CargoHauler.Engine.Raylib;
 
-using RL = Raylib_cs.Raylib;
 
 /// <summary>
-/// One camera's 3D pass. Meshes wait in a <see cref="DrawQueue"/> until the pass ends; then the sun's shadow picture
+/// One camera's 3D pass. Meshes wait in a <see cref="DrawQueue"/> until the pass ends; then the sun's shadow map
 /// is brought up to date, the solid meshes in the camera's view are drawn nearest first, the sky into the pixels they
 /// left open, and the see-through meshes farthest first without hiding each other.
-/// Draws go straight to OpenGL through <see cref="GlState"/>: a program, picture or mesh already in place is not set
+/// Draws go straight to OpenGL through <see cref="GlState"/>: a program, texture or mesh already in place is not set
 /// again, and nothing is unbound between two draws.
 /// </summary>
 internal sealed unsafe class WorldPass : IDisposable
@@ -21,7 +20,7 @@ internal sealed unsafe class WorldPass : IDisposable
     readonly DepthShader _depth = new();
     readonly SkyShader _sky = new();
     readonly DrawQueue _queue = new();
-    readonly ShadowPictures _shadows;
+    readonly ShadowMaps _shadows;
     readonly InstanceBuffer _instances;
     int[] _visible = new int[256], _group = new int[256];
     Matrix4x4[] _copies = new Matrix4x4[512];
@@ -40,12 +39,12 @@ internal sealed unsafe class WorldPass : IDisposable
         _resources = resources;
         _gl = gl;
         _instances = new InstanceBuffer(gl);
-        _shadows = new ShadowPictures(gl, _instances);
+        _shadows = new ShadowMaps(gl, _instances);
     }
 
     public bool Active { get; private set; }
 
-    /// <summary>Meshes drawn into the shadow picture in the last pass (those that stand still only when it was drawn again).</summary>
+    /// <summary>Meshes drawn into the shadow map in the last pass (those that stand still only when it was drawn again).</summary>
     public int ShadowCasters { get; private set; }
 
     /// <summary>Starts the pass into the framebuffer that is bound now (0: the window), which has been cleared as asked.</summary>
@@ -91,7 +90,7 @@ internal sealed unsafe class WorldPass : IDisposable
         var shadow = _shadows.Update(_view, _queue, order[..solid], _resources, _depth, out int casters);
         ShadowCasters = casters;
 
-        // Back to the camera's picture.
+        // Back to the camera's render target.
         if (_targetFramebuffer != 0) Rlgl.EnableFramebuffer(_targetFramebuffer); else Rlgl.DisableFramebuffer();
         if (shadow.Drawn) _gl.Counts.TargetSwitches++;
         Rlgl.Viewport(0, 0, _targetWidth, _targetHeight);
@@ -99,9 +98,9 @@ internal sealed unsafe class WorldPass : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         _shadowsNow = shadow.Parameters.W > 0 ? Math.Clamp(_view.ShadowSoftness, 1, 2) : 0;
-        _lit.SetView(_view, shadow.Matrix, shadow.Parameters, _shadows.Compares);
+        _lit.SetView(_view, shadow.Matrix, shadow.Parameters);
 
-        // Solid meshes replace what is behind them: no blending, which spares a software renderer reading the picture.
+        // Solid meshes replace what is behind them: no blending, which spares a software renderer reading the render target.
         Rlgl.DisableColorBlend();
         int culled = 0, visible = 0;
         if (_visible.Length < order.Length) _visible = new int[order.Length * 2];
@@ -116,7 +115,7 @@ internal sealed unsafe class WorldPass : IDisposable
 
         if (order.Length > solid)
         {
-            // First what is see-through only where its picture is (a cab with its glass), farthest first: it hides
+            // First what is see-through only where its texture is (a cab with its glass), farthest first: it hides
             // its own inside and what lies behind it, so it writes depth, and comes before the other see-through
             // meshes so that those in front of it (a gauge in the cab) are not painted over.
             visible = 0;
@@ -173,7 +172,7 @@ internal sealed unsafe class WorldPass : IDisposable
     static Plane Normalised(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
 
     /// <summary>Draws the meshes in the order given, those that differ only in where they stand (and where their
-    /// picture is measured) together, at the place of the first of them, as copies of one mesh in one draw.</summary>
+    /// texture is measured) together, at the place of the first of them, as copies of one mesh in one draw.</summary>
     void DrawGrouped(Span<int> list)
     {
         for (int a = 0; a < list.Length; a++)
@@ -191,7 +190,7 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     /// <summary>Two meshes that one draw can show: the same mesh with the same surface, turned inside out alike,
-    /// both in or out of the shadow picture and the fog.</summary>
+    /// both in or out of the shadow map and the fog.</summary>
     bool Alike(in QueuedDraw a, in QueuedDraw b) =>
         ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Look.Texture, b.Look.Texture) && a.Look.Color == b.Look.Color
         && a.Look.Mapping == b.Look.Mapping && a.Look.UvScale == b.Look.UvScale && a.Look.UvOffset == b.Look.UvOffset
@@ -207,12 +206,12 @@ internal sealed unsafe class WorldPass : IDisposable
         if (gpu is null) return;
         var look = d.Look;
         uint tex = look.Texture != null ? _resources.TextureId(look.Texture, out _) : 0;
-        if (look.Texture is Picture { Tiles: true } p) _resources.SetFiltering(p, _view.Anisotropy);
+        if (look.Texture is PixelTexture { Tiles: true } p) _resources.SetFiltering(p, _view.Anisotropy);
         // A colour brighter than 1 is self-lit: its hue goes through the colour, its brightness to the program.
         var color = look.Color;
         float peak = MathF.Max(color.R, MathF.Max(color.G, color.B));
         bool selfLit = peak > 1f;
-        // What lies wholly outside the shadow picture's square is in the sun: it is drawn without reading the picture.
+        // What lies wholly outside the shadow map's square is in the sun: it is drawn without reading the map.
         int shadows = selfLit || !_shadows.Covers(d) ? 0 : _shadowsNow;
         var variant = new LitVariant(shadows, !selfLit && look.Reflectivity > 0, Fogged(d), selfLit, _shadows.Compares, copies > 1);
         if (look.Additive)
@@ -265,7 +264,7 @@ internal sealed unsafe class WorldPass : IDisposable
 
     void Draw(GpuMesh gpu) => DrawMesh(_gl, gpu);
 
-    /// <summary>Draws an uploaded mesh with the program and pictures in place.</summary>
+    /// <summary>Draws an uploaded mesh with the program and textures in place.</summary>
     internal static void DrawMesh(GlState gl, GpuMesh gpu)
     {
         var m = gpu.Mesh;
@@ -300,12 +299,12 @@ internal sealed unsafe class WorldPass : IDisposable
 }
 
 /// <summary>
-/// The sun's shadow picture: depth seen from the sun over a square ahead of the camera. What stands still (walls,
-/// scenery, parked trailers, gates at rest) is drawn into a picture of its own, which is kept until the square moves
-/// on or something in it changes; each frame that picture's copy gets back what the moving meshes covered in the frame
+/// The sun's shadow map: depth seen from the sun over a square ahead of the camera. What stands still (walls,
+/// scenery, parked trailers, gates at rest) is drawn into a map of its own, which is kept until the square moves
+/// on or something in it changes; each frame that map's copy gets back what the moving meshes covered in the frame
 /// before, and the moving meshes (truck, trailer, a gate's arm in motion) are drawn into it anew.
 /// </summary>
-internal sealed unsafe class ShadowPictures : IDisposable
+internal sealed unsafe class ShadowMaps : IDisposable
 {
     readonly GlState _gl;
     readonly InstanceBuffer _instances;
@@ -315,16 +314,16 @@ internal sealed unsafe class ShadowPictures : IDisposable
     int _size;
     ulong _stillSignature;
     bool _stillValid;
-    // The texels the moving meshes covered last frame, to be restored from the still picture: x0, y0, x1, y1.
+    // The texels the moving meshes covered last frame, to be restored from the still map: x0, y0, x1, y1.
     int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
     bool _dirty;
 
-    public ShadowPictures(GlState gl, InstanceBuffer instances) { _gl = gl; _instances = instances; }
+    public ShadowMaps(GlState gl, InstanceBuffer instances) { _gl = gl; _instances = instances; }
 
-    /// <summary>The picture the lit meshes read.</summary>
+    /// <summary>The shadow map the lit meshes read.</summary>
     public uint Texture => _texture;
 
-    /// <summary>The picture compares depths as it is read (one read gives the share of four texels in the sun);
+    /// <summary>The map compares depths as it is read (one read gives the share of four texels in the sun);
     /// otherwise the program compares each texel itself.</summary>
     public bool Compares { get; private set; }
 
@@ -337,7 +336,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
 
     readonly record struct Square(Matrix4x4 View, Matrix4x4 Projection, Vector3 Centre, Vector3 Right, Vector3 Up, float Reach, int Size);
 
-    /// <summary>Brings the picture up to date for this view; a result without parameters means no shadows.</summary>
+    /// <summary>Brings the shadow map up to date for this view; a result without parameters means no shadows.</summary>
     public Result Update(in ViewSetup view, DrawQueue queue, ReadOnlySpan<int> solid, GpuResources resources, DepthShader depth, out int casters)
     {
         casters = 0;
@@ -346,7 +345,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
         Ensure(square.Size);
         if (_framebuffer == 0) return default;
 
-        // What stands still in the square, and whether it is what the kept picture holds.
+        // What stands still in the square, and whether it is what the kept map holds.
         ulong signature = Mix(Hash(square.View) ^ Mix(Hash(square.Projection)));
         bool anyMoving = false;
         foreach (int i in solid)
@@ -403,7 +402,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
             for (int k = 0; k < n; k++)
             {
                 ref readonly var d = ref queue[_casters[k]];
-                // Where it lies in the picture, with a texel to spare round it.
+                // Where it lies in the map, with a texel to spare round it.
                 var offset = d.Centre - square.Centre;
                 float x = (Vector3.Dot(offset, square.Right) + square.Reach) * texelsPerMetre;
                 float y = (Vector3.Dot(offset, square.Up) + square.Reach) * texelsPerMetre;
@@ -422,7 +421,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
     }
 
     /// <summary>Where the square lies: round a point ahead of the camera, moved in whole steps of an eighth of its
-    /// reach (and the reach grown by half a step), so the picture of what stands still holds for a while as the
+    /// reach (and the reach grown by half a step), so the map of what stands still holds for a while as the
     /// camera moves and shadow edges do not crawl.</summary>
     static Square Place(in ViewSetup view)
     {
@@ -522,7 +521,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
     const int GlDepthBufferBit = 0x100;
 
-    /// <summary>Copies a rectangle of the still picture into the one the meshes read.</summary>
+    /// <summary>Copies a rectangle of the still map into the one the meshes read.</summary>
     void Copy(int x0, int y0, int x1, int y1)
     {
         Rlgl.BindFramebuffer(GlReadFramebuffer, _stillFramebuffer);
@@ -556,8 +555,8 @@ internal sealed unsafe class ShadowPictures : IDisposable
     {
         if (_framebuffer != 0 && _size == size) return;
         Release();
-        if (!MakeDepthPicture(size, out _stillFramebuffer, out _stillTexture)) return;
-        if (!MakeDepthPicture(size, out _framebuffer, out _texture))
+        if (!MakeDepthTexture(size, out _stillFramebuffer, out _stillTexture)) return;
+        if (!MakeDepthTexture(size, out _framebuffer, out _texture))
         {
             Unload(ref _stillFramebuffer, ref _stillTexture);
             return;
@@ -566,7 +565,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
         _stillValid = false;
         _dirty = false;
         // Read with the depth compared in the sampler, blended between the four texels round the point; outside the
-        // picture it reads as the farthest depth, so what lies beyond the square is in the sun without a test.
+        // map it reads as the farthest depth, so what lies beyond the square is in the sun without a test.
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture);
         Compares = GlExtra.TexParameter(GlExtra.CompareMode, GlExtra.CompareRefToTexture)
@@ -580,7 +579,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
         _gl.Forget();
     }
 
-    static bool MakeDepthPicture(int size, out uint framebuffer, out uint texture)
+    static bool MakeDepthTexture(int size, out uint framebuffer, out uint texture)
     {
         texture = 0;
         framebuffer = Rlgl.LoadFramebuffer();
@@ -615,7 +614,7 @@ internal sealed unsafe class ShadowPictures : IDisposable
 
 /// <summary>
 /// Where the copies of one mesh drawn in one draw stand: one buffer made for changing every frame, filled from its
-/// start again in each pass, each copy two matrices (where it stands, where its picture is measured), read by the
+/// start again in each pass, each copy two matrices (where it stands, where its texture is measured), read by the
 /// programs at attribute locations 8 to 15.
 /// </summary>
 internal sealed unsafe class InstanceBuffer : IDisposable
@@ -630,8 +629,8 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     /// <summary>A new pass: the buffer is filled from its start again.</summary>
     public void Restart() => _used = 0;
 
-    /// <summary>Draws the copies, with the program and pictures in place: <paramref name="matrices"/> holds, for
-    /// each copy, where it stands and (when <paramref name="withUvSpace"/>) where its picture is measured, as the
+    /// <summary>Draws the copies, with the program and textures in place: <paramref name="matrices"/> holds, for
+    /// each copy, where it stands and (when <paramref name="withUvSpace"/>) where its texture is measured, as the
     /// engine has them (row vectors); without, one matrix each.</summary>
     public void Draw(GpuMesh gpu, ReadOnlySpan<Matrix4x4> matrices, bool withUvSpace)
     {

@@ -1,6 +1,6 @@
 namespace CargoHauler.Engine;
 
-/// <summary>Named things that scene files refer to by name and that are neither objects, components, pictures
+/// <summary>Named things that scene files refer to by name and that are neither objects, components, textures
 /// nor shaders (surface materials, for one). Systems register theirs when the game is set up.</summary>
 public sealed class AssetRegistry
 {

@@ -2,7 +2,7 @@ namespace CargoHauler.Engine;
 
 /// <summary>
 /// Picks the quality level by itself (the choice "Auto"): in the first seconds of a scene with a world it measures the
-/// work of each frame (up to the picture being drawn, without waiting for the screen) and settles on the highest
+/// work of each frame (up to the image being drawn, without waiting for the screen) and settles on the highest
 /// level whose median frame takes at most <see cref="Margin"/> of a 60 Hz frame at the window's size, trying the
 /// levels from the highest down. Settled, it looks again when the window's size has changed (and held for a moment),
 /// or when most frames of the last two seconds came later than a 60 Hz frame allows; then it only goes down, so it
@@ -13,7 +13,7 @@ public sealed class AutoQuality
     public const double FrameMs = 1000.0 / 60.0;
     /// <summary>The share of a 60 Hz frame the work of one may take at the level settled on.</summary>
     public const double Margin = 0.75;
-    /// <summary>Frames left out after a level is put in force (pictures and programs made on first use), then measured.</summary>
+    /// <summary>Frames left out after a level is put in force (textures and programs made on first use), then measured.</summary>
     public const int SettleFrames = 20, MeasuredFrames = 40;
     /// <summary>Frames watched for missed ones once settled, and how many frames a new window size must hold.</summary>
     public const int WatchFrames = 120, SizeHoldFrames = 30;
@@ -32,7 +32,7 @@ public sealed class AutoQuality
     /// <summary>The level settled on, or -1 while none is.</summary>
     public int Settled { get; private set; } = -1;
 
-    /// <summary>The frame loop should measure this frame's work (and finish drawing before it shows the picture).</summary>
+    /// <summary>The frame loop should measure this frame's work (and finish drawing before it shows the image).</summary>
     public bool WantsWork => State == Phase.Measuring && _skip == 0;
 
     /// <summary>Forgets what it found: the next world frame starts measuring from the highest level.</summary>
@@ -44,10 +44,10 @@ public sealed class AutoQuality
         _resized = false;
     }
 
-    /// <summary>One frame of a scene with a world, drawn at <paramref name="level"/>: the window's size, the work of the
+    /// <summary>One frame of a scene with a world, drawn at the level it returned last: how many levels there are, the window's size, the work of the
     /// frame in milliseconds (when <see cref="WantsWork"/> was true for it) and the time since the frame before.
     /// Returns the level to put in force.</summary>
-    public int Frame(int level, int levels, int width, int height, double workMs, double intervalMs)
+    public int Frame(int levels, int width, int height, double workMs, double intervalMs)
     {
         int top = levels - 1;
         bool resized = width != _width || height != _height;

@@ -44,34 +44,34 @@ public struct ViewSetup
     public Vector3 Up;
     public float FieldOfView;   // vertical, degrees
     public float Near, Far;
-    /// <summary>The colour the picture is cleared with, and the sky's colour at the horizon.</summary>
+    /// <summary>The colour the image is cleared with, and the sky's colour at the horizon.</summary>
     public Color ClearColor;
     public bool Clear;
     /// <summary>The sky's colour straight up; the sky runs from <see cref="ClearColor"/> at the horizon to this. Drawn
-    /// only in a view that clears (a view drawn over another keeps the picture beneath).</summary>
+    /// only in a view that clears (a view drawn over another keeps the image beneath).</summary>
     public Color SkyTop;
     public Color Ambient;
     public Vector3 LightDirection;  // direction the light travels
     public Color LightColor;
     public Color FogColor;
     public float FogDensity;
-    /// <summary>The sun's shadows: the side of the square shadow picture in pixels (0: no shadows), how far from the
+    /// <summary>The sun's shadows: the side of the square shadow map in pixels (0: no shadows), how far from the
     /// camera they reach in metres, how soft their edges are (1 or 2) and how much of the sun they take (0 to 1).</summary>
     public int ShadowMapSize;
     public float ShadowDistance;
     public int ShadowSoftness;
     public float ShadowStrength;
-    /// <summary>How tiled pictures are sampled: 0 within the nearest of their smaller copies (cheapest), 1 blended
+    /// <summary>How tiled textures are sampled: 0 within the nearest of their smaller copies (cheapest), 1 blended
     /// between two of them (trilinear), more: also that many samples along slanted views (anisotropic).</summary>
     public int Anisotropy;
 }
 
-/// <summary>How a picture is laid on a mesh.</summary>
+/// <summary>How a texture is laid on a mesh.</summary>
 public enum UvMapping
 {
     /// <summary>By the mesh's own texture coordinates.</summary>
     Mesh,
-    /// <summary>By metres along the object's own axes, each face from the side it faces: the picture stays put on an
+    /// <summary>By metres along the object's own axes, each face from the side it faces: the texture stays put on an
     /// object that moves, and keeps its scale however long the object is.</summary>
     Object,
     /// <summary>By metres in the world, each face from the side it faces: pieces side by side line up.</summary>
@@ -86,16 +86,16 @@ public struct SurfaceLook
         Color = color; Texture = texture; UvScale = Vector2.One; CastsShadow = true; UvSpace = Matrix4x4.Identity;
     }
 
-    /// <summary>Times the picture, straight alpha. A channel above 1 makes the mesh self-lit, as a lamp is: drawn
+    /// <summary>Times the texture, straight alpha. A channel above 1 makes the mesh self-lit, as a lamp is: drawn
     /// without shading at that brightness, running to white where it is brighter than white.</summary>
     public Color Color;
     public Texture? Texture;
     public UvMapping Mapping;
-    /// <summary>Repeats of the picture: over the mesh's own coordinates, or per metre when laid by metres.</summary>
+    /// <summary>Repeats of the texture: over the mesh's own coordinates, or per metre when laid by metres.</summary>
     public Vector2 UvScale;
-    /// <summary>Shifts the picture, in repeats (a picture that moves, such as water, changes it over time).</summary>
+    /// <summary>Shifts the texture, in repeats (a texture that moves, such as water, changes it over time).</summary>
     public Vector2 UvOffset;
-    /// <summary>Takes the mesh's own points to the metres a picture laid by metres is measured in (see
+    /// <summary>Takes the mesh's own points to the metres a texture laid by metres is measured in (see
     /// <see cref="UvMapping"/>); unused for <see cref="UvMapping.Mesh"/>.</summary>
     public Matrix4x4 UvSpace;
     /// <summary>0 to 1: how much of the sky the surface mirrors when seen at a grazing angle (water, wet paint).</summary>
@@ -107,9 +107,9 @@ public struct SurfaceLook
     /// (walls, scenery, a gate at rest). What is not marked has its shadow drawn anew every frame.</summary>
     public bool Still;
 
-    /// <summary>Drawn after the solid meshes, farthest first, without hiding what is behind: a colour or a picture
+    /// <summary>Drawn after the solid meshes, farthest first, without hiding what is behind: a colour or a texture
     /// that is not fully opaque, or a glow.</summary>
-    public readonly bool SeeThrough => Additive || Color.A < 0.999f || Texture is Picture { IsTranslucent: true };
+    public readonly bool SeeThrough => Additive || Color.A < 0.999f || Texture is PixelTexture { IsTranslucent: true };
 }
 
 /// <summary>Drawing operations the engine needs from a graphics backend. 2D coordinates are pixels from the
@@ -127,12 +127,12 @@ public interface IGraphicsDevice
     /// see-through ones farthest first.</summary>
     void BeginView(in ViewSetup view, RenderTexture? target);
     void DrawMesh(Mesh mesh, in Matrix4x4 world, in SurfaceLook look);
-    /// <summary>Draws a lit mesh, colour times picture, the picture by the mesh's own coordinates.</summary>
+    /// <summary>Draws a lit mesh, colour times texture, the texture by the mesh's own coordinates.</summary>
     void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, Texture? texture) => DrawMesh(mesh, world, new SurfaceLook(color, texture));
     void EndView();
-    /// <summary>Shows a camera's finished picture over the whole screen; with <paramref name="smoothEdges"/> the
+    /// <summary>Shows a camera's finished image over the whole screen; with <paramref name="smoothEdges"/> the
     /// stair steps along edges are smoothed on the way.</summary>
-    void Present(Texture picture, bool smoothEdges);
+    void Present(Texture frame, bool smoothEdges);
 
     void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform);
     void FillRect(RectF rect, Color color, float cornerRadius, in Matrix3x2 transform);
@@ -145,10 +145,10 @@ public interface IGraphicsDevice
     void SetClip(RectF? clip);
 
     RenderTexture CreateRenderTexture(int width, int height, bool depth);
-    /// <summary>A picture that stands for the screen, of the screen's size: what is copied or drawn into it goes
-    /// straight onto the screen, which spares copying a finished picture there; it cannot be read from. Null where
+    /// <summary>A render target that stands for the screen, of the screen's size: what is copied or drawn into it goes
+    /// straight onto the screen, which spares copying a finished image there; it cannot be read from. Null where
     /// the device has none.</summary>
-    RenderTexture? ScreenPicture(int width, int height) => null;
+    RenderTexture? ScreenRenderTarget(int width, int height) => null;
     void ReleaseRenderTexture(RenderTexture texture);
     /// <summary>Copies source into destination, stretching when the sizes differ.</summary>
     void Copy(Texture source, RenderTexture destination);
@@ -157,7 +157,7 @@ public interface IGraphicsDevice
     void Blit(Texture source, RenderTexture destination, Material material, ShaderGlobals globals);
     /// <summary>Compiles the shader (for the globally enabled keywords as needed); false when it cannot run here.</summary>
     bool Compile(Shader shader);
-    /// <summary>Frees what the backend holds for a picture, mesh or material.</summary>
+    /// <summary>Frees what the backend holds for a texture, mesh or material.</summary>
     void Release(object resource);
 
     /// <summary>Writes the last drawn frame to a PNG file.</summary>

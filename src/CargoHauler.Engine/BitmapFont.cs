@@ -1,6 +1,6 @@
 namespace CargoHauler.Engine;
 
-/// <summary>Our own 5x7 pixel font for text baked into pictures (level numbers, signs). Lower case draws as upper case.</summary>
+/// <summary>Our own 5x7 pixel font for text baked into textures (level numbers, signs). Lower case draws as upper case.</summary>
 public static class BitmapFont
 {
     public const int GlyphWidth = 5;
@@ -71,7 +71,7 @@ public static class BitmapFont
 
     public static float Measure(string text, float scale) => text.Length == 0 ? 0 : (text.Length * Advance - 1) * scale;
 
-    public static float Draw(PictureCanvas canvas, string text, float x, float y, float scale, Color c)
+    public static float Draw(TextureCanvas canvas, string text, float x, float y, float scale, Color c)
     {
         float pen = x;
         foreach (char ch in text)

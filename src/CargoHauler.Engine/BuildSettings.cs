@@ -108,11 +108,11 @@ public sealed class BuildSettings
     [Setting("ads.showSeconds", "Seconds an interstitial stays up unless its close button is pressed first.", Default = "5", Min = 0.1, Max = 3600)]
     public float AdShowSeconds { get; private set; }
 
-    [Setting("ads.interstitialPicture", "The picture an interstitial covers the screen with; empty draws a plain panel.", Default = "")]
-    public string InterstitialPicture { get; private set; } = "";
+    [Setting("ads.interstitialPicture", "The texture an interstitial covers the screen with; empty draws a plain panel.", Default = "")]
+    public string InterstitialTexture { get; private set; } = "";
 
-    [Setting("ads.bannerPicture", "The picture in the banner strip along the bottom of the screen.", Default = "")]
-    public string BannerPicture { get; private set; } = "";
+    [Setting("ads.bannerPicture", "The texture in the banner strip along the bottom of the screen.", Default = "")]
+    public string BannerTexture { get; private set; } = "";
 
     [Setting("promo.probeAddress", "Address of the one plain HTTP GET that tells the promotion screen whether the machine is online.", Default = "")]
     public string ProbeAddress { get; private set; } = "";

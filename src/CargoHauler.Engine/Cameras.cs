@@ -10,7 +10,7 @@ public sealed class Camera : Component, ICheckedSettings
     public float near = 0.1f;
     public float far = 1000f;
     public Color background = new(0.55f, 0.72f, 0.9f, 1f);
-    /// <summary>Clear the picture before drawing (the first camera of a frame always clears).</summary>
+    /// <summary>Clear the image before drawing (the first camera of a frame always clears).</summary>
     public bool clear = true;
     public float depth;
     public Color fogColor = new(0.75f, 0.82f, 0.9f, 1f);
@@ -56,7 +56,7 @@ public sealed class Camera : Component, ICheckedSettings
     /// in front of the camera in z (negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => Project(world, Transform.Position, Transform.Forward, Transform.Up);
 
-    /// <summary>As <see cref="WorldToScreenPoint"/>, seen from where the camera is drawn (for things drawn over the picture).</summary>
+    /// <summary>As <see cref="WorldToScreenPoint"/>, seen from where the camera is drawn (for things drawn over the image).</summary>
     internal Vector3 DrawnWorldToScreenPoint(Vector3 world) => Project(world, Transform.DrawPosition, Transform.DrawForward, Transform.DrawUp);
 
     Vector3 Project(Vector3 world, Vector3 eye, Vector3 forward, Vector3 up)
@@ -72,7 +72,7 @@ public sealed class Camera : Component, ICheckedSettings
 
     internal RenderTexture? EffectSource, EffectDestination;
 
-    // The pictures the camera renders into for its effects go with it (object destroyed or scene ended).
+    // The render targets the camera renders into for its effects go with it (object destroyed or scene ended).
     protected internal override void OnDestroyed()
     {
         Release(ref EffectSource);
@@ -119,7 +119,7 @@ public sealed class RenderTexture : Texture
 
 /// <summary>A GLSL 330 program. Global keywords reach it as int uniforms of the same name (1 on, 0 off),
 /// global and material vectors and floats as uniforms of their names; the drawn texture is "_MainTex", and a
-/// material's other pictures are the samplers of their names.</summary>
+/// material's other textures are the samplers of their names.</summary>
 public sealed class Shader
 {
     public Shader(string name, string fragmentSource, string? vertexSource = null)
@@ -136,7 +136,7 @@ public sealed class Shader
 
 public enum BlendMode { Opaque, Alpha }
 
-/// <summary>A shader with its own float, vector and picture values.</summary>
+/// <summary>A shader with its own float, vector and texture values.</summary>
 public sealed class Material
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -152,7 +152,7 @@ public sealed class Material
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
 
-    /// <summary>Pictures the shader reads besides the one it draws (<c>uniform sampler2D</c> of the same name).</summary>
+    /// <summary>Textures the shader reads besides the one it draws (<c>uniform sampler2D</c> of the same name).</summary>
     public IReadOnlyDictionary<string, Texture> Textures => _textures;
 
     public void SetTexture(string name, Texture? value)
@@ -176,9 +176,9 @@ public sealed class ShaderLibrary
     public Shader? Find(string name) => _shaders.GetValueOrDefault(name);
 }
 
-/// <summary>What one quality level draws: the sun's shadows (the side of the shadow picture in pixels, 0 for none;
+/// <summary>What one quality level draws: the sun's shadows (the side of the shadow map in pixels, 0 for none;
 /// how far they reach in metres; 1 or 2 for harder or softer edges), whether edges are smoothed, and how tiled
-/// pictures are sampled (<see cref="ViewSetup.Anisotropy"/>: 0 cheapest, 1 trilinear, more anisotropic).</summary>
+/// textures are sampled (<see cref="ViewSetup.Anisotropy"/>: 0 cheapest, 1 trilinear, more anisotropic).</summary>
 public readonly record struct RenderQuality(int ShadowMapSize, float ShadowDistance, int ShadowSoftness, bool SmoothEdges, int Anisotropy);
 
 /// <summary>The project's quality levels and the one in force: a setting of the game, not the graphics device.</summary>
@@ -313,9 +313,9 @@ public sealed class ShaderGlobals
 }
 
 /// <summary>
-/// Base of effects that post-process the picture of the camera on the same object. An effect that cannot run its
-/// shader (none is set, or it does not compile on this device) passes the picture on unchanged, so the camera never
-/// shows a black or stale picture; whether the effect is on stays the game's to say. Its material is built on first
+/// Base of effects that post-process the image of the camera on the same object. An effect that cannot run its
+/// shader (none is set, or it does not compile on this device) passes the image on unchanged, so the camera never
+/// shows a black or stale image; whether the effect is on stays the game's to say. Its material is built on first
 /// use, kept hidden and unsaved, and released when the effect is disabled.
 /// </summary>
 public abstract class CameraEffect : Component
@@ -346,10 +346,10 @@ public abstract class CameraEffect : Component
     bool _passedOn;
 
     /// <summary>Called from <see cref="Component.OnCameraRendered"/> by an effect with nothing to do this frame: the
-    /// picture goes on to the next effect as it is, without being drawn or copied (a full-screen pass saved).</summary>
-    protected void PassPictureOn() => _passedOn = true;
+    /// image goes on to the next effect as it is, without being drawn or copied (a full-screen pass saved).</summary>
+    protected void PassImageOn() => _passedOn = true;
 
-    /// <summary>The effect passed the picture on in the hook just run; clears the mark.</summary>
+    /// <summary>The effect passed the image on in the hook just run; clears the mark.</summary>
     internal bool TakePassedOn()
     {
         bool passed = _passedOn;

@@ -98,7 +98,7 @@ public readonly record struct FieldAt(string File, string Object, string Compone
 
 /// <summary>
 /// Turns the JSON values of a scene file into component fields: numbers, texts, flags, enums, vectors, colours,
-/// curves, arrays, lists and records by the field's type, and references to objects, components, pictures, shaders
+/// curves, arrays, lists and records by the field's type, and references to objects, components, textures, shaders
 /// and named assets by name. Every refusal names the place of the value (<see cref="FieldAt"/>).
 /// </summary>
 internal sealed class FieldValues
@@ -176,8 +176,8 @@ internal sealed class FieldValues
                 var target = _resolve(Name(v, at), at);
                 return FindComponent(target, t) ?? throw at.Fail($"object '{target.Name}' has no {t.Name}");
             }
-            if (t == typeof(Picture))
-                return _game.Pictures.Load(Name(v, at)) ?? throw at.Fail($"there is no picture named '{v.GetString()}'");
+            if (t == typeof(PixelTexture))
+                return _game.Textures.Load(Name(v, at)) ?? throw at.Fail($"there is no texture named '{v.GetString()}'");
             if (t == typeof(Shader))
                 return _game.Shaders.Find(Name(v, at)) ?? throw at.Fail($"there is no shader named '{v.GetString()}'");
             if (t.IsArray)

@@ -21,8 +21,8 @@ public sealed class GameOptions
     public bool QualityAuto { get; init; }
     /// <summary>Settings of the build (links, identifiers, addresses), read by the game's components.</summary>
     public BuildSettings? Settings { get; init; }
-    /// <summary>Pictures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
-    public PictureRegistry? Pictures { get; init; }
+    /// <summary>Textures registered (and perhaps being made) before the game was built; a fresh registry otherwise.</summary>
+    public TextureRegistry? Textures { get; init; }
     /// <summary>Log a throwing hook and go on (the shipped game) instead of letting it end the frame (tests).</summary>
     public bool ContainHookFaults { get; init; }
 }
@@ -58,7 +58,7 @@ public sealed class Game : IDisposable
         if (options.QualityAuto) Quality.Choice = Quality.AutoChoice;
         Renderer = new SceneRenderer(this);
         Settings = options.Settings ?? BuildSettings.Defaults;
-        Pictures = options.Pictures ?? new PictureRegistry();
+        Textures = options.Textures ?? new TextureRegistry();
         Quality.ReadRenderSettings(Settings, Log);
         (_screenWidth, _screenHeight) = (_backend.Screen.Width, _backend.Screen.Height);
         Scenes.SceneLoaded += s => { foreach (var sys in _systems) sys.OnSceneLoaded(s); };
@@ -88,7 +88,7 @@ public sealed class Game : IDisposable
     /// <summary>The desktop window around the game (fullscreen, size and place, focus).</summary>
     public IWindowControl Window => _backend.Window;
     public SharedState Shared { get; } = new();
-    public PictureRegistry Pictures { get; }
+    public TextureRegistry Textures { get; }
     public MeshLibrary Meshes { get; } = new();
     public ShaderLibrary Shaders { get; } = new();
     public AssetRegistry Assets { get; } = new();
@@ -211,7 +211,7 @@ public sealed class Game : IDisposable
         if (world)
         {
             double work = Ms(frameStart, Renderer.FinishedAt != 0 ? Renderer.FinishedAt : frameEnd);
-            Quality.Level = Quality.AutoPick.Frame(Quality.Level, Quality.LevelNames.Count, Screen.Width, Screen.Height, work, realDeltaSeconds * 1000.0);
+            Quality.Level = Quality.AutoPick.Frame(Quality.LevelNames.Count, Screen.Width, Screen.Height, work, realDeltaSeconds * 1000.0);
         }
 
         LastFramePhases = new FramePhases(Ms(physicsStart, physicsEnd), Ms(physicsEnd, screenStart), Ms(camerasStart, camerasEnd),
@@ -336,5 +336,5 @@ public sealed class Game : IDisposable
 
 /// <summary>Milliseconds of one frame spent in the physics steps, in the game's own frame work (timers, frame hooks,
 /// tasks), in drawing what the cameras see, in the screen's elements and controls (their layout, events and drawing),
-/// and in finishing and showing the picture (where a software renderer does most of its work).</summary>
+/// and in finishing and showing the image (where a software renderer does most of its work).</summary>
 public readonly record struct FramePhases(double Physics, double Logic, double World, double Screen, double Present);

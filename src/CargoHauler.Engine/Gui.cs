@@ -96,7 +96,7 @@ public sealed class Gui
     public Color Color { get; set; } = Color.White;
     /// <summary>Tints the fills behind controls.</summary>
     public Color BackgroundColor { get; set; } = Color.White;
-    /// <summary>Tints text and pictures of controls.</summary>
+    /// <summary>Tints text and textures of controls.</summary>
     public Color ContentColor { get; set; } = Color.White;
     /// <summary>Depth of what the current component draws: lower depth is drawn on top.</summary>
     public int Depth { get; set; }
@@ -216,10 +216,10 @@ public sealed class Gui
     /// <summary>A text button; true in the pass whose mouse release lands on the button that was pressed.</summary>
     public bool Button(RectF rect, string text) => Button(rect, text, null, Skin.Button);
 
-    /// <summary>A picture button with the button background behind it (tinted by the background colour).</summary>
-    public bool Button(RectF rect, Texture? picture) => Button(rect, null, picture, Skin.Button);
+    /// <summary>A texture button with the button background behind it (tinted by the background colour).</summary>
+    public bool Button(RectF rect, Texture? texture) => Button(rect, null, texture, Skin.Button);
 
-    public bool Button(RectF rect, string? text, Texture? picture, GuiStyle style)
+    public bool Button(RectF rect, string? text, Texture? texture, GuiStyle style)
     {
         int id = NextId();
         bool inside = rect.Contains(LocalMouse());
@@ -234,14 +234,14 @@ public sealed class Gui
             case GuiEventType.Repaint:
                 var bg = _hot == id ? style.activeBackground : inside && !_game.Input.IsPhone ? style.hoverBackground : style.background;
                 DrawBackground(rect, bg, style);
-                if (picture != null)
+                if (texture != null)
                 {
                     var pr = new RectF(rect.X + style.padding, rect.Y + style.padding, rect.Width - 2 * style.padding, rect.Height - 2 * style.padding);
-                    Fit(ref pr, picture);
-                    Add(1, pr, ContentColor * Color, 0, picture, null, 0, default);
+                    Fit(ref pr, texture);
+                    Add(1, pr, ContentColor * Color, 0, texture, null, 0, default);
                 }
                 if (!string.IsNullOrEmpty(text)) DrawText(rect, text, style, style.textColor * ContentColor * Color);
-                Record(DrawnKind.Button, rect, string.IsNullOrEmpty(text) ? null : text, style, picture, bg * BackgroundColor * Color,
+                Record(DrawnKind.Button, rect, string.IsNullOrEmpty(text) ? null : text, style, texture, bg * BackgroundColor * Color,
                     style.textColor * ContentColor * Color);
                 return false;
             default:
@@ -309,7 +309,7 @@ public sealed class Gui
     static int StepBack(string text, int caret) => caret >= 2 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1;
     static int StepForward(string text, int caret) => caret + 1 < text.Length && char.IsSurrogatePair(text[caret], text[caret + 1]) ? 2 : 1;
 
-    /// <summary>Draws a picture stretched into the rectangle.</summary>
+    /// <summary>Draws a texture stretched into the rectangle.</summary>
     public void DrawTexture(RectF rect, Texture? texture)
     {
         if (EventType != GuiEventType.Repaint || texture is null) return;
@@ -365,10 +365,10 @@ public sealed class Gui
     }
 
     /// <summary>Notes a control in the layout record, when that is on (its rectangle as the device sees it).</summary>
-    void Record(DrawnKind kind, RectF rect, string? text, GuiStyle? style, Texture? picture, Color color, Color textColor)
+    void Record(DrawnKind kind, RectF rect, string? text, GuiStyle? style, Texture? texture, Color color, Color textColor)
     {
         var layout = _game.Renderer.Layout;
-        if (layout.Enabled) layout.Add(_owner, kind, DeviceRect(rect, Matrix), text, style?.fontSize ?? 0, picture, color, textColor);
+        if (layout.Enabled) layout.Add(_owner, kind, DeviceRect(rect, Matrix), text, style?.fontSize ?? 0, texture, color, textColor);
     }
 
     static void Fit(ref RectF r, Texture t)

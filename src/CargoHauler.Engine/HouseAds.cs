@@ -11,10 +11,10 @@ public sealed record HouseAdSettings
     public bool LoadsFail { get; init; }
     /// <summary>Seconds an interstitial stays up unless its close button is pressed first (setting ads.showSeconds).</summary>
     public float ShowSeconds { get; init; } = 5f;
-    /// <summary>The picture shown full-screen by an interstitial (setting ads.interstitialPicture); none draws a plain panel.</summary>
-    public string InterstitialPicture { get; init; } = "";
-    /// <summary>The picture in the banner strip (setting ads.bannerPicture).</summary>
-    public string BannerPicture { get; init; } = "";
+    /// <summary>The texture shown full-screen by an interstitial (setting ads.interstitialPicture); none draws a plain panel.</summary>
+    public string InterstitialTexture { get; init; } = "";
+    /// <summary>The texture in the banner strip (setting ads.bannerPicture).</summary>
+    public string BannerTexture { get; init; } = "";
 
     /// <summary>The house ads of a build, from its ads.* settings.</summary>
     public static HouseAdSettings From(BuildSettings settings) => new()
@@ -22,8 +22,8 @@ public sealed record HouseAdSettings
         LoadDelaySeconds = settings.AdLoadDelaySeconds,
         LoadsFail = settings.AdLoadsFail,
         ShowSeconds = settings.AdShowSeconds,
-        InterstitialPicture = settings.InterstitialPicture,
-        BannerPicture = settings.BannerPicture,
+        InterstitialTexture = settings.InterstitialTexture,
+        BannerTexture = settings.BannerTexture,
     };
 }
 
@@ -43,8 +43,8 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
     Interstitial? _showing;
     double _closesAt;
     float _timeScaleAfter = 1;
-    Picture? _adPicture, _bannerPicture;
-    bool _adPictureLooked, _bannerPictureLooked;
+    PixelTexture? _adTexture, _bannerTexture;
+    bool _adTextureLooked, _bannerTextureLooked;
 
     static readonly Color Backdrop = new(0.04f, 0.05f, 0.07f, 1f);
     static readonly Color Strip = new(0.07f, 0.08f, 0.1f, 0.94f);
@@ -113,11 +113,11 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
 
     void Begin(Interstitial ad)
     {
-        // Each picture is looked up when it is first needed, long after start-up has had the time to make it.
-        if (!_adPictureLooked)
+        // Each texture is looked up when it is first needed, long after start-up has had the time to make it.
+        if (!_adTextureLooked)
         {
-            _adPictureLooked = true;
-            _adPicture = Settings.InterstitialPicture.Length > 0 ? _game.Pictures.Load(Settings.InterstitialPicture) : null;
+            _adTextureLooked = true;
+            _adTexture = Settings.InterstitialTexture.Length > 0 ? _game.Textures.Load(Settings.InterstitialTexture) : null;
         }
         _showing = ad;
         ShownCount++;
@@ -159,10 +159,10 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
 
     public void Draw(in DrawPass pass)
     {
-        if (!_bannerPictureLooked && _banners.Count > 0)
+        if (!_bannerTextureLooked && _banners.Count > 0)
         {
-            _bannerPictureLooked = true;
-            _bannerPicture = Settings.BannerPicture.Length > 0 ? _game.Pictures.Load(Settings.BannerPicture) : null;
+            _bannerTextureLooked = true;
+            _bannerTexture = Settings.BannerTexture.Length > 0 ? _game.Textures.Load(Settings.BannerTexture) : null;
         }
         for (int i = 0; i < _banners.Count; i++)
             if (_banners[i].Visible) DrawBanner(pass);
@@ -175,11 +175,11 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
         var strip = BannerRect;
         device.FillRect(strip, Strip, 0, Matrix3x2.Identity);
         Record(DrawnKind.Box, "Banner", strip, null, 0, null, Strip);
-        if (_bannerPicture != null)
+        if (_bannerTexture != null)
         {
-            var inner = Fit(new RectF(strip.X, strip.Y + strip.Height * 0.08f, strip.Width, strip.Height * 0.84f), _bannerPicture);
-            device.DrawTexture(_bannerPicture, inner, Color.White, Matrix3x2.Identity);
-            Record(DrawnKind.Texture, "Banner", inner, null, 0, _bannerPicture, Color.White);
+            var inner = Fit(new RectF(strip.X, strip.Y + strip.Height * 0.08f, strip.Width, strip.Height * 0.84f), _bannerTexture);
+            device.DrawTexture(_bannerTexture, inner, Color.White, Matrix3x2.Identity);
+            Record(DrawnKind.Texture, "Banner", inner, null, 0, _bannerTexture, Color.White);
         }
         DrawBadge(device, "AD", strip.X + strip.Height * 0.15f, strip.Y + strip.Height * 0.15f, strip.Height * 0.35f);
     }
@@ -190,11 +190,11 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
         var screen = new RectF(0, 0, pass.Width, pass.Height);
         device.FillRect(screen, Backdrop, 0, Matrix3x2.Identity);
         Record(DrawnKind.Box, "Interstitial", screen, null, 0, null, Backdrop);
-        if (_adPicture != null)
+        if (_adTexture != null)
         {
-            var picture = Fit(new RectF(pass.Width * 0.04f, pass.Height * 0.04f, pass.Width * 0.92f, pass.Height * 0.92f), _adPicture);
-            device.DrawTexture(_adPicture, picture, Color.White, Matrix3x2.Identity);
-            Record(DrawnKind.Texture, "Interstitial", picture, null, 0, _adPicture, Color.White);
+            var texture = Fit(new RectF(pass.Width * 0.04f, pass.Height * 0.04f, pass.Width * 0.92f, pass.Height * 0.92f), _adTexture);
+            device.DrawTexture(_adTexture, texture, Color.White, Matrix3x2.Identity);
+            Record(DrawnKind.Texture, "Interstitial", texture, null, 0, _adTexture, Color.White);
         }
         // The close button: a dark disc with a cross, the seconds left beside it.
         var close = CloseButtonRect;
@@ -216,14 +216,14 @@ public sealed class HouseAds : IAdsSdk, IScreenOverlay
         Record(DrawnKind.Label, "Ad Badge", plate, text, size, null, Badge);
     }
 
-    void Record(DrawnKind kind, string what, RectF rect, string? text, float fontSize, Texture? picture, Color color) =>
-        _game.Renderer.Layout.Add(what, kind, rect, text, fontSize, picture, color, text is null ? default : Ink);
+    void Record(DrawnKind kind, string what, RectF rect, string? text, float fontSize, Texture? texture, Color color) =>
+        _game.Renderer.Layout.Add(what, kind, rect, text, fontSize, texture, color, text is null ? default : Ink);
 
-    // The largest rectangle of the picture's proportions inside the box, centred in it.
-    static RectF Fit(RectF box, Texture picture)
+    // The largest rectangle of the texture's proportions inside the box, centred in it.
+    static RectF Fit(RectF box, Texture texture)
     {
-        float s = MathF.Min(box.Width / picture.Width, box.Height / picture.Height);
-        float w = picture.Width * s, h = picture.Height * s;
+        float s = MathF.Min(box.Width / texture.Width, box.Height / texture.Height);
+        float w = texture.Width * s, h = texture.Height * s;
         return new RectF(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
     }
 

@@ -7,7 +7,7 @@ namespace CargoHauler.Engine;
 public enum DrawnKind { Texture, Label, Button, Box, TextField, Text3D }
 
 /// <summary>One screen element or GUI control as it was drawn: its owner, its rectangle in device pixels from the
-/// top-left (the bounds, when the GUI matrix turns it; never of negative size), its text, font size, picture and colours.</summary>
+/// top-left (the bounds, when the GUI matrix turns it; never of negative size), its text, font size, texture and colours.</summary>
 public struct DrawnElement
 {
     /// <summary>Name of the object whose component drew it (null for GUI calls outside a component).</summary>
@@ -17,9 +17,9 @@ public struct DrawnElement
     public string? Text;
     /// <summary>0 when there is no text.</summary>
     public float FontSize;
-    /// <summary>Name of the picture drawn (null when none, or a picture with no name such as a render texture).</summary>
-    public string? Picture;
-    /// <summary>The picture's tint, the fill behind a control, or a label's text colour.</summary>
+    /// <summary>Name of the texture drawn (null when none, or a texture with no name such as a render texture).</summary>
+    public string? TextureName;
+    /// <summary>The texture's tint, the fill behind a control, or a label's text colour.</summary>
     public Color Color;
     /// <summary>Colour of the text, when there is one.</summary>
     public Color TextColor;
@@ -41,13 +41,13 @@ public sealed class LayoutRecord
     internal void BeginFrame() => _elements.Clear();
 
     /// <summary>Adds an element drawn by a component's object (rectangle in device pixels from the top-left).</summary>
-    public void Add(Component? owner, DrawnKind kind, RectF rect, string? text, float fontSize, Texture? picture, Color color, Color textColor)
+    public void Add(Component? owner, DrawnKind kind, RectF rect, string? text, float fontSize, Texture? texture, Color color, Color textColor)
     {
-        if (Enabled) Add(owner?.Object.Name, kind, rect, text, fontSize, picture, color, textColor);
+        if (Enabled) Add(owner?.Object.Name, kind, rect, text, fontSize, texture, color, textColor);
     }
 
     /// <summary>Adds an element drawn by something that is no scene object (an overlay of the platform), under a name of its own.</summary>
-    public void Add(string? name, DrawnKind kind, RectF rect, string? text, float fontSize, Texture? picture, Color color, Color textColor)
+    public void Add(string? name, DrawnKind kind, RectF rect, string? text, float fontSize, Texture? texture, Color color, Color textColor)
     {
         if (!Enabled) return;
         // A rectangle drawn with a negative width or height (a bar growing up or left) covers the same pixels as its mirror.
@@ -56,14 +56,14 @@ public sealed class LayoutRecord
         _elements.Add(new DrawnElement
         {
             ObjectName = name, Kind = kind, Rect = rect, Text = text, FontSize = text is null ? 0 : fontSize,
-            Picture = (picture as Picture)?.Name, Color = color, TextColor = text is null ? default : textColor,
+            TextureName = (texture as PixelTexture)?.Name, Color = color, TextColor = text is null ? default : textColor,
         });
     }
 
     static readonly JsonEncodedText ObjectKey = JsonEncodedText.Encode("object"), KindKey = JsonEncodedText.Encode("kind"),
         XKey = JsonEncodedText.Encode("x"), YKey = JsonEncodedText.Encode("y"), WidthKey = JsonEncodedText.Encode("width"),
         HeightKey = JsonEncodedText.Encode("height"), TextKey = JsonEncodedText.Encode("text"), FontSizeKey = JsonEncodedText.Encode("fontSize"),
-        PictureKey = JsonEncodedText.Encode("picture"), ColorKey = JsonEncodedText.Encode("color"), TextColorKey = JsonEncodedText.Encode("textColor");
+        TextureKey = JsonEncodedText.Encode("picture"), ColorKey = JsonEncodedText.Encode("color"), TextColorKey = JsonEncodedText.Encode("textColor");
 
     /// <summary>The name of a kind in the written lines.</summary>
     public static string KindName(DrawnKind kind) => kind switch
@@ -78,7 +78,7 @@ public sealed class LayoutRecord
 
     /// <summary>
     /// Writes one JSON line per element: object, kind, x, y, width, height (device pixels from the top-left), text,
-    /// fontSize, picture, color and textColor (colours as "#RRGGBBAA"); what an element lacks is null.
+    /// fontSize, picture (the texture's name), color and textColor (colours as "#RRGGBBAA"); what an element lacks is null.
     /// </summary>
     public static void Write(Stream stream, IReadOnlyList<DrawnElement> elements)
     {
@@ -94,7 +94,7 @@ public sealed class LayoutRecord
             json.WriteNumber(HeightKey, Round(e.Rect.Height));
             if (e.Text is null) { json.WriteNull(TextKey); json.WriteNull(FontSizeKey); }
             else { json.WriteString(TextKey, e.Text); json.WriteNumber(FontSizeKey, Round(e.FontSize)); }
-            if (e.Picture is null) json.WriteNull(PictureKey); else json.WriteString(PictureKey, e.Picture);
+            if (e.TextureName is null) json.WriteNull(TextureKey); else json.WriteString(TextureKey, e.TextureName);
             json.WriteString(ColorKey, Hex(e.Color));
             if (e.Text is null) json.WriteNull(TextColorKey); else json.WriteString(TextColorKey, Hex(e.TextColor));
             json.WriteEndObject();

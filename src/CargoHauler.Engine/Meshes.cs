@@ -202,23 +202,23 @@ public sealed class MeshLibrary
     public IEnumerable<string> Names => _meshes.Keys.Concat(_generators.Keys);
 }
 
-/// <summary>Draws a mesh with a colour (and optionally a picture) at its object's transform.</summary>
+/// <summary>Draws a mesh with a colour (and optionally a texture) at its object's transform.</summary>
 public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
 {
     /// <summary>Shape name from the mesh library: "box", "plane", "cylinder", "sphere", or one the game registered.</summary>
     public string mesh = "box";
-    /// <summary>Times the picture. A channel above 1 makes the mesh self-lit, as a lamp is: drawn without shading at
+    /// <summary>Times the texture. A channel above 1 makes the mesh self-lit, as a lamp is: drawn without shading at
     /// that brightness, running to white where it is brighter than white.</summary>
     public Color color = Color.White;
-    public Picture? picture;
+    public PixelTexture? texture;
     /// <summary>Local offset and scale of the drawn shape relative to the object.</summary>
     public Vector3 offset;
     public Vector3 size = Vector3.One;
-    /// <summary>How the picture is laid on: by the mesh's own coordinates, or by metres along the object or the world.</summary>
+    /// <summary>How the texture is laid on: by the mesh's own coordinates, or by metres along the object or the world.</summary>
     public UvMapping tiling = UvMapping.Mesh;
-    /// <summary>Repeats of the picture: over the mesh, or per metre when laid by metres.</summary>
+    /// <summary>Repeats of the texture: over the mesh, or per metre when laid by metres.</summary>
     public Vector2 uvScale = Vector2.One;
-    /// <summary>Shifts the picture, in repeats.</summary>
+    /// <summary>Shifts the texture, in repeats.</summary>
     public Vector2 uvOffset;
     /// <summary>0 to 1: how much of the sky the surface mirrors at a grazing angle.</summary>
     public float reflectivity;
@@ -249,7 +249,7 @@ public sealed class MeshRenderer : Component, ICheckedSettings, IWorldDrawable
             _still = _drawnInFrame >= 0 && frame == _drawnInFrame + 1 && world == _drawnAt;
             (_drawnAt, _drawnInFrame) = (world, frame);
         }
-        var look = new SurfaceLook(color, picture)
+        var look = new SurfaceLook(color, texture)
         {
             Mapping = tiling, UvScale = uvScale, UvOffset = uvOffset, Reflectivity = reflectivity,
             Additive = additive, CastsShadow = castShadows, Still = _still,

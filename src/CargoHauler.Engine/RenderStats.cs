@@ -6,7 +6,7 @@ namespace CargoHauler.Engine;
 /// What one frame asked of the graphics library, counted where our graphics layer makes the calls: draw calls and
 /// the triangles they drew, changes of the program in use, textures bound, buffers sent to the device (how many and
 /// how many bytes), switches between render targets (the window counts as one), passes that drew over the whole
-/// screen, and pictures copied whole from one target to another without drawing.
+/// screen, and images copied whole from one render target to another without drawing.
 /// </summary>
 public struct RenderStats
 {
@@ -23,7 +23,7 @@ public struct RenderStats
     public int Created;
     /// <summary>Meshes the main pass left out because they lie outside the camera's view.</summary>
     public int Culled;
-    /// <summary>Whether the shadow picture of what stands still was drawn again this frame (0 or 1).</summary>
+    /// <summary>Whether the shadow map of what stands still was drawn again this frame (0 or 1).</summary>
     public int StaticShadowRedraws;
 
     /// <summary>Field names as the frame report prints them, in order.</summary>

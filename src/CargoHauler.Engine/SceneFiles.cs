@@ -30,7 +30,7 @@ public sealed class ComponentTypes
 /// Scenes as data: <c>scenes/NAME.json</c> under the content folder. A file lists objects (name, tag, active,
 /// position, rotation as Euler degrees, scale, parent or nested children, prefab) and their components by short type
 /// name with field values. An object with "prefab" is an instance of <c>prefabs/NAME.json</c>'s single root object:
-/// its settings, components and children, then the entry's own on top. Fields are set by name; references to objects, components, pictures, shaders and named
+/// its settings, components and children, then the entry's own on top. Fields are set by name; references to objects, components, textures, shaders and named
 /// assets are resolved by name once every object exists. A bad file fails as a whole with the file, object and field.
 /// </summary>
 public sealed class JsonSceneSource : ISceneSource

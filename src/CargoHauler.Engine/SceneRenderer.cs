@@ -14,12 +14,12 @@ public readonly struct DrawPass
     /// <summary>Screen size in pixels.</summary>
     public int Width { get; }
     public int Height { get; }
-    /// <summary>In a world pass the camera whose picture is drawn; over the picture the main camera (or null), for
+    /// <summary>In a world pass the camera whose image is drawn; over the image the main camera (or null), for
     /// things placed in the world.</summary>
     public Camera? Camera { get; }
 }
 
-/// <summary>A component drawn into every camera's 3D picture, at its drawn pose
+/// <summary>A component drawn into every camera's 3D image, at its drawn pose
 /// (<see cref="Transform.DrawLocalToWorld"/>). Components join by implementing it, as they join the frame list by
 /// overriding a hook.</summary>
 public interface IWorldDrawable
@@ -27,7 +27,7 @@ public interface IWorldDrawable
     void DrawWorld(in DrawPass pass);
 }
 
-/// <summary>A component drawn flat over the 3D picture, under the GUI, ordered by <see cref="Layer"/> (see
+/// <summary>A component drawn flat over the 3D image, under the GUI, ordered by <see cref="Layer"/> (see
 /// <see cref="ScreenSpace"/> for the draw-order rules). Its 2D calls use GUI coordinates.</summary>
 public interface IScreenDrawable
 {
@@ -84,7 +84,7 @@ public sealed class SceneRenderer
     internal long FinishedAt { get; private set; }
 
     /// <summary>Shows what the GUI drew on top, then the overlays over all of it, then ends the frame; with
-    /// <paramref name="finishFirst"/> it waits until all of it is drawn before the picture is shown (and notes when),
+    /// <paramref name="finishFirst"/> it waits until all of it is drawn before the image is shown (and notes when),
     /// so the frame's work can be told from the wait for the screen.</summary>
     internal void EndFrame(bool finishFirst = false)
     {
@@ -128,7 +128,7 @@ public sealed class SceneRenderer
             first = false;
             CollectEffects(cam);
             var pass = new DrawPass(device, w, h, cam);
-            // Smoothing the edges works on the finished picture, so it takes the camera's picture as the effects do.
+            // Smoothing the edges works on the finished image, so it takes the camera's render target as the effects do.
             bool smooth = quality.SmoothEdges && view.Clear;
             if ((_effects.Count == 0 && !smooth) || !device.SupportsCameraEffects)
             {
@@ -137,7 +137,7 @@ public sealed class SceneRenderer
                 device.EndView();
                 continue;
             }
-            // Render into the camera's picture, let each effect fill the next one, then show the last (which is the
+            // Render into the camera's render target, let each effect fill the next one, then show the last (which is the
             // screen already when the last effect drew there).
             var src = EnsureTarget(ref cam.EffectSource, w, h, true);
             var dst = EnsureTarget(ref cam.EffectDestination, w, h, false);
@@ -148,8 +148,8 @@ public sealed class SceneRenderer
             {
                 var effect = _effects[i];
                 // The last effect draws straight onto the screen, unless the edges are to be smoothed on the way.
-                if (i == _effects.Count - 1 && !smooth && device.ScreenPicture(w, h) is { } screen) dst = screen;
-                // An effect that cannot run, or that failed, passes the picture on as it is; one with nothing to do
+                if (i == _effects.Count - 1 && !smooth && device.ScreenRenderTarget(w, h) is { } screen) dst = screen;
+                // An effect that cannot run, or that failed, passes the image on as it is; one with nothing to do
                 // this frame leaves it where it is.
                 bool ran = effect is not CameraEffect { HasUsableShader: false }
                     && _game.Faults.Run(effect, Hook.CameraRendered, (effect, src, dst),
@@ -251,7 +251,7 @@ public struct QueuedDraw
     public SurfaceLook Look;
     /// <summary>Squared distance from the eye to the middle of the mesh.</summary>
     public float Distance;
-    /// <summary>The ball round the mesh in the world (for what the sun's shadow picture needs to hold).</summary>
+    /// <summary>The ball round the mesh in the world (for what the sun's shadow map needs to hold).</summary>
     public Vector3 Centre;
     public float Radius;
 }
@@ -275,7 +275,7 @@ public sealed class DrawQueue
     const int IndexBits = 24;
 
     public int Count => _count;
-    /// <summary>How many of <see cref="Order"/>'s first entries are solid meshes.</summary>
+    /// <summary>How many of the queue's first entries, in drawing order, are solid meshes.</summary>
     public int SolidCount => _solid;
     public ref readonly QueuedDraw this[int index] => ref _items[index];
 
@@ -330,7 +330,7 @@ public sealed class DrawQueue
         return bits << IndexBits | (uint)index;
     }
 
-    /// <summary>Lets go of the meshes and pictures of the last pass.</summary>
+    /// <summary>Lets go of the meshes and textures of the last pass.</summary>
     public void Clear()
     {
         Array.Clear(_items, 0, _count);

@@ -13,7 +13,7 @@ public static class TextAnchors
         ((int)anchor / 3) switch { 0 => 0, 1 => size.Y / 2, _ => size.Y });
 }
 
-/// <summary>Base of things drawn flat on the screen over the 3D picture. Higher <see cref="layer"/> draws on top
+/// <summary>Base of things drawn flat on the screen over the 3D image. Higher <see cref="layer"/> draws on top
 /// (the draw-order rules are on <see cref="ScreenSpace"/>).</summary>
 public abstract class ScreenElement : Component, IScreenDrawable
 {
@@ -24,12 +24,12 @@ public abstract class ScreenElement : Component, IScreenDrawable
 }
 
 /// <summary>
-/// A picture in a pixel rectangle measured from an anchor point on the screen, y up. The anchor is given in screen
+/// A texture in a pixel rectangle measured from an anchor point on the screen, y up. The anchor is given in screen
 /// fractions from the bottom-left (0.5, 0.5 is the centre). Disabled elements are not drawn and not hit.
 /// </summary>
 public sealed class ScreenTexture : ScreenElement
 {
-    public Picture? texture;
+    public PixelTexture? texture;
     public Color color = Color.White;
     /// <summary>x, y, width, height in pixels from the anchor point, y up.</summary>
     public RectF pixelInset;
@@ -121,7 +121,7 @@ public sealed class ScreenLabel : ScreenElement
 }
 
 /// <summary>A text standing in the 3D world at its object's position (a sign, a board, an on-board display), drawn
-/// over the main camera's picture at the size it has at that distance, among the screen drawables by its layer.</summary>
+/// over the main camera's image at the size it has at that distance, among the screen drawables by its layer.</summary>
 public sealed class WorldText : Component, IScreenDrawable
 {
     public string text = "";

@@ -19,8 +19,8 @@ namespace CargoHauler.Engine;
 /// Three draw-order rules, in the order a frame is drawn:
 /// <list type="number">
 /// <item>Cameras by <see cref="Camera.depth"/>, lowest first, each later one over the earlier ones; the first camera
-/// of a frame always clears the picture. Equal depths keep creation order.</item>
-/// <item>Then, over the 3D picture, screen drawables (screen textures, screen labels, world texts) by their
+/// of a frame always clears the image. Equal depths keep creation order.</item>
+/// <item>Then, over the 3D image, screen drawables (screen textures, screen labels, world texts) by their
 /// layer: a higher layer is drawn on top; equal layers keep creation order.</item>
 /// <item>Then the immediate-mode GUI over everything, by <see cref="Gui.Depth"/>: a lower depth is drawn on top;
 /// equal depths keep call order.</item>

@@ -3,7 +3,7 @@ using CargoHauler.Physics;
 
 namespace CargoHauler.Game;
 
-/// <summary>Fills a fresh game instance with what this game brings: pictures, shaders, meshes and systems.</summary>
+/// <summary>Fills a fresh game instance with what this game brings: textures, shaders, meshes and systems.</summary>
 public static class GameSetup
 {
     /// <summary>The assemblies whose components scene files may name.</summary>
@@ -14,35 +14,35 @@ public static class GameSetup
         typeof(GameSetup).Assembly,
     ];
 
-    public static void Configure(Engine.Game game) => Configure(game, picturesRegistered: false);
+    public static void Configure(Engine.Game game) => Configure(game, texturesRegistered: false);
 
     /// <param name="game">The game to fill.</param>
-    /// <param name="picturesRegistered">The game's registry already holds this game's pictures
-    /// (<see cref="RegisterPictures"/> ran on it before the game was built).</param>
-    public static void Configure(Engine.Game game, bool picturesRegistered)
+    /// <param name="texturesRegistered">The game's registry already holds this game's textures
+    /// (<see cref="RegisterTextures"/> ran on it before the game was built).</param>
+    public static void Configure(Engine.Game game, bool texturesRegistered)
     {
         PhysicsSetup.Configure(game);
-        if (!picturesRegistered) RegisterPictures(game.Pictures);
+        if (!texturesRegistered) RegisterTextures(game.Textures);
         Look.VehicleMeshes.Register(game.Meshes);
         Look.WorldMeshes.Register(game.Meshes);
         Driving.VehicleTelemetry.Attach(game);
-        Driving.EffectShaders.Register(game.Shaders);
+        Look.EffectShaders.Register(game.Shaders);
         // Before the sounds: the settings panel it gives the pause menu is to come before the button clicks.
         Menus.SettingsSetup.Attach(game);
         Sound.SoundSetup.Attach(game);
         Aids.AidsSetup.Attach(game);
     }
 
-    /// <summary>Every picture the game draws, made on first use (the menus' first, so a warm-up makes them first).</summary>
-    public static void RegisterPictures(PictureRegistry pictures)
+    /// <summary>Every texture the game draws, made on first use (the menus' first, so a warm-up makes them first).</summary>
+    public static void RegisterTextures(TextureRegistry textures)
     {
-        Menus.MenuPictures.Register(pictures);
-        DemoPictures.Register(pictures);
-        Driving.DashBoardPictures.Register(pictures);
-        Driving.DrivingPictures.Register(pictures);
-        LevelPlay.LevelPictures.Register(pictures);
-        Look.VehiclePictures.Register(pictures);
-        Aids.AidPictures.Register(pictures);
-        Look.WorldPictures.Register(pictures);
+        Menus.MenuTextures.Register(textures);
+        Demo.DemoTextures.Register(textures);
+        Driving.DashBoardTextures.Register(textures);
+        Driving.DrivingTextures.Register(textures);
+        LevelPlay.LevelTextures.Register(textures);
+        Look.VehicleTextures.Register(textures);
+        Aids.AidTextures.Register(textures);
+        Look.WorldTextures.Register(textures);
     }
 }

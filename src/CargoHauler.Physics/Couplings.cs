@@ -1,7 +1,6 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
 
 namespace CargoHauler.Physics;
 
@@ -70,7 +69,7 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
                     if (!inside) _waitingToPart.Remove((hitch, t));
                     continue;
                 }
-                if (inside && at.SlowEnough) { Couple(truck, trailer); break; }
+                if (inside) { Couple(truck, trailer); break; }
                 if (at.InThroat) _throats.Add((truck, trailer));
             }
         }
@@ -86,7 +85,7 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
     }
 
     /// <summary>Where a trailer's kingpin is against a truck's fifth wheel.</summary>
-    readonly record struct KingpinApproach(float Along, bool Fits, bool SlowEnough, bool InThroat);
+    readonly record struct KingpinApproach(float Along, bool Fits, bool InThroat);
 
     KingpinApproach Approach(VehicleRig truck, VehicleRig trailer)
     {
@@ -99,13 +98,12 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
         var gap = kp - fw;
         float height = Vector3.Dot(gap, up);
         float along = (gap - up * height).Length();
-        var relative = PointVelocity(truck.Body, fw) - PointVelocity(trailer.Body, kp);
         // The heights fit and the trailer stands within the throat's angle of the truck.
         bool fits = height >= -0.05f && height <= hitch.couplingHeight
             && MathF.Abs(Articulation(truck, trailer)) <= hitch.throatAngle;
         float behind = Vector3.Dot(gap, -ht.Forward), across = Vector3.Dot(gap, ht.Right);
         bool inThroat = fits && behind >= 0f && behind <= hitch.throatLength && MathF.Abs(across) <= ThroatHalfWidth(hitch, behind) + ThroatCatch;
-        return new KingpinApproach(along, fits, relative.Length() <= hitch.couplingSpeed, inThroat);
+        return new KingpinApproach(along, fits, inThroat);
     }
 
     /// <summary>Half the throat's width <paramref name="behind"/> metres behind the plate's centre: the mouth's at the
@@ -160,9 +158,6 @@ internal sealed class Couplings(PhysicsWorld physics, ContactTracker tracker)
         a.Velocity = (a.Velocity.ToV() - j / a.Mass).ToJ();
         a.AngularVelocity = (a.AngularVelocity.ToV() - JitterMath.Mul(invIa, Vector3.Cross(ra, j))).ToJ();
     }
-
-    static Vector3 PointVelocity(BodyInfo b, Vector3 p) =>
-        b.Body.Velocity.ToV() + Vector3.Cross(b.Body.AngularVelocity.ToV(), p - b.Body.Position.ToV());
 
     void Couple(VehicleRig truck, VehicleRig trailer)
     {

@@ -244,7 +244,7 @@ public sealed class PhysicsWorld : IGameSystem, IDisposable
         _world.Step(dt, false);
         TakeOutLostBodies();
         WritePoses();
-        for (int i = 0; i < _rigs.Count; i++) _rigs[i].AfterStep(dt);
+        for (int i = 0; i < _rigs.Count; i++) _rigs[i].AfterStep();
         _tracker.Deliver();
         _couplings.Deliver();
         UpdateBlockedAnimations();

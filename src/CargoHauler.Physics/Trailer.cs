@@ -46,10 +46,11 @@ public readonly record struct TrailerCoupling(TrailerHitch Hitch, Trailer Traile
 /// <summary>
 /// The fifth wheel of a truck. A trailer couples when its kingpin comes within <see cref="couplingDistance"/> of
 /// the fifth wheel (measured along the ground), no higher than <see cref="couplingHeight"/> above it, with the trailer
-/// turned no more than <see cref="throatAngle"/> from the truck, while the two move against each other slower than
-/// <see cref="couplingSpeed"/>. Behind the plate's centre the throat opens towards the rear: a kingpin that comes into
-/// its mouth at such an angle and height is pushed in by its sides as the truck backs, which moves the trailer's nose
-/// across until the kingpin reaches the centre.
+/// turned no more than <see cref="throatAngle"/> from the truck: the jaws lock at whatever speed the kingpin reaches
+/// them, so a truck that backs in a little briskly couples with a jolt rather than passing under. Behind the plate's
+/// centre the throat opens towards the rear: a kingpin that comes into its mouth at such an angle and height is
+/// pushed in by its sides as the truck backs, which moves the trailer's nose across until the kingpin reaches the
+/// centre.
 /// </summary>
 public sealed class TrailerHitch : Component
 {
@@ -57,8 +58,6 @@ public sealed class TrailerHitch : Component
     [Between(-SettingChecks.MaxLength, SettingChecks.MaxLength)] public Vector3 fifthWheel;
     [Between(0, 10)] public float couplingDistance = 0.15f;
     [Between(0, 10)] public float couplingHeight = 0.3f;
-    /// <summary>Walking speed, m/s.</summary>
-    [Between(0, 50)] public float couplingSpeed = 1.5f;
     /// <summary>Largest angle between truck and trailer, degrees, at which the kingpin goes into the throat.</summary>
     [Between(0, 90)] public float throatAngle = 25f;
     /// <summary>From the plate's centre back to the throat's mouth, m, and the mouth's half-width.</summary>

@@ -587,7 +587,7 @@ internal sealed class VehicleRig
 
     // ---- after the step ----
 
-    public void AfterStep(float dt)
+    public void AfterStep()
     {
         var body = Body.Body;
         var com = body.Position.ToV();

@@ -5,7 +5,7 @@ namespace CargoHauler;
 /// <summary>
 /// Frame-time and allocation figures of a run: the work of each frame (input, update, drawing, buffer swap),
 /// median and 99th percentile, managed bytes allocated per frame on the game thread, and how long each scene change
-/// took to reach the screen. The first frames warm caches, compile shaders and upload pictures, so they are left out
+/// took to reach the screen. The first frames warm caches, compile shaders and upload textures, so they are left out
 /// of the frame figures.
 /// </summary>
 public sealed class FrameReport

@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.Json;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Raylib;
 using CargoHauler.Game;
+using CargoHauler.Game.Look;
 using CargoHauler.Game.Menus;
 
 namespace CargoHauler;
@@ -52,25 +51,25 @@ public static class GameRunner
             }
         }
 
-        // The pictures are made on worker threads while the window opens; a scene that needs one before it is
+        // The textures are made on worker threads while the window opens; a scene that needs one before it is
         // ready waits for that one only.
-        var pictures = new PictureRegistry();
-        GameSetup.RegisterPictures(pictures);
+        var textures = new TextureRegistry();
+        GameSetup.RegisterTextures(textures);
         // The banner's (it shows on the first menus), those of the first menu screens, the house ad's, then those of
         // the first level and the free drive.
-        List<string> firstPictures = o.RenderCheck ? [] :
+        List<string> firstTextures = o.RenderCheck ? [] :
         [
-            settings.BannerPicture,
-            .. ScenePictures.Named(content, pictures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
-            settings.InterstitialPicture,
+            settings.BannerTexture,
+            .. SceneTextures.Named(content, textures, scene, "anasayfaa", "anasayfa", "main_menu", "loading"),
+            settings.InterstitialTexture,
         ];
-        List<string> drivingPictures = o.RenderCheck ? [] : ScenePictures.Named(content, pictures, "level_1", "free");
+        List<string> drivingTextures = o.RenderCheck ? [] : SceneTextures.Named(content, textures, "level_1", "free");
         // The rest follow on one thread, leaving the others to the game and the graphics device.
-        _ = pictures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), [.. firstPictures, .. drivingPictures])
-            .ContinueWith(_ => pictures.WarmInBackground(1), TaskScheduler.Default);
+        _ = textures.WarmInBackground(Math.Clamp(Environment.ProcessorCount - 1, 1, 3), [.. firstTextures, .. drivingTextures])
+            .ContinueWith(_ => textures.WarmInBackground(1), TaskScheduler.Default);
 
         var firstFrameShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), pictures, settings, scene, firstFrameShown.Task);
+        var warmup = o.RenderCheck ? Task.CompletedTask : StartupWarmup.Start(Path.Combine(content, "scenes"), textures, settings, scene, firstFrameShown.Task);
 
         var log = new DevLog(DevLog.DefaultPath);
         var platform = o.Platform ?? PlatformSetting(settings, log);
@@ -105,22 +104,22 @@ public static class GameRunner
             QualityLevel = settings.QualityLevel,
             QualityAuto = settings.QualityAuto,
             Http = new SystemHttpClient(log, TimeSpan.FromSeconds(settings.HttpTimeoutSeconds)),
-            Pictures = pictures,
+            Textures = textures,
         });
-        GameSetup.Configure(game, picturesRegistered: true);
+        GameSetup.Configure(game, texturesRegistered: true);
         // Ads are our own, offline; store links open the store's web pages, as there is no store app here.
         game.Ads = new HouseAds(game, HouseAdSettings.From(settings));
         game.App.StoreWebPages = new StoreWebPages(settings);
-        // The first level's and the free drive's pictures follow the menus', so the level a player opens first finds
+        // The first level's and the free drive's textures follow the menus', so the level a player opens first finds
         // its ground, walls, truck and controls on the device already.
-        game.Overlays.Add(new TexturePreloader(game, [.. firstPictures, .. drivingPictures]));
+        game.Overlays.Add(new TexturePreloader(game, [.. firstTextures, .. drivingTextures]));
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
         // The player's picture quality and window from the last run; a window asked for by size keeps that size,
         // and an offscreen one is nobody's to keep.
-        PlayerSettings.ApplyStoredQuality(game);
+        QualityPreference.ApplyStoredQuality(game);
         if (!o.HiddenWindow) WindowSettings.Restore(game, placement: o.WindowSize is null);
 
-        // The compiled code and the pictures are what it leaves behind; it is done well before the window is up.
+        // The compiled code and the textures are what it leaves behind; it is done well before the window is up.
         warmup.Wait(TimeSpan.FromSeconds(2));
         try
         {
@@ -134,7 +133,7 @@ public static class GameRunner
         }
         finally
         {
-            PlayerSettings.SaveQuality(game);
+            QualityPreference.SaveQuality(game);
             if (!o.HiddenWindow) WindowSettings.Save(game);
             game.Dispose();
             backend.Dispose();

@@ -14,7 +14,7 @@ public sealed class LaunchOptions
     public bool FrameReport { get; private set; }
     public string? TelemetryPath { get; private set; }
     public string? LayoutDumpPath { get; private set; }
-    /// <summary>Folder for a picture of every screen shown and of the frame after each F12.</summary>
+    /// <summary>Folder for a screenshot of every screen shown and of the frame after each F12.</summary>
     public string? ScreenshotFolder { get; private set; }
     /// <summary>Window size asked for, in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }

@@ -6,9 +6,9 @@ namespace CargoHauler;
 
 /// <summary>
 /// A scene built in code that uses every drawing path of the renderer at once: lit and see-through meshes with
-/// and without pictures, fog, two camera effects through render textures (an accumulating trail blended with
-/// alpha, and a tint switched by a global keyword with a material and a global vector), rounded fills, a picture
-/// turned about a pivot, text at several sizes, screen pictures, screen labels and a text standing in the world.
+/// and without textures, fog, two camera effects through render textures (an accumulating trail blended with
+/// alpha, and a tint switched by a global keyword with a material and a global vector), rounded fills, a texture
+/// turned about a pivot, text at several sizes, screen textures, screen labels and a text standing in the world.
 /// The smoke test reads known pixels of it.
 /// </summary>
 public static class RenderCheckScene
@@ -42,7 +42,7 @@ public static class RenderCheckScene
         sun.Transform.EulerAngles = new Vector3(-50, 30, 0);
         sun.AddComponent<Light>();
 
-        var crate = game.Pictures.Load("DemoCrate");
+        var crate = game.Textures.Load("DemoCrate");
         Mesh("Ground", "box", new Vector3(0, -0.1f, 0), new Vector3(30, 0.2f, 30), new Color(0.45f, 0.6f, 0.4f), null);
         Mesh("Crate", "box", new Vector3(-3, 0.75f, 0), new Vector3(1.5f, 1.5f, 1.5f), Color.White, crate);
         Mesh("Drum", "cylinder", new Vector3(0, 0.75f, -1), new Vector3(1.2f, 1.5f, 1.2f), new Color(0.2f, 0.4f, 0.85f), null);
@@ -55,7 +55,7 @@ public static class RenderCheckScene
         sign.AddComponent<WorldText>().text = "WORLD TEXT";
 
         var badge = s.CreateObject("Badge").AddComponent<ScreenTexture>();
-        badge.texture = game.Pictures.Load("DemoBadge");
+        badge.texture = game.Textures.Load("DemoBadge");
         badge.anchor = new Vector2(0, 0);
         badge.pixelInset = new RectF(16, 16, 192, 72);
         var label = s.CreateObject("Label").AddComponent<ScreenLabel>();
@@ -67,17 +67,17 @@ public static class RenderCheckScene
         s.CreateObject("Text Sizes").AddComponent<TextSizes>();
         s.CreateObject("Sound").AddComponent<SoundCheck>();
 
-        SceneObject Mesh(string name, string shape, Vector3 at, Vector3 size, Color color, Picture? picture)
+        SceneObject Mesh(string name, string shape, Vector3 at, Vector3 size, Color color, PixelTexture? texture)
         {
             var o = s.CreateObject(name);
             o.Transform.Position = at;
             var r = o.AddComponent<MeshRenderer>();
-            r.mesh = shape; r.size = size; r.color = color; r.picture = picture;
+            r.mesh = shape; r.size = size; r.color = color; r.texture = texture;
             return o;
         }
     }
 
-    /// <summary>Keeps most of the previous picture and adds a little of the new one: moving things leave a trail.</summary>
+    /// <summary>Keeps most of the previous image and adds a little of the new one: moving things leave a trail.</summary>
     public sealed class TrailEffect : CameraEffect
     {
         public const string Source = """
@@ -115,7 +115,7 @@ public static class RenderCheckScene
         }
     }
 
-    /// <summary>Multiplies the picture by a colour while the warm keyword is on.</summary>
+    /// <summary>Multiplies the image by a colour while the warm keyword is on.</summary>
     public sealed class TintEffect : CameraEffect
     {
         public const string Source = """
@@ -218,7 +218,7 @@ public static class RenderCheckScene
         }
     }
 
-    /// <summary>GUI fills of several radii, a picture turned about its centre, a button and text sizes.</summary>
+    /// <summary>GUI fills of several radii, a texture turned about its centre, a button and text sizes.</summary>
     public sealed class CheckPanel : Component
     {
         public const float PanelX = 900, PanelY = 120, PanelW = 340, PanelH = 420;
@@ -242,7 +242,7 @@ public static class RenderCheckScene
             g.Label(new RectF(PanelX + 20, PanelY + 76, 300, 30), "Body text 18px: 0123456789", _body);
             g.Button(new RectF(PanelX + 20, PanelY + 110, 140, 48), "BUTTON");
             for (int i = 0; i < 4; i++) g.Box(new RectF(PanelX + 20 + i * 78, PanelY + 180, 64, 64), "", _swatches[i]);
-            var badge = Game.Pictures.Load("DemoBadge");
+            var badge = Game.Textures.Load("DemoBadge");
             var saved = g.Matrix;
             var pivot = new Vector2(PanelX + PanelW / 2, PanelY + 330);
             g.RotateAroundPivot(25f, pivot);

@@ -4,7 +4,7 @@ using CargoHauler.Engine;
 namespace CargoHauler;
 
 /// <summary>
-/// Pictures of a run in a folder: one of every screen the game shows, taken when the screen has settled (its 45th
+/// Screenshots of a run in a folder: one of every screen the game shows, taken when the screen has settled (its 45th
 /// frame), and one of the frame after each press of F12. Named by their order and the scene: "03-main_menu.png".
 /// </summary>
 public sealed class ScreenshotFolder

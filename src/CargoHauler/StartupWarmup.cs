@@ -6,14 +6,14 @@ namespace CargoHauler;
 
 /// <summary>
 /// While the window opens, the first scenes, and then the first level, run once in a game without a window on a
-/// worker thread: the code they run is compiled and the pictures they show are made before the player's game needs
+/// worker thread: the code they run is compiled and the textures they show are made before the player's game needs
 /// them, so its first frames and its first level come sooner. That game is offline (its probe answers "no connection" at once), writes no preferences and logs nothing.
 /// </summary>
 public static class StartupWarmup
 {
     /// <summary>Starts the warm-up. The task it returns ends once the first scenes have run; the first level follows
     /// on the same thread when <paramref name="firstFrameShown"/> ends, so it takes nothing from the start-up.</summary>
-    public static Task Start(string scenesFolder, PictureRegistry pictures, BuildSettings settings, string firstScene,
+    public static Task Start(string scenesFolder, TextureRegistry textures, BuildSettings settings, string firstScene,
         Task firstFrameShown)
     {
         var firstScenesRun = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -28,11 +28,11 @@ public static class StartupWarmup
                     Scenes = new JsonSceneSource(scenesFolder, GameSetup.ComponentAssemblies),
                     Log = new DevLog(null, toStandardError: false),
                     Settings = settings,
-                    Pictures = pictures,
+                    Textures = textures,
                     Http = new ScriptedHttpClient(),
                     LinkLauncher = new RecordingLinkLauncher(),
                 });
-                GameSetup.Configure(game, picturesRegistered: true);
+                GameSetup.Configure(game, texturesRegistered: true);
                 game.Start(firstScene);
                 // Offline, the promotion screen gives way to the title screen: its frames run too.
                 for (int i = 0; i < 4; i++) game.RunFrame(1f / 60f);

@@ -1,4 +1,3 @@
-using CargoHauler.Engine;
 
 namespace CargoHauler.Engine.Tests;
 

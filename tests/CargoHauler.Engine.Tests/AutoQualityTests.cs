@@ -10,7 +10,7 @@ public sealed class AutoQualityTests
         var levels = new List<int>(frames);
         for (int i = 0; i < frames; i++)
         {
-            level = auto.Frame(level, Levels, width, height, auto.WantsWork ? workAt(level) : 0, interval);
+            level = auto.Frame(Levels, width, height, auto.WantsWork ? workAt(level) : 0, interval);
             levels.Add(level);
         }
         return levels;

@@ -19,7 +19,7 @@ public sealed class BuildSettingsTests : IDisposable
     public void The_shipped_settings_are_all_known_and_typed()
     {
         var s = BuildSettings.Load(Path.Combine(Repository(), "content", "settings.json"));
-        Assert.Equal(("PromoBanner", "HouseAd", 3, 5f, false), (s.BannerPicture, s.InterstitialPicture, s.QualityLevel, s.HttpTimeoutSeconds, s.AdLoadsFail));
+        Assert.Equal(("PromoBanner", "HouseAd", 3, 5f, false), (s.BannerTexture, s.InterstitialTexture, s.QualityLevel, s.HttpTimeoutSeconds, s.AdLoadsFail));
         Assert.Equal(new SettingText("store.thisGameId", "com.cargohauler.game"), s.ThisGameId);
         Assert.Contains("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", s.FontPaths);
         Assert.All(BuildSettings.Described, d => Assert.False(string.IsNullOrWhiteSpace(d.Description), d.Key));

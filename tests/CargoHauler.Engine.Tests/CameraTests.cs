@@ -6,7 +6,7 @@ namespace CargoHauler.Engine.Tests;
 /// <summary>Projection to the screen, the camera-effect base and screen texture hit tests.</summary>
 public sealed class CameraTests
 {
-    /// <summary>An effect that copies the picture through its material, as a real effect would.</summary>
+    /// <summary>An effect that copies the image through its material, as a real effect would.</summary>
     public sealed class TintEffect : CameraEffect
     {
         public int Rendered;
@@ -35,11 +35,11 @@ public sealed class CameraTests
     static TintEffect Effect(HeadlessHost host) => host.Game.Scenes.Find("Cam")!.GetComponent<TintEffect>()!;
 
     [Theory]
-    // device runs effects, shader set, shader compiles: the effect runs, or the picture is copied through unchanged
+    // device runs effects, shader set, shader compiles: the effect runs, or the image is copied through unchanged
     [InlineData(true, true, true, true)]
     [InlineData(true, false, true, false)]      // no shader
     [InlineData(true, true, false, false)]      // the shader does not compile here
-    public void A_camera_effect_that_cannot_run_its_shader_passes_the_picture_on_and_stays_the_games_to_switch(bool effects, bool shader, bool compiles, bool runs)
+    public void A_camera_effect_that_cannot_run_its_shader_passes_the_image_on_and_stays_the_games_to_switch(bool effects, bool shader, bool compiles, bool runs)
     {
         using var host = EffectHost(shader, d => { d.SupportsCameraEffects = effects; d.ShaderCompiles = compiles; });
         host.Frames(2);
@@ -48,7 +48,7 @@ public sealed class CameraTests
         Assert.Equal(runs ? 2 : 0, fx.Rendered);
         var blit = Assert.Single(host.Graphics.Blits);      // in the last frame
         Assert.Equal(runs, blit.Material != null);
-        Assert.Same(blit.Destination, host.Graphics.Presents.Single().Picture);   // what is shown is this frame's picture
+        Assert.Same(blit.Destination, host.Graphics.Presents.Single().Frame);   // what is shown is this frame's image
         Assert.Equal(1, host.Graphics.ViewsRendered);
 
         // Switched off by the game, the camera draws straight to the screen; switched on again, it runs as before.
@@ -73,7 +73,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void An_effect_gets_the_camera_picture_and_a_screen_sized_destination_and_releases_its_material_when_disabled()
+    public void An_effect_gets_the_camera_render_target_and_a_screen_sized_destination_and_releases_its_material_when_disabled()
     {
         using var host = EffectHost(withShader: true);
         host.Frame();
@@ -81,7 +81,7 @@ public sealed class CameraTests
         var blit = Assert.Single(host.Graphics.Blits);
         Assert.Equal((1280, 720), (blit.Destination.Width, blit.Destination.Height));
         Assert.NotSame(blit.Source, blit.Destination);
-        Assert.Same(blit.Destination, host.Graphics.Presents.Single().Picture);   // the effect's output is shown
+        Assert.Same(blit.Destination, host.Graphics.Presents.Single().Frame);   // the effect's output is shown
         var material = fx.Used!;
         Assert.True(material.Hidden);
 
@@ -93,7 +93,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void The_pictures_a_camera_renders_into_for_its_effects_are_released_with_its_scene()
+    public void The_render_targets_a_camera_renders_into_for_its_effects_are_released_with_its_scene()
     {
         using var host = EffectHost(withShader: true);
         host.Frame();

@@ -49,17 +49,17 @@ public sealed class GuiTests
     }
 
     [Fact]
-    public void A_picture_button_draws_its_picture_fitted_inside_and_presses_like_a_text_button()
+    public void A_texture_button_draws_its_texture_fitted_inside_and_presses_like_a_text_button()
     {
-        var picture = new Picture("wide", 40, 10);
+        var texture = new PixelTexture("wide", 40, 10);
         int presses = 0;
-        using var host = TestScenes.Host(g => g.AddGui(gui => { if (gui.Button(ButtonRect, picture)) presses++; }));
+        using var host = TestScenes.Host(g => g.AddGui(gui => { if (gui.Button(ButtonRect, texture)) presses++; }));
         host.Input.Click(150, 120);
         host.Frame();
 
         Assert.Equal(1, presses);
         var drawn = Assert.Single(host.Graphics.TexturesDrawn);
-        Assert.Same(picture, drawn.Texture);
+        Assert.Same(texture, drawn.Texture);
         Assert.Equal(4f, drawn.Rect.Width / drawn.Rect.Height, 3);
         Assert.True(drawn.Rect.X >= ButtonRect.X && drawn.Rect.XMax <= ButtonRect.XMax && drawn.Rect.Y >= ButtonRect.Y && drawn.Rect.YMax <= ButtonRect.YMax);
         Assert.Single(host.Graphics.Fills);     // the button's background
@@ -146,7 +146,7 @@ public sealed class GuiTests
     [Fact]
     public void Rotation_about_a_pivot_applies_to_drawing_and_to_hit_tests_and_each_pass_starts_unrotated()
     {
-        var picture = new Picture("p", 4, 4);
+        var texture = new PixelTexture("p", 4, 4);
         var pivot = new Vector2(200, 200);
         var matricesAtStart = new List<Matrix3x2>();
         int presses = 0;
@@ -154,7 +154,7 @@ public sealed class GuiTests
         {
             matricesAtStart.Add(gui.Matrix);
             gui.RotateAroundPivot(90, pivot);
-            gui.DrawTexture(new RectF(190, 190, 20, 20), picture);
+            gui.DrawTexture(new RectF(190, 190, 20, 20), texture);
             // Wide before the turn (150..250 x 190..210); tall on screen after it (190..210 x 150..250).
             if (gui.Button(new RectF(150, 190, 100, 20), "turned")) presses++;
         }));
@@ -267,14 +267,14 @@ public sealed class GuiTests
     [Fact]
     public void Colours_tint_what_is_drawn_and_every_frame_starts_from_white()
     {
-        var picture = new Picture("p", 4, 4);
+        var texture = new PixelTexture("p", 4, 4);
         var red = new Color(1, 0, 0);
         var green = new Color(0, 1, 0, 0.5f);
         using var host = TestScenes.Host(g => g.AddGui(gui =>
         {
             if (g.Time.FrameCount == 1) { gui.Color = red; gui.BackgroundColor = green; }
             gui.Box(new RectF(0, 0, 50, 50));
-            gui.DrawTexture(new RectF(0, 0, 10, 10), picture);
+            gui.DrawTexture(new RectF(0, 0, 10, 10), texture);
         }));
         var boxFill = host.Game.Gui.Skin.Box.background;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CargoHauler.Engine.Headless;
 
 namespace CargoHauler.Engine.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 
 namespace CargoHauler.Engine.Tests;
@@ -33,7 +32,7 @@ public sealed class SceneFileTests : IDisposable
         public RectF rect;
         public SceneObject? target;
         public Probe? other;
-        public Picture? picture;
+        public PixelTexture? texture;
         public List<Pair> pairs = new();
         public int[] numbers = [];
         public ValueCurve? curve;
@@ -48,7 +47,7 @@ public sealed class SceneFileTests : IDisposable
     }
 
     HeadlessHost Host() => new(new JsonSceneSource(Path.Combine(_root, "scenes"), [typeof(Component).Assembly, typeof(SceneFileTests).Assembly]),
-        configure: g => g.Pictures.Register(new Picture("Dot", 2, 2)));
+        configure: g => g.Textures.Register(new PixelTexture("Dot", 2, 2)));
 
     [Fact]
     public void Builds_objects_fields_and_references_by_name()
@@ -57,7 +56,7 @@ public sealed class SceneFileTests : IDisposable
         { "objects": [
           { "name": "A", "tag": "gec", "position": [1, 2, 3], "rotation": [0, 90, 0], "components": [
             { "type": "Probe", "count": 3, "speed": 2.5, "flag": true, "label": "hi", "mood": "Angry", "offset": [1, 0, -1],
-              "tint": "#FF000080", "rect": [1, 2, 3, 4], "target": "B", "other": "B", "picture": "Dot",
+              "tint": "#FF000080", "rect": [1, 2, 3, 4], "target": "B", "other": "B", "texture": "Dot",
               "pairs": [ { "a": 1, "b": "x" } ], "numbers": [4, 5], "curve": [[0, 17], [1, 19]] } ] },
           { "name": "B", "parent": "A", "active": false, "components": [ { "type": "Probe", "enabled": false } ],
             "children": [ { "name": "C" } ] }
@@ -73,7 +72,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(new RectF(1, 2, 3, 4), p.rect);
         Assert.Equal("B", p.target!.Name);
         Assert.Same(p.target.GetComponent<Probe>(), p.other);
-        Assert.Equal("Dot", p.picture!.Name);
+        Assert.Equal("Dot", p.texture!.Name);
         Assert.Equal("x", Assert.Single(p.pairs).b);
         Assert.Equal([4, 5], p.numbers);
         Assert.Equal(18f, p.curve!.Evaluate(0.5f));
@@ -126,7 +125,7 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "cuont": 1 } ] } ] }""", "object 'A', component Probe, field 'cuont'" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "count": "three" } ] } ] }""", "field 'count': must be a whole number" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "target": "Ghost" } ] } ] }""", "field 'target': refers to an object 'Ghost'" },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "picture": "Nothing" } ] } ] }""", "field 'picture': there is no picture named 'Nothing'" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "texture": "Nothing" } ] } ] }""", "field 'texture': there is no texture named 'Nothing'" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "mood": "Sad" } ] } ] }""", "field 'mood': must be one of Calm, Angry" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "pairs": [ { "c": 1 } ] } ] } ] }""", "field 'pairs[0].c'" },
         { """{ "objects": [ { "name": "A" }, { "name": "A" }, { "name": "B", "components": [ { "type": "Probe", "target": "A" } ] } ] }""", "2 objects have that name" },

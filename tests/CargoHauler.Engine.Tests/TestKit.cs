@@ -110,7 +110,7 @@ public sealed class TextPlacementBackend : IPlatformBackend, IGraphicsDevice
     public void BeginView(in ViewSetup view, RenderTexture? target) => Device.BeginView(view, target);
     public void DrawMesh(Mesh mesh, in System.Numerics.Matrix4x4 world, in SurfaceLook look) => Device.DrawMesh(mesh, world, look);
     public void EndView() => Device.EndView();
-    public void Present(Texture picture, bool smoothEdges) => Device.Present(picture, smoothEdges);
+    public void Present(Texture frame, bool smoothEdges) => Device.Present(frame, smoothEdges);
     public void DrawTexture(Texture texture, RectF rect, Color tint, in System.Numerics.Matrix3x2 transform) => Device.DrawTexture(texture, rect, tint, transform);
     public void FillRect(RectF rect, Color color, float cornerRadius, in System.Numerics.Matrix3x2 transform) => Device.FillRect(rect, color, cornerRadius, transform);
     public void DrawText(string text, System.Numerics.Vector2 topLeft, float fontSize, Color color, in System.Numerics.Matrix3x2 transform)

@@ -6,12 +6,12 @@ using CargoHauler.Engine.Headless;
 namespace CargoHauler.Game.Tests;
 
 /// <summary>The record of what the last frame put on the screen, and its JSON lines: every kind of screen element
-/// and GUI control with its owner, rectangle from the top-left, text, font size, picture and colours.</summary>
+/// and GUI control with its owner, rectangle from the top-left, text, font size, texture and colours.</summary>
 public sealed class LayoutDumpTests
 {
     sealed class Controls : Component
     {
-        public Picture? picture;
+        public PixelTexture? texture;
         readonly GuiStyle _big = new() { fontSize = 30, textColor = new Color(1, 0, 0, 1) };
 
         protected override void OnGui()
@@ -20,13 +20,13 @@ public sealed class LayoutDumpTests
             g.Label(new RectF(10, 20, 200, 40), "Görev", _big);
             g.Box(new RectF(0, 0, 50, 60));
             g.Button(new RectF(300, 400, 120, 50), "GO");
-            g.Button(new RectF(300, 460, 64, 64), picture);
+            g.Button(new RectF(300, 460, 64, 64), texture);
             g.TextField(new RectF(500, 20, 200, 30), "name");
             var saved = g.Matrix;
             g.RotateAroundPivot(90, new Vector2(100, 100));
-            g.DrawTexture(new RectF(80, 90, 40, 20), picture);
+            g.DrawTexture(new RectF(80, 90, 40, 20), texture);
             g.Matrix = saved;
-            g.DrawTexture(new RectF(600, 300, 10, -50), picture);
+            g.DrawTexture(new RectF(600, 300, 10, -50), texture);
         }
     }
 
@@ -35,12 +35,12 @@ public sealed class LayoutDumpTests
         var scenes = new CodeSceneSource().Add("s", game =>
         {
             var s = game.Scenes;
-            var picture = game.Pictures.Load("DemoBadge");
+            var texture = game.Textures.Load("DemoBadge");
             var cam = s.CreateObject("Camera");
             cam.Transform.Position = new Vector3(0, 0, 10);
             cam.AddComponent<Camera>();
             var corner = s.CreateObject("Corner").AddComponent<ScreenTexture>();
-            corner.texture = picture;
+            corner.texture = texture;
             corner.anchor = new Vector2(1, 1);
             corner.pixelInset = new RectF(-110, -60, 100, 50);
             corner.color = new Color(1, 1, 1, 0.5f);
@@ -50,7 +50,7 @@ public sealed class LayoutDumpTests
             label.position = new Vector2(0.5f, 0.5f);
             label.alignment = TextAnchor.MiddleCenter;
             s.CreateObject("Sign").AddComponent<WorldText>().text = "Drive yard";
-            s.CreateObject("Panel").AddComponent<Controls>().picture = picture;
+            s.CreateObject("Panel").AddComponent<Controls>().texture = texture;
         });
         return new HeadlessHost(scenes, configure: GameSetup.Configure).Start("s");
     }
@@ -71,17 +71,17 @@ public sealed class LayoutDumpTests
 
         // Screen pixels from the bottom-left become device pixels from the top-left.
         Assert.Equal(new RectF(1280 - 110, 10, 100, 50), e[0].Rect);
-        Assert.Equal(("DemoBadge", 0.5f), (e[0].Picture, e[0].Color.A));
+        Assert.Equal(("DemoBadge", 0.5f), (e[0].TextureName, e[0].Color.A));
         var size = host.Game.GraphicsDevice.MeasureText("ЯЗЫК", 20);
         Assert.Equal(new RectF(640 - size.X / 2, 360 - size.Y / 2, size.X, size.Y), e[1].Rect);
         // The world text stands at the origin, straight ahead of the camera: in the middle of the screen.
         Assert.Equal(new Vector2(640, 360), e[2].Rect.Center);
         Assert.Equal(("Görev", 30f, new Color(1, 0, 0, 1)), (e[3].Text, e[3].FontSize, e[3].TextColor));
         Assert.Equal((null, 0f), (e[4].Text, e[4].FontSize));
-        Assert.Equal(("GO", (string?)null), (e[5].Text, e[5].Picture));
-        Assert.Equal(((string?)null, "DemoBadge"), (e[6].Text, e[6].Picture));
+        Assert.Equal(("GO", (string?)null), (e[5].Text, e[5].TextureName));
+        Assert.Equal(((string?)null, "DemoBadge"), (e[6].Text, e[6].TextureName));
         Assert.Equal("name", e[7].Text);
-        // Turned a quarter about (100, 100), a 40 x 20 picture covers 20 x 40.
+        // Turned a quarter about (100, 100), a 40 x 20 texture covers 20 x 40.
         Assert.Equal(new RectF(90, 80, 20, 40), Round(e[8].Rect));
         // A bar drawn upwards (negative height) is recorded as the pixels it covers.
         Assert.Equal(new RectF(600, 250, 10, 50), e[9].Rect);

@@ -11,7 +11,7 @@ namespace CargoHauler.Game.Tests;
 
 /// <summary>Every screen of the game as the layout record sees it: a window resized while a screen shows lays it out
 /// as a start at the new size would, in the HUD, on the result panel, in the menus and the settings; and at the
-/// common desktop sizes what the game adds to the rule-placed elements (pictures, its own buttons, the aids, the
+/// common desktop sizes what the game adds to the rule-placed elements (textures, its own buttons, the aids, the
 /// gauges, the quality box, the help) stays on the screen and clear of everything else.</summary>
 public sealed class ScreenLayoutTests
 {
@@ -144,10 +144,10 @@ public sealed class ScreenLayoutTests
         int w = game.Screen.Width, h = game.Screen.Height;
         var rulePlaced = RulePlaced(game);
         var shown = game.Renderer.Layout.Elements.Concat(DashboardLights(game))
-            // What shows: a picture, a text or a fill that is not see-through.
+            // What shows: a texture, a text or a fill that is not see-through.
             .Where(e => e.Kind != DrawnKind.Text3D && e.Rect.Width >= 1 && e.Rect.Height >= 1
-                && (e.Color.A > 0.01f || e.Picture != null || !string.IsNullOrEmpty(e.Text)))
-            // A picture as high as the screen is a backdrop, and a box over all of it darkens it: the rest stands on them.
+                && (e.Color.A > 0.01f || e.TextureName != null || !string.IsNullOrEmpty(e.Text)))
+            // A texture as high as the screen is a backdrop, and a box over all of it darkens it: the rest stands on them.
             .Where(e => !(e.Kind == DrawnKind.Texture && e.Rect.Y <= 0.5f && e.Rect.YMax >= h - 0.5f))
             .Where(e => !(e.Kind == DrawnKind.Box && e.Rect.X <= 0.5f && e.Rect.Y <= 0.5f && e.Rect.XMax >= w - 0.5f && e.Rect.YMax >= h - 0.5f))
             .ToList();
@@ -180,7 +180,7 @@ public sealed class ScreenLayoutTests
         yield return As(Light(tcs, x));
         yield return As(Light(abs, x + tcs.Width * k));
         yield return As(Light(esp, x + tcs.Width * k + abs.Width * k));
-        if (game.Scenes.FindComponent<Game.Aids.JackknifeLight>() is { picture: { } light })
+        if (game.Scenes.FindComponent<Game.Aids.JackknifeLight>() is { texture: { } light })
             yield return As(Game.Aids.JackknifeLight.Slot(d, game.Screen.Width, h, light));
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 

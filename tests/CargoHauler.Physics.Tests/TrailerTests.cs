@@ -124,21 +124,61 @@ public class TrailerTests
         Assert.Contains(scene.Host.Log.Lines, l => l.Contains("coupling handler") && l.Contains("handler fault"));
     }
 
-    [Fact]
-    public void Does_not_couple_when_arriving_faster_than_walking_speed()
+    /// <summary>
+    /// The truck backs under the trailer with the pedal worked as a player works a key: pressed below
+    /// <paramref name="kmh"/>, let up above it, each seen <paramref name="lateFrames"/> frames late, at the frame rate of
+    /// a quick or a busy machine (0: uneven frames, some three or four times as long as the rest). The speed overshoots
+    /// to 6-9 km/h (at full pedal, 99, it comes in at about 13 km/h, as fast as it reverses); whatever it is, the jaws
+    /// lock when a kingpin that comes into the throat reaches them, and the rig stays together and upright in the jolt.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 3f, 30, 4)]
+    [InlineData(0f, 0f, 5f, 30, 12)]
+    [InlineData(0f, 0f, 6f, 144, 0)]
+    [InlineData(0f, 0.15f, 6f, 0, 4)]
+    [InlineData(10f, 0.25f, 8f, 30, 12)]
+    [InlineData(-10f, -0.1f, 6f, 0, 12)]
+    [InlineData(20f, -0.25f, 8f, 144, 4)]
+    [InlineData(-20f, 0.25f, 6f, 60, 4)]
+    [InlineData(0f, 0f, 99f, 60, 0)]
+    public void Couples_however_the_pedal_is_pulsed_on_the_way_in(float angle, float across, float kmh, int fps, int lateFrames)
     {
-        TruckParts? truck = null;
+        TruckParts? built = null; TrailerParts? parked = null;
         using var scene = new PhysicsScene(g =>
         {
             ColliderFactory.Ground(g, new Vector2(100, 100));
-            truck = Build.Truck(g, Vector3.Zero);
-            VehicleFactory.CreateTrailer(g, new Vector3(0, 0, VehicleFactory.FifthWheel.Z + 12f));
+            parked = VehicleFactory.CreateTrailer(g, Vector3.Zero);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
+            float run = kmh > 50 ? 12f : 5f;
+            built = Build.Truck(g, -Vector3.Transform(new Vector3(across, 0, VehicleFactory.FifthWheel.Z + run), turn), angle);
         });
         scene.Run(1);
-        var hitch = truck!.Hitch;
-        truck.Driver().brake = 1; // reverse at full pedal: about 3.5 m/s when it gets there
-        scene.RunUntil(() => hitch.IsCoupled || hitch.FifthWheelWorld.Z > VehicleFactory.FifthWheel.Z + 12.5f, 20);
-        Assert.False(hitch.IsCoupled);
+        var truck = built!; var trailer = parked!;
+        var driver = truck.Driver();
+        var frames = new Random(7);
+        var seen = new Queue<float>();
+        float t = 0;
+        while (t < 20 && !truck.Hitch.IsCoupled)
+        {
+            seen.Enqueue(truck.Drivetrain.VehicleSpeed);
+            float speed = seen.Count > lateFrames ? seen.Dequeue() : seen.Peek();
+            driver.brake = MathF.Abs(speed) < kmh / 3.6f ? 1f : 0f;
+            scene.Host.FrameTime = fps > 0 ? 1f / fps : (frames.NextSingle() < 0.15f ? 4f : 0.5f + frames.NextSingle()) / 60f;
+            scene.Host.Frame();
+            t += scene.Host.FrameTime;
+        }
+        Assert.True(truck.Hitch.IsCoupled, $"not coupled: kingpin {Vector3.Distance(trailer.Trailer.KingpinWorld, truck.Hitch.FifthWheelWorld):F2} m from the fifth wheel");
+        Assert.True(Vector3.Distance(trailer.Trailer.KingpinWorld, truck.Hitch.FifthWheelWorld) < truck.Hitch.couplingDistance + 0.02f);
+
+        driver.brake = 0;
+        scene.Host.FrameTime = 1f / 60;
+        scene.RunUntil(() =>
+        {
+            Assert.True(truck.Root.Transform.Up.Y > 0.99f && trailer.Root.Transform.Up.Y > 0.99f, "the rig tipped in the jolt");
+            return false;
+        }, 3);
+        Assert.True(truck.Hitch.IsCoupled);
+        Assert.True(Vector3.Distance(trailer.Trailer.KingpinWorld, truck.Hitch.FifthWheelWorld) < truck.Hitch.couplingDistance + 0.02f);
     }
 
     static (PhysicsScene Scene, TruckParts Truck, TrailerParts Trailer) Combination(float groundSize = 600)

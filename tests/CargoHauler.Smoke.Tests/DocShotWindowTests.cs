@@ -2,28 +2,28 @@ using System.Text.Json;
 
 namespace CargoHauler.Smoke.Tests;
 
-/// <summary>The README's pictures, taken as a player sees the game in a real 1280x720 window: a level from the chase
+/// <summary>The README's screenshots, taken as a player sees the game in a real 1280x720 window: a level from the chase
 /// camera and from the cab while the autopilot drives it, its result panel once won, a trailer level while the truck
 /// backs towards its trailer with the guide lines on the ground, the last level while the autopilot backs the rig
 /// down the alley to its dock, the level select and the settings. Kept in
 /// TestResults/screens/docs/ under the names docs/update-screenshots.sh copies into docs/.</summary>
 public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
-    /// <summary>The level the chase, cab and result pictures come from, and the trailer level backed in.</summary>
+    /// <summary>The level the chase, cab and result screenshots come from, and the trailer level backed in.</summary>
     const string DocLevel = "level_3", DocTrailerLevel = "level_9", DocDockLevel = "level_15";
 
-    static string DocPictures => Path.Combine(GameProcess.ResultsFolder, "docs");
+    static string DocScreenshots => Path.Combine(GameProcess.ResultsFolder, "docs");
 
     [Fact]
-    public void The_README_pictures_show_the_game_driven_reversing_won_and_its_menus()
+    public void The_README_screenshots_show_the_game_driven_reversing_won_and_its_menus()
     {
-        if (Directory.Exists(DocPictures)) Directory.Delete(DocPictures, recursive: true);
-        Directory.CreateDirectory(DocPictures);
+        if (Directory.Exists(DocScreenshots)) Directory.Delete(DocScreenshots, recursive: true);
+        Directory.CreateDirectory(DocScreenshots);
 
         // The level under the autopilot: chase camera at speed, C into the cab, C back, and the panel once won.
         string dump = Result("docs-level-layout.jsonl");
         File.Delete(dump);
-        using (var run = new PictureRun(this, "docs-level", "--scene", DocLevel, "--autopilot", "--layout-dump", dump))
+        using (var run = new ScreenshotRun(this, "docs-level", "--scene", DocLevel, "--autopilot", "--layout-dump", dump))
         {
             run.WaitFor(f => Speed(f) > 12f && MathF.Abs(f.GetProperty("truck.steering").GetSingle()) < 0.1f, "the truck at speed");
             run.Take("follow-camera.png");
@@ -37,7 +37,7 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
             run.End();
         }
         // Backing towards the trailer, once the view has begun to swing round: the rig from the side, lines on the ground.
-        using (var run = new PictureRun(this, "docs-trailer", "--scene", DocTrailerLevel, "--autopilot"))
+        using (var run = new ScreenshotRun(this, "docs-trailer", "--scene", DocTrailerLevel, "--autopilot"))
         {
             run.WaitFor(f => Speed(f) < -2f && f.GetProperty("aids.guideLines").GetInt32() >= 1
                 && f.GetProperty("camera.lookBack").GetSingle() >= 0.4f, "the truck backing with the view swinging round");
@@ -45,7 +45,7 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
             run.End();
         }
         // Backing the coupled rig down the alley, the dock's end glowing at the far end of it.
-        using (var run = new PictureRun(this, "docs-dock", "--scene", DocDockLevel, "--autopilot"))
+        using (var run = new ScreenshotRun(this, "docs-dock", "--scene", DocDockLevel, "--autopilot"))
         {
             run.WaitFor(f => f.GetProperty("autopilot.point").GetDouble() >= 13 && Speed(f) < -2f
                 && f.GetProperty("trailer.z").GetDouble() > 38, "the rig backing down the alley", seconds: 240);
@@ -62,39 +62,39 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
         }));
         foreach (var (scene, name) in new[] { ("main_menu", "level-select.png"), ("settings", "settings.png") })
         {
-            using var run = new PictureRun(this, "docs-" + scene, "--scene", scene, "--prefs", prefs);
+            using var run = new ScreenshotRun(this, "docs-" + scene, "--scene", scene, "--prefs", prefs);
             run.Settled(name);
             run.End();
         }
 
-        var pictures = new[] { "follow-camera.png", "cab-camera.png", "trailer-reversing.png", "dock-backing.png", "level-select.png", "result-panel.png", "settings.png" }
-            .ToDictionary(n => n, n => PngImage.Load(Path.Combine(DocPictures, n)));
-        foreach (var (name, image) in pictures)
+        var screenshots = new[] { "follow-camera.png", "cab-camera.png", "trailer-reversing.png", "dock-backing.png", "level-select.png", "result-panel.png", "settings.png" }
+            .ToDictionary(n => n, n => PngImage.Load(Path.Combine(DocScreenshots, n)));
+        foreach (var (name, image) in screenshots)
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
             Assert.True(image.DistinctColours() > 200, $"{name}: only {image.DistinctColours()} colours");
         }
         // From the chase camera the truck's red cab stands in the middle, where the camera keeps it (its back in shade
         // is a deep red; the walls' paler red has much more green and blue in it).
-        var follow = pictures["follow-camera.png"];
+        var follow = screenshots["follow-camera.png"];
         AssertDashboardDrawn(follow, "follow-camera.png");
         int cab = Count(follow, 540, 740, 250, 480, p => p.R > 80 && p.R > 3 * p.G && p.R > 3 * p.B);
         Assert.True(cab > 2000, $"follow-camera.png: only {cab} pixels of the red cab in the middle");
 
         // From the cab the pillar beside the windscreen stands dark at the left.
-        var inside = pictures["cab-camera.png"];
+        var inside = screenshots["cab-camera.png"];
         AssertDashboardDrawn(inside, "cab-camera.png");
         int pillar = Count(inside, 200, 340, 100, 300, p => p.R + p.G + p.B < 200);
         Assert.True(pillar > 3000, $"cab-camera.png: only {pillar} pixels of the pillar at the left of the windscreen");
 
-        var reversing = pictures["trailer-reversing.png"];
+        var reversing = screenshots["trailer-reversing.png"];
         AssertDashboardDrawn(reversing, "trailer-reversing.png");
         int yellow = Count(reversing, 380, 880, 150, 700, p => p.R > 170 && p.G > 130 && p.B < 90 && p.R - p.G < 70);
         Assert.True(yellow > 150, $"trailer-reversing.png: only {yellow} pixels of the guide lines' yellow");
 
         // Backing into the dock: the trailer's blue lines and the white one of the straight wheel on the ground, the
         // dock's end glowing green.
-        var dock = pictures["dock-backing.png"];
+        var dock = screenshots["dock-backing.png"];
         AssertDashboardDrawn(dock, "dock-backing.png");
         int blue = Count(dock, 380, 900, 100, 500, p => p.B > 200 && p.G > 150 && p.R < 120);
         Assert.True(blue > 150, $"dock-backing.png: only {blue} pixels of the trailer's blue guide lines");
@@ -104,22 +104,22 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
         // The result panel: its stars' gold and the next button's green where the layout put them.
         var drawn = ReadDump(dump).Where(e => e.GetProperty("kind").GetString() == "texture" && e.GetProperty("object").GetString() is not null)
             .GroupBy(e => e.GetProperty("object").GetString()!).ToDictionary(g => g.Key, g => Rect(g.First()));
-        var result = pictures["result-panel.png"];
+        var result = screenshots["result-panel.png"];
         int gold = CountIn(result, drawn["Result Stars"], p => p.R > 200 && p.G > 150 && p.B < 100);
         int green = CountIn(result, drawn["Next Button"], p => p.G > 120 && p.G > p.R + 40 && p.G > p.B + 40);
         Assert.True(gold > 2000, $"result-panel.png: only {gold} pixels of gold stars");
         Assert.True(green > 2000, $"result-panel.png: only {green} pixels of the next button's green");
     }
 
-    /// <summary>One run of the game for the README's pictures, paced by its own clock: its telemetry to wait on, and
-    /// F12 to keep the next frame in a folder of its own, from where it is moved into the pictures' folder.</summary>
-    sealed class PictureRun : IDisposable
+    /// <summary>One run of the game for the README's screenshots, paced by its own clock: its telemetry to wait on, and
+    /// F12 to keep the next frame in a folder of its own, from where it is moved into the screenshots' folder.</summary>
+    sealed class ScreenshotRun : IDisposable
     {
         readonly DocShotWindowTests _tests;
         readonly GameProcess _game;
         readonly string _telemetry, _folder;
 
-        public PictureRun(DocShotWindowTests tests, string name, params string[] args)
+        public ScreenshotRun(DocShotWindowTests tests, string name, params string[] args)
         {
             _tests = tests;
             _telemetry = Result(name + ".jsonl");
@@ -146,11 +146,11 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
             var before = Files().ToHashSet();
             _tests.Key("F12");
             WaitUntil(() => Files().Length > before.Count, _game, $"the picture {name}");
-            File.Move(Files().Single(f => !before.Contains(f)), Path.Combine(DocPictures, name), overwrite: true);
+            File.Move(Files().Single(f => !before.Contains(f)), Path.Combine(DocScreenshots, name), overwrite: true);
         }
 
         /// <summary>Keeps the screen's own picture, taken once it had settled, as <paramref name="name"/>.</summary>
-        public void Settled(string name) => File.Copy(Files().Order().First(), Path.Combine(DocPictures, name), overwrite: true);
+        public void Settled(string name) => File.Copy(Files().Order().First(), Path.Combine(DocScreenshots, name), overwrite: true);
 
         /// <summary>Asks the game to quit, as Ctrl+C would, and checks it ended cleanly.</summary>
         public void End()

@@ -9,7 +9,7 @@ public sealed class EffectWindowTests(VirtualDisplay display) : WindowTestKit(di
     const int EffectFrames = 150;
 
     [Fact]
-    public void Each_camera_effect_visibly_changes_the_picture_when_on()
+    public void Each_camera_effect_visibly_changes_the_image_when_on()
     {
         var off = Shot("fx_check_off");
         var glow = Shot("fx_check_glow");
@@ -74,7 +74,7 @@ public sealed class EffectWindowTests(VirtualDisplay display) : WindowTestKit(di
 
     static double Distance(int x, int y, int cx, int cy) => Math.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 
-    /// <summary>Pixels (x, y from the top-left) where the two pictures differ by more than a rounding step.</summary>
+    /// <summary>Pixels (x, y from the top-left) where the two screenshots differ by more than a rounding step.</summary>
     static int Differing(PngImage a, PngImage b, Func<int, int, bool> where)
     {
         int n = 0;

@@ -67,7 +67,7 @@ public sealed class GameProcess : IDisposable
         psi.Environment[DataFolderVariable] = own;
         // Started there too: the graphics library keeps a picture of the window in the working folder on each F12.
         psi.WorkingDirectory = own;
-        // Unless a test brings its own preferences, the picture quality is High, as the tests' pictures expect
+        // Unless a test brings its own preferences, the picture quality is High, as the tests' screenshots expect
         // (Auto, the game's default, would pick the level from how loaded the machine is).
         if (!args.Contains("--prefs")) File.WriteAllText(Path.Combine(own, "preferences.json"), "{\"settings.graphics.quality\": 3}");
         // A telemetry file left half-written by an earlier run that was killed is not this run's.

@@ -6,7 +6,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The menus in a real window: their rectangles and text sizes from the window's size, read from the
 /// layout dump; and a player's way from start-up to level 1 and back home, clicked with real X input, with a
-/// picture of every screen on the way (TestResults/screens/flow/).</summary>
+/// screenshot of every screen on the way (TestResults/screens/flow/).</summary>
 public sealed partial class MenuWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     [Theory]
@@ -66,11 +66,11 @@ public sealed partial class MenuWindowTests(VirtualDisplay display) : WindowTest
         // A screen is ready for its click once its picture is taken.
         void Shown(string scene) => WaitUntil(() => Directory.Exists(folder) && Directory.GetFiles(folder, $"*-{scene}.png").Length > 0, game, $"the screen '{scene}'");
         int shots = 0;
-        void Picture(string what)
+        void Screenshot(string what)
         {
             int before = Directory.GetFiles(folder).Length;
             Key("F12");
-            WaitUntil(() => Directory.GetFiles(folder).Length > before, game, $"a picture of {what}");
+            WaitUntil(() => Directory.GetFiles(folder).Length > before, game, $"a screenshot of {what}");
             shots++;
         }
 
@@ -82,17 +82,17 @@ public sealed partial class MenuWindowTests(VirtualDisplay display) : WindowTest
         Shown("level_1");
         ClickMiddle(pauseButton);
         WaitUntil(() => Latest(telemetry).GetProperty("timeScale").GetDouble() == 0, game, "the pause menu");
-        Picture("the pause menu");
+        Screenshot("the pause menu");
         ClickMiddle((1280 / 3.4, 120, 1280 / 2.5, 120));  // Resume Game
         WaitUntil(() => Latest(telemetry).GetProperty("timeScale").GetDouble() == 1, game, "the level to resume");
-        Picture("the level resumed");
+        Screenshot("the level resumed");
         Key("Escape");                                     // Escape opens the pause menu as the button does
         WaitUntil(() => Latest(telemetry).GetProperty("timeScale").GetDouble() == 0, game, "the pause menu by Escape");
         ClickMiddle((1280 / 3.4, 60 * 6.4, 1280 / 2.5, 120)); // Main Menu
         Shown("anasayfa");
         ClickMiddle((1022, 50, 160, 160));                 // close the promotion overlay
         Thread.Sleep(300);
-        Picture("the home menu");
+        Screenshot("the home menu");
         game.Terminate();
         game.WaitForExit();
         Assert.True(game.ExitCode == 0, game.StandardError);
@@ -102,12 +102,12 @@ public sealed partial class MenuWindowTests(VirtualDisplay display) : WindowTest
         Assert.Equal(["promo", "anasayfaa", "main_menu", "loading", "level_1", "anasayfa"], scenes);
         Assert.Equal(0, game.StandardError.Split('\n').Count(l => l.Contains("[error]")));
         // Every screen's picture, and those taken on F12: nothing blank among them.
-        var pictures = Directory.GetFiles(folder, "*.png").Order().ToList();
+        var screenshots = Directory.GetFiles(folder, "*.png").Order().ToList();
         foreach (var scene in new[] { "anasayfaa", "main_menu", "level_1", "anasayfa" })
-            Assert.True(pictures.Count(p => p.EndsWith($"-{scene}.png")) >= 1, $"no picture of {scene}");
-        Assert.True(pictures.Count >= 4 + shots, $"{pictures.Count} pictures");
-        Assert.All(pictures, p => Assert.True(PngImage.Load(p).DistinctColours() > 50, $"{Path.GetFileName(p)} is nearly blank"));
-        // How long each screen took from the click to its first frame, kept beside the pictures.
+            Assert.True(screenshots.Count(p => p.EndsWith($"-{scene}.png")) >= 1, $"no picture of {scene}");
+        Assert.True(screenshots.Count >= 4 + shots, $"{screenshots.Count} screenshots");
+        Assert.All(screenshots, p => Assert.True(PngImage.Load(p).DistinctColours() > 50, $"{Path.GetFileName(p)} is nearly blank"));
+        // How long each screen took from the click to its first frame, kept beside the screenshots.
         File.WriteAllLines(Path.Combine(folder, "frame-report.txt"),
             game.StandardOutput.Split('\n').Where(l => l.StartsWith("frame-report") || l.StartsWith("scene-switch")));
         Assert.Matches(SceneSwitchLine(), game.StandardOutput);

@@ -1,17 +1,16 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace CargoHauler.Smoke.Tests;
 
 /// <summary>What a new player meets in a real window: F11 and a resized window lay a level and its result panel out
-/// as a start at the new size, our own pictures and gauges stay clear of the rule-placed ones at 4:3 and 16:9, F2 and
-/// F1 work in a level, and driving by keys alone fades the on-screen controls until the mouse is pressed. Pictures in
+/// as a start at the new size, our own textures and gauges stay clear of the rule-placed ones at 4:3 and 16:9, F2 and
+/// F1 work in a level, and driving by keys alone fades the on-screen controls until the mouse is pressed. Screenshots in
 /// TestResults/screens/player/.</summary>
 public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     static string Name(JsonElement e) => $"{e.GetProperty("object").GetString()} {e.GetProperty("kind").GetString()}";
 
-    /// <summary>Pictures, boxes and buttons of two layout dumps, in drawing order, rectangle for rectangle (labels
+    /// <summary>Textures, boxes and buttons of two layout dumps, in drawing order, rectangle for rectangle (labels
     /// carry the clock and the speed, and the gauges' needles turn with the engine, which differ between two runs
     /// paced by the monitor).</summary>
     static void AssertSameRectangles(List<JsonElement> fresh, List<JsonElement> resized, string when)
@@ -79,7 +78,7 @@ public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(di
     [Theory]
     [InlineData(960, 720)]   // 4:3, as 1024x768
     [InlineData(1280, 720)]
-    public void Our_pictures_and_gauges_stay_clear_of_the_rule_placed_elements(int width, int height)
+    public void Our_textures_and_gauges_stay_clear_of_the_rule_placed_elements(int width, int height)
     {
         void Apart(List<JsonElement> dump, string ours, string[] others, string where)
         {
@@ -113,11 +112,11 @@ public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(di
         WaitForFrames(game, telemetry, 30);
         string window = FocusGameWindow();
         double Number(string key) => Latest(telemetry).GetProperty(key).GetDouble();
-        string Picture(string what)
+        string Screenshot(string what)
         {
             var before = Directory.Exists(folder) ? Directory.GetFiles(folder).ToHashSet() : [];
             Key("F12");
-            WaitUntil(() => Directory.Exists(folder) && Directory.GetFiles(folder).Length > before.Count, game, $"a picture of {what}");
+            WaitUntil(() => Directory.Exists(folder) && Directory.GetFiles(folder).Length > before.Count, game, $"a screenshot of {what}");
             return Directory.GetFiles(folder).Single(f => !before.Contains(f));
         }
 
@@ -130,7 +129,7 @@ public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(di
         Key("F1");
         WaitUntil(() => Number("timeScale") == 0, game, "F1 to pause the level");
         double paused = Number("time");
-        _ = Picture("the keys help");
+        _ = Screenshot("the keys help");
         Thread.Sleep(500);
         Assert.Equal(paused, Number("time"));
         Key("F1");
@@ -144,19 +143,19 @@ public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(di
         try
         {
             WaitUntil(() => Number(Faded) >= 1, game, "the controls to fade");
-            faded = Picture("the faded controls");
+            faded = Screenshot("the faded controls");
         }
         finally { Tools.Run("xdotool", _display.Name, "keyup", "space"); }
         Tools.Run("xdotool", _display.Name, "mousemove", "--window", window, "640", "300", "click", "1");
         WaitUntil(() => Number(Faded) == 0, game, "a click to bring the controls back");
-        string back = Picture("the controls back");
+        string back = Screenshot("the controls back");
         game.Terminate();
         game.WaitForExit();
         Assert.True(game.ExitCode == 0, game.StandardError);
 
         using (var kept = JsonDocument.Parse(File.ReadAllText(prefs)))
             Assert.Equal(4, kept.RootElement.GetProperty("settings.graphics.quality").GetInt32());
-        // The truck stood still on its handbrake, so the two pictures differ only where the controls faded: much
+        // The truck stood still on its handbrake, so the two screenshots differ only where the controls faded: much
         // on the wheel (360 pixels square at (8, 352)), not at all on the pause button (102 pixels at (2, 4)).
         var (a, b) = (PngImage.Load(faded), PngImage.Load(back));
         double Change(int x0, int y0, int size)
@@ -171,7 +170,7 @@ public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(di
             return sum / (size * size);
         }
         double wheel = Change(8, 352, 360), pause = Change(10, 12, 86);
-        Assert.True(wheel > 30 && pause < 3, $"the pictures differ by {wheel:F1} a pixel on the wheel and {pause:F1} on the pause button");
+        Assert.True(wheel > 30 && pause < 3, $"the screenshots differ by {wheel:F1} a pixel on the wheel and {pause:F1} on the pause button");
     }
 
     const string Faded = "controls.faded";

@@ -5,7 +5,7 @@ namespace CargoHauler.Smoke.Tests;
 
 /// <summary>The settings in a real window, clicked with real X input: from the title screen to the settings, the
 /// quality and the volume changed, F11 into fullscreen and out again, back to the title screen; what was chosen and
-/// where the window was are in the preferences file after quit. Pictures in TestResults/screens/settings/.</summary>
+/// where the window was are in the preferences file after quit. Screenshots in TestResults/screens/settings/.</summary>
 public sealed class SettingsWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
     [Fact]
@@ -36,13 +36,13 @@ public sealed class SettingsWindowTests(VirtualDisplay display) : WindowTestKit(
                 ((int)(r.Y + r.H / 2)).ToString(CultureInfo.InvariantCulture), "click", "1");
             Thread.Sleep(200);
         }
-        int Pictures(string scene) => Directory.Exists(folder) ? Directory.GetFiles(folder, $"*-{scene}.png").Length : 0;
-        void Shown(string scene, int count = 1) => WaitUntil(() => Pictures(scene) >= count, game, $"the screen '{scene}'");
-        string Picture(string what)
+        int Screenshots(string scene) => Directory.Exists(folder) ? Directory.GetFiles(folder, $"*-{scene}.png").Length : 0;
+        void Shown(string scene, int count = 1) => WaitUntil(() => Screenshots(scene) >= count, game, $"the screen '{scene}'");
+        string Screenshot(string what)
         {
             var before = Directory.GetFiles(folder).ToHashSet();
             Key("F12");
-            WaitUntil(() => Directory.GetFiles(folder).Length > before.Count, game, $"a picture of {what}");
+            WaitUntil(() => Directory.GetFiles(folder).Length > before.Count, game, $"a screenshot of {what}");
             return Directory.GetFiles(folder).Single(f => !before.Contains(f));
         }
 
@@ -51,13 +51,13 @@ public sealed class SettingsWindowTests(VirtualDisplay display) : WindowTestKit(
         Shown("settings");
         Click(qualityUp);                 // High to Ultra
         Click(volumeBar, across: 0.3);    // about 30 per cent
-        string changed = Picture("the settings changed");
+        string changed = Screenshot("the settings changed");
         Key("F11");
         Thread.Sleep(500);
-        string full = Picture("the settings in fullscreen");
+        string full = Screenshot("the settings in fullscreen");
         Key("F11");
         Thread.Sleep(500);
-        string windowed = Picture("the settings in a window again");
+        string windowed = Screenshot("the settings in a window again");
         Click(back);
         Shown("anasayfaa", 2);
         game.Terminate();

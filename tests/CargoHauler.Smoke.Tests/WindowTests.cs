@@ -51,7 +51,7 @@ public sealed partial class WindowTests(VirtualDisplay display) : WindowTestKit(
     }
 
     [Fact]
-    public void Effects_fills_and_turned_pictures_come_out_where_they_should()
+    public void Effects_fills_and_turned_textures_come_out_where_they_should()
     {
         var (game, image) = RunWithScreenshot("render-check.png", "--render-check", "--frames", "90");
         using var _ = game;

@@ -93,13 +93,13 @@ public sealed class RecordingGraphics : IGraphicsDevice
     public List<(Texture Texture, RectF Rect, Color Tint, Matrix3x2 Transform)> TexturesDrawn { get; } = new();
     public List<(RectF Rect, Color Color)> Fills { get; } = new();
     public List<(Texture Source, RenderTexture Destination, Material? Material)> Blits { get; } = new();
-    /// <summary>The 3D passes of the last frame, in order, and the picture each drew into (null: the screen).</summary>
+    /// <summary>The 3D passes of the last frame, in order, and the render target each drew into (null: the screen).</summary>
     public List<(ViewSetup View, RenderTexture? Target)> Views { get; } = new();
     /// <summary>The meshes of the last frame in the order a device draws them (see <see cref="DrawQueue"/>), with
     /// the pass each belongs to (an index into <see cref="Views"/>).</summary>
     public List<(Mesh Mesh, Matrix4x4 World, SurfaceLook Look, int View)> MeshDraws { get; } = new();
-    /// <summary>Camera pictures shown over the screen in the last frame, and whether their edges were smoothed.</summary>
-    public List<(Texture Picture, bool SmoothEdges)> Presents { get; } = new();
+    /// <summary>Camera images shown over the screen in the last frame, and whether their edges were smoothed.</summary>
+    public List<(Texture Frame, bool SmoothEdges)> Presents { get; } = new();
     public int RenderTexturesAlive { get; private set; }
     public bool RecordDraws { get; set; } = true;
 
@@ -138,9 +138,9 @@ public sealed class RecordingGraphics : IGraphicsDevice
         _queue.Clear();
     }
 
-    public void Present(Texture picture, bool smoothEdges)
+    public void Present(Texture frame, bool smoothEdges)
     {
-        if (RecordDraws) Presents.Add((picture, smoothEdges));
+        if (RecordDraws) Presents.Add((frame, smoothEdges));
     }
 
     public void DrawTexture(Texture texture, RectF rect, Color tint, in Matrix3x2 transform)
@@ -190,12 +190,12 @@ public sealed class RecordingGraphics : IGraphicsDevice
 
     RenderTexture? _screen;
 
-    /// <summary>Whether the device offers a picture standing for the screen (see <see cref="IGraphicsDevice.ScreenPicture"/>).</summary>
-    public bool HasScreenPicture { get; set; } = true;
+    /// <summary>Whether the device offers a render target standing for the screen (see <see cref="IGraphicsDevice.ScreenRenderTarget"/>).</summary>
+    public bool HasScreenRenderTarget { get; set; } = true;
 
-    public RenderTexture? ScreenPicture(int width, int height)
+    public RenderTexture? ScreenRenderTarget(int width, int height)
     {
-        if (!HasScreenPicture) return null;
+        if (!HasScreenRenderTarget) return null;
         if (_screen is null || _screen.Width != width || _screen.Height != height) _screen = new RenderTexture(width, height, false);
         return _screen;
     }

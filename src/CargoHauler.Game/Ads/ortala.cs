@@ -4,12 +4,12 @@ namespace CargoHauler.Game.Ads;
 
 /// <summary>
 /// The promotion screen. When its scene starts it asks whether the device is online: offline it gives way to the
-/// home scene "anasayfaa"; online it shows the promotion picture with its download and close buttons, and keeps
+/// home scene "anasayfaa"; online it shows the promotion texture with its download and close buttons, and keeps
 /// them centred every frame. The loading message shows while the answer is awaited.
 /// </summary>
 public sealed class ortala : Component
 {
-    /// <summary>The promotion picture (hidden at first).</summary>
+    /// <summary>The promotion texture (hidden at first).</summary>
     public SceneObject? resim;
     /// <summary>The download button (hidden at first).</summary>
     public SceneObject? indir;
@@ -21,14 +21,14 @@ public sealed class ortala : Component
     public ScreenLabel? loading;
 
 
-    ScreenTexture? _picture, _download, _close;
+    ScreenTexture? _texture, _download, _close;
 
     /// <summary>Whether the probe found a connection; null while it is awaited.</summary>
     public bool? Online { get; private set; }
 
     protected override void OnSceneStart()
     {
-        _picture = resim?.GetComponent<ScreenTexture>();
+        _texture = resim?.GetComponent<ScreenTexture>();
         _download = indir?.GetComponent<ScreenTexture>();
         _close = kapat?.GetComponent<ScreenTexture>();
         StartTask(Gate());
@@ -62,13 +62,13 @@ public sealed class ortala : Component
     protected override void OnFrame()
     {
         int w = Game.Screen.Width, h = Game.Screen.Height;
-        if (_picture != null)
+        if (_texture != null)
         {
-            // Centred on the size from before this frame's resize, so the picture settles from the second frame on.
-            _picture.pixelInset.X = w / 2 - 0.5f * _picture.pixelInset.Width;
-            _picture.pixelInset.Y = h / 2 - 0.5f * _picture.pixelInset.Height + 10;
-            _picture.pixelInset.Width = w / 1.4f;
-            _picture.pixelInset.Height = h / 1.6f;
+            // Centred on the size from before this frame's resize, so the texture settles from the second frame on.
+            _texture.pixelInset.X = w / 2 - 0.5f * _texture.pixelInset.Width;
+            _texture.pixelInset.Y = h / 2 - 0.5f * _texture.pixelInset.Height + 10;
+            _texture.pixelInset.Width = w / 1.4f;
+            _texture.pixelInset.Height = h / 1.6f;
         }
         // The two buttons stand side by side, 20 pixels apart, about the centre line.
         if (_download != null) _download.pixelInset.X = w / 2 - (_download.pixelInset.Width + 10);

@@ -1,9 +1,8 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Ads;
 
-/// <summary>A touch on the screen picture it sits on opens our farming game's store page. Phones only.</summary>
+/// <summary>A touch on the screen texture it sits on opens our farming game's store page. Phones only.</summary>
 public sealed class reklam : Component
 {
     ScreenTexture? _area;
@@ -13,6 +12,6 @@ public sealed class reklam : Component
     protected override void OnFrame()
     {
         if (_area is null || !Game.Input.IsPhone) return;
-        for (int n = Presses.TouchPresses(Game, _area); n > 0; n--) MenuLinks.OpenStorePage(Game, Game.Settings.FarmingGameId);
+        for (int n = Presses.TouchPresses(Game, _area); n > 0; n--) StoreLinks.OpenStorePage(Game, Game.Settings.FarmingGameId);
     }
 }

@@ -1,26 +1,25 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Ads;
 
 /// <summary>
-/// The promotion overlay on a menu: a large picture of our truck game hides the menu until the player touches the
-/// picture (which opens the game's store page) or its close button. Both show the menu again.
+/// The promotion overlay on a menu: a large texture of our truck game hides the menu until the player touches the
+/// texture (which opens the game's store page) or its close button. Both show the menu again.
 /// </summary>
 public sealed class tanitim : Component
 {
-    /// <summary>The close button's picture.</summary>
-    public Picture? btnTexture;
-    /// <summary>The promotion picture.</summary>
+    /// <summary>The close button's texture.</summary>
+    public PixelTexture? btnTexture;
+    /// <summary>The promotion texture.</summary>
     public ScreenTexture? tanitimTexture;
-    /// <summary>The touch area over the picture, short of the close button.</summary>
+    /// <summary>The touch area over the texture, short of the close button.</summary>
     public ScreenTexture? dokunTexture;
     /// <summary>The menu elements the overlay hides.</summary>
     public SceneObject? elemanlar;
     /// <summary>1 while the overlay shows, 2 once it is closed.</summary>
     public int goster = 1;
 
-    /// <summary>Only while this preference is 1 (its default) does the picture react to touches.</summary>
+    /// <summary>Only while this preference is 1 (its default) does the texture react to touches.</summary>
     public const string TouchSwitchKey = "grgr42";
 
     protected override void OnSceneStart()
@@ -36,17 +35,17 @@ public sealed class tanitim : Component
     {
         int w = Game.Screen.Width, h = Game.Screen.Height;
         if (tanitimTexture is null) return;
-        var picture = tanitimTexture;
-        picture.pixelInset.Width = h + h / 2.4f;
-        picture.pixelInset.Height = h / 1.2f;
-        picture.pixelInset.X = (w - picture.pixelInset.Width) * 0.5f;
-        picture.pixelInset.Y = (h - picture.pixelInset.Height) * 0.5f - 10;
+        var promotion = tanitimTexture;
+        promotion.pixelInset.Width = h + h / 2.4f;
+        promotion.pixelInset.Height = h / 1.2f;
+        promotion.pixelInset.X = (w - promotion.pixelInset.Width) * 0.5f;
+        promotion.pixelInset.Y = (h - promotion.pixelInset.Height) * 0.5f - 10;
         if (dokunTexture is null) return;
         var area = dokunTexture;
         area.pixelInset.Width = h + h / 3.8f;
         area.pixelInset.Height = h / 1.2f;
-        area.pixelInset.X = (w - picture.pixelInset.Width) * 0.5f;
-        area.pixelInset.Y = (h - picture.pixelInset.Height) * 0.5f - 10;
+        area.pixelInset.X = (w - promotion.pixelInset.Width) * 0.5f;
+        area.pixelInset.Y = (h - promotion.pixelInset.Height) * 0.5f - 10;
     }
 
     protected override void OnFrame()
@@ -55,11 +54,11 @@ public sealed class tanitim : Component
         for (int n = Presses.TouchPresses(Game, dokunTexture); n > 0; n--)
         {
             Close();
-            MenuLinks.OpenStorePage(Game, Game.Settings.TruckGameId);
+            StoreLinks.OpenStorePage(Game, Game.Settings.TruckGameId);
         }
     }
 
-    /// <summary>The close button, GUI pixels: over the picture's top-right corner, from its current rectangle.</summary>
+    /// <summary>The close button, GUI pixels: over the texture's top-right corner, from its current rectangle.</summary>
     public RectF CloseButtonRect
     {
         get

@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Driving;
 using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Aids;

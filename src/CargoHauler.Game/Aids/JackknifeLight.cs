@@ -12,7 +12,7 @@ namespace CargoHauler.Game.Aids;
 /// </summary>
 public sealed class JackknifeLight : Component
 {
-    public const string PictureName = "DashLightJackknife";
+    public const string TextureName = "DashLightJackknife";
     /// <summary>Published every frame: 1 while the light is lit, else 0.</summary>
     public const string TelemetryKey = "aids.jackknife";
 
@@ -20,7 +20,7 @@ public sealed class JackknifeLight : Component
     public DashBoard? dashboard;
     /// <summary>The truck's fifth wheel; that of the dashboard's vehicle when not set.</summary>
     public TrailerHitch? hitch;
-    public Picture? picture;
+    public PixelTexture? texture;
     /// <summary>The light comes on at this share of the articulation limit.</summary>
     public float warnShare = 0.75f;
     /// <summary>And goes out again this many degrees below that, so it does not flicker on the edge.</summary>
@@ -44,7 +44,7 @@ public sealed class JackknifeLight : Component
     {
         dashboard ??= GetComponent<DashBoard>();
         hitch ??= dashboard?.Object.Parent?.GetComponent<TrailerHitch>() ?? dashboard?.carController?.GetComponent<TrailerHitch>();
-        picture ??= Game.Pictures.Load(PictureName);
+        texture ??= Game.Textures.Load(TextureName);
     }
 
     protected override void OnFrame()
@@ -73,11 +73,11 @@ public sealed class JackknifeLight : Component
     protected override void OnGui()
     {
         var d = dashboard;
-        if (!IsOn || d is null || picture is null || !d.showGUIDashboard) return;
+        if (!IsOn || d is null || texture is null || !d.showGUIDashboard) return;
         if (IsFlashing && (Game.Time.Time * flashRate) % 1.0 >= 0.5) return;
         var gui = Game.Gui;
         gui.Depth = d.depth;
-        gui.DrawTexture(Slot(d, Game.Screen.Width, Game.Screen.Height, picture), picture);
+        gui.DrawTexture(Slot(d, Game.Screen.Width, Game.Screen.Height, texture), texture);
     }
 
     /// <summary>The light's rectangle in GUI pixels: the slot after the dashboard's three lights, measured as the

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CargoHauler.Engine;
+using CargoHauler.Game.Driving;
 using CargoHauler.Game.LevelPlay;
 using CargoHauler.Game.Sound;
 using CargoHauler.Physics;

@@ -4,7 +4,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Driving;
 
 /// <summary>Runs its object along its own view at a steady speed in physics steps, and back to where it began after a
-/// set distance: a camera on rails, for looking at what speed does to the picture.</summary>
+/// set distance: a camera on rails, for looking at what speed does to the image.</summary>
 public sealed class CameraDolly : Component
 {
     /// <summary>World units per second.</summary>

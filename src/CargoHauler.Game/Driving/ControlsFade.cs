@@ -1,5 +1,4 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Menus;
 
 namespace CargoHauler.Game.Driving;
 
@@ -9,7 +8,7 @@ namespace CargoHauler.Game.Driving;
 /// (<see cref="fadedShare"/> of their own opacity). They still light when pressed (the keys press them as a finger
 /// would) and still work; the first touch or mouse press anywhere on the screen brings them back at once. The pause
 /// button and the level's texts are not touched. The player switches it off in the settings
-/// (<see cref="PlayerSettings.FadeControlsKey"/>).
+/// (<see cref="DrivingSettings.FadeControlsKey"/>).
 /// </summary>
 public sealed class ControlsFade : Component
 {
@@ -55,7 +54,7 @@ public sealed class ControlsFade : Component
     {
         var input = Game.Input;
         double now = Game.Time.RealTime;
-        if (!PlayerSettings.FadeControls(Game) || PointerPressed(input))
+        if (!DrivingSettings.FadeControls(Game) || PointerPressed(input))
         {
             _keysSince = double.NaN;
             Apply(0f, now);

@@ -24,24 +24,24 @@ public sealed class DashBoard : Component
 {
     /// <summary>GUI depth of the dashboard's drawing (lower draws on top).</summary>
     public int depth = 2;
-    public Picture? tachoMeter;
+    public PixelTexture? tachoMeter;
     /// <summary>Offset of the dial in pixels: x from the docking edge, y up from the bottom.</summary>
     public Vector2 tachoMeterPosition;
     public Docking tachoMeterDocking = Docking.Left;
     /// <summary>Scale of the dial and its needle.</summary>
     public float tachoMeterDimension = 1f;
-    public Picture? tachoMeterNeedle;
-    /// <summary>Needle size in pixels before scaling; (0, 0) takes the picture's own size.</summary>
+    public PixelTexture? tachoMeterNeedle;
+    /// <summary>Needle size in pixels before scaling; (0, 0) takes the texture's own size.</summary>
     public Vector2 tachoMeterNeedleSize;
     /// <summary>Needle angle in degrees at 0 rpm (0 points up, positive turns clockwise).</summary>
     public float tachoMeterNeedleAngle;
     /// <summary>Needle degrees per 10 rpm; never below 0.</summary>
     public float RPMFactor = 3.5714f;
-    public Picture? speedoMeter;
+    public PixelTexture? speedoMeter;
     public Vector2 speedoMeterPosition;
     public Docking speedoMeterDocking = Docking.Right;
     public float speedoMeterDimension = 1f;
-    public Picture? speedoMeterNeedle;
+    public PixelTexture? speedoMeterNeedle;
     public Vector2 speedoMeterNeedleSize;
     /// <summary>Needle angle in degrees at a standstill.</summary>
     public float speedoMeterNeedleAngle;
@@ -55,14 +55,14 @@ public sealed class DashBoard : Component
     public GuiStyle gearMonitorStyle = new() { fontSize = 24, alignment = TextAnchor.MiddleCenter, padding = 0 };
     public Vector2 gearMonitorPosition;
     public Docking gearMonitorDocking = Docking.Left;
-    public Picture? clutchMonitor;
-    public Picture? throttleMonitor;
-    public Picture? brakeMonitor;
+    public PixelTexture? clutchMonitor;
+    public PixelTexture? throttleMonitor;
+    public PixelTexture? brakeMonitor;
     /// <summary>Offset of the pedal bars from the right edge and the bottom.</summary>
     public Vector2 pedalsMonitorPosition;
-    public Picture? ABS;
-    public Picture? TCS;
-    public Picture? ESP;
+    public PixelTexture? ABS;
+    public PixelTexture? TCS;
+    public PixelTexture? ESP;
     public Vector2 dashboardLightsPosition;
     public Docking dashboardLightsDocking = Docking.Left;
     public float dashboardLightsDimension = 1f;
@@ -142,7 +142,7 @@ public sealed class DashBoard : Component
 
     void DrawScreenInstruments(Gui gui, int w, int h)
     {
-        // Both dials measure a right docking by the speedometer's width; a picture the scene left unset is 0 wide.
+        // Both dials measure a right docking by the speedometer's width; a texture the scene left unset is 0 wide.
         if (tachoMeter != null)
         {
             float d = tachoMeterDocking == Docking.Right ? w - WidthOf(speedoMeter) : 0f;
@@ -198,7 +198,7 @@ public sealed class DashBoard : Component
     }
 
     /// <summary>The dial's rectangle; its y comes from the unscaled dial height, so a scaled dial grows downward.</summary>
-    static RectF DrawDial(Gui gui, Picture dial, float d, Vector2 position, float scale, int h)
+    static RectF DrawDial(Gui gui, PixelTexture dial, float d, Vector2 position, float scale, int h)
     {
         var rect = new RectF(d + position.X, (h - dial.Height) - position.Y + 4f, dial.Width * scale, dial.Height * scale);
         gui.DrawTexture(rect, dial);
@@ -206,7 +206,7 @@ public sealed class DashBoard : Component
     }
 
     /// <summary>Draws a needle of the given size centred on the dial, turned clockwise by the angle about its centre.</summary>
-    RectF DrawNeedle(Gui gui, Picture needle, Vector2 size, RectF dial, float angle)
+    RectF DrawNeedle(Gui gui, PixelTexture needle, Vector2 size, RectF dial, float angle)
     {
         var rect = new RectF(dial.X + dial.Width / 2f - size.X / 2f, dial.Y + dial.Height / 2f - size.Y / 2f, size.X, size.Y);
         pivot = rect.Center;
@@ -217,7 +217,7 @@ public sealed class DashBoard : Component
         return rect;
     }
 
-    static void DrawBar(Gui gui, Picture bar, float x, float line, float value) =>
+    static void DrawBar(Gui gui, PixelTexture bar, float x, float line, float value) =>
         gui.DrawTexture(new RectF(x, line, 10f, -(value * bar.Height)), bar);
 
     void Dock(Docking docking, int rightShift)
@@ -230,7 +230,7 @@ public sealed class DashBoard : Component
     static bool LightOn(bool? acting) => acting ?? !Running;
     static float PreviewBar => Running ? 0f : 1f;
 
-    static int WidthOf(Picture? picture) => picture?.Width ?? 0;
+    static int WidthOf(PixelTexture? texture) => texture?.Width ?? 0;
 
     static void TurnAboutZ(SceneObject? needle, float degrees)
     {

@@ -6,7 +6,7 @@ namespace CargoHauler.Game.Driving;
 #pragma warning disable CS8981 // the game's component names are lower case by design
 
 /// <summary>
-/// The on-screen steering wheel: a picture in the bottom-left corner that one finger turns by circling its centre.
+/// The on-screen steering wheel: a texture in the bottom-left corner that one finger turns by circling its centre.
 /// Let go, it runs back to the middle by itself. Every frame it writes its angle into the steering label, which is
 /// all the truck's controller learns of it.
 /// </summary>
@@ -17,13 +17,13 @@ public sealed class kontrolmobile : Component, ICheckedSettings
 
     /// <summary>Largest turn either way, degrees.</summary>
     public float maximumAngle = 500f;
-    /// <summary>From the centre of the wheel's rectangle to the point the picture turns about, GUI pixels.</summary>
+    /// <summary>From the centre of the wheel's rectangle to the point the texture turns about, GUI pixels.</summary>
     public Vector2 deltaPivot;
     /// <summary>Speed of the return to the middle, degrees per second; the scene start sets it to 550.</summary>
     public float wheelFreeSpeed = 100f;
-    public Picture? wheelTexture;
+    public PixelTexture? wheelTexture;
     internal bool wheelBeingHeld;
-    /// <summary>Where the picture is drawn, GUI pixels from the top-left.</summary>
+    /// <summary>Where the texture is drawn, GUI pixels from the top-left.</summary>
     internal RectF wheelPosition;
     /// <summary>The same centre in touch coordinates, pixels from the bottom-left.</summary>
     internal Vector2 wheelCenter;
@@ -42,7 +42,7 @@ public sealed class kontrolmobile : Component, ICheckedSettings
 
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
         kol is null ? (nameof(kol), "must name the steering label (an object with a ScreenLabel)")
-        : wheelTexture is null ? (nameof(wheelTexture), "must name the wheel's picture")
+        : wheelTexture is null ? (nameof(wheelTexture), "must name the wheel's texture")
         : null;
 
     protected override void OnSceneStart()

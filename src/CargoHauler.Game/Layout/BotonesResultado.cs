@@ -15,7 +15,7 @@ public enum Boton
     siguiente,
     /// <summary>Result panel: the panel's box.</summary>
     kutu,
-    /// <summary>Result panel: the star picture.</summary>
+    /// <summary>Result panel: the star texture.</summary>
     yildiz,
     /// <summary>Throttle pedal.</summary>
     gaz,

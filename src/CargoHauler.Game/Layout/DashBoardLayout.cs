@@ -10,7 +10,7 @@ namespace CargoHauler.Game.Layout;
 /// dashboard's own positions are pixels, so they are set again every frame from the screen size, before the GUI
 /// passes draw them. Speedometer at the right edge, tachometer beside it, the gear and speed in the dials, the three
 /// lights under the tachometer and the pedal bars to its left. The dials are assumed square, of the size the
-/// dashboard's pictures have. They are made smaller where the screen has no room for them: they keep right of the
+/// dashboard's textures have. They are made smaller where the screen has no room for them: they keep right of the
 /// column down the top middle that the level's own texts use (the task, the keys hint, the quality box), and with
 /// the lights under them end above the on-screen controls on the right (the gear buttons). Once the level is over
 /// the screen instruments give the result panel the screen.

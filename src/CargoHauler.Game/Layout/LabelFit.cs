@@ -5,7 +5,7 @@ namespace CargoHauler.Game.Layout;
 /// <summary>
 /// Sizes the screen label on its object from the screen height, every frame, and shrinks it where it would not fit:
 /// its text kept within <see cref="widthShare"/> of the screen height and <see cref="widthShareOfWidth"/> of its width
-/// across, and, with <see cref="above"/>, its lines above that picture's top edge.
+/// across, and, with <see cref="above"/>, its lines above that texture's top edge.
 /// </summary>
 public sealed class LabelFit : Component
 {
@@ -15,7 +15,7 @@ public sealed class LabelFit : Component
     public float widthShare;
     /// <summary>The widest the text may be, as a share of the screen width; 0 for no limit.</summary>
     public float widthShareOfWidth;
-    /// <summary>A picture the label is to stay above, with a gap of a hundredth of the screen height.</summary>
+    /// <summary>A texture the label is to stay above, with a gap of a hundredth of the screen height.</summary>
     public ScreenTexture? above;
     public int minFontSize = 10;
 
@@ -40,7 +40,7 @@ public sealed class LabelFit : Component
         }
         if (above != null && above.IsActiveAndEnabled)
         {
-            // The label's top, GUI pixels from the top, and the picture's.
+            // The label's top, GUI pixels from the top, and the texture's.
             float top = (1f - _label.position.Y) * h;
             float floor = h - above.ScreenRect.YMax - 0.01f * h;
             float tall = device.MeasureText(text.Length > 0 ? text : "X", size).Y;

@@ -3,8 +3,8 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Layout;
 
 /// <summary>
-/// Keeps a screen picture 310 x 50 pixels, centred across the screen, its lower edge 70 pixels below the top.
-/// x is taken from the width the picture had before the frame's write, so the first frame centres the
+/// Keeps a screen texture 310 x 50 pixels, centred across the screen, its lower edge 70 pixels below the top.
+/// x is taken from the width the texture had before the frame's write, so the first frame centres the
 /// scene's own width.
 /// </summary>
 public sealed class ORTALA : Component

@@ -1,7 +1,7 @@
 namespace CargoHauler.Game.Layout;
 
 /// <summary>Which element of a menu screen a <see cref="mainmenu_dizayn"/> lays out: the 21 cells of the level grid,
-/// the star strips under the first 20, and the home menu's picture, buttons and policy link.</summary>
+/// the star strips under the first 20, and the home menu's texture, buttons and policy link.</summary>
 public enum levelmy
 {
     l1 = 0,
@@ -46,7 +46,7 @@ public enum levelmy
     y18 = 38,
     y19 = 39,
     y20 = 40,
-    /// <summary>Full-height picture against the right edge.</summary>
+    /// <summary>Full-height texture against the right edge.</summary>
     anasayfaekran = 41,
     start = 42,
     free = 43,

@@ -3,9 +3,9 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Layout;
 
 /// <summary>
-/// Sizes and places the screen picture on its object from the screen size, every frame, by its role: a cell or
+/// Sizes and places the screen texture on its object from the screen size, every frame, by its role: a cell or
 /// star strip of the 7 x 3 level grid, or an element of the home menu. Each step sets one value of the rectangle
-/// (width, height, x, y, in that order) and the next step sees it. Rectangles are pixels from the picture's
+/// (width, height, x, y, in that order) and the next step sees it. Rectangles are pixels from the texture's
 /// anchor, y up.
 /// </summary>
 public sealed class mainmenu_dizayn : Component, ICheckedSettings

@@ -3,25 +3,25 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.LevelPlay;
 
 /// <summary>
-/// What the two kinds of level button share: their two pictures (the button's own screen texture, the first one
-/// in the button object and its descendants, and the star picture, the second), the press of an open button, and
-/// the hand-over of the chosen level to the loading scene. Picture names are made once per level and star value.
+/// What the two kinds of level button share: their two textures (the button's own screen texture, the first one
+/// in the button object and its descendants, and the star texture, the second), the press of an open button, and
+/// the hand-over of the chosen level to the loading scene. Texture names are made once per level and star value.
 /// </summary>
 internal sealed class LevelButtonView
 {
-    public const string LevelPicturePrefix = "BotonLevel";
-    public const string LockedPicture = "BotonLevelCandado";
-    public const string StarsPicturePrefix = "Stars_";
-    public const string NoStarsPicture = "Stars_0";
+    public const string LevelTexturePrefix = "BotonLevel";
+    public const string LockedTexture = "BotonLevelCandado";
+    public const string StarsTexturePrefix = "Stars_";
+    public const string NoStarsTexture = "Stars_0";
 
     ScreenTexture? _own;
     ScreenTexture? _stars;
     int _namedLevel = int.MinValue;
-    string _levelPicture = "";
+    string _levelTexture = "";
     string? _starValue;
-    string _starPicture = "";
+    string _starTexture = "";
 
-    /// <summary>Looks the two pictures up again; returns the star picture, or null when the button has no second
+    /// <summary>Looks the two textures up again; returns the star texture, or null when the button has no second
     /// screen texture.</summary>
     public ScreenTexture? Find(SceneObject button)
     {
@@ -44,45 +44,45 @@ internal sealed class LevelButtonView
         for (int i = 0; i < transform.ChildCount && found < 2; i++) Walk(transform.GetChild(i).Object, ref found);
     }
 
-    /// <summary>Open: the level's number picture and "Stars_" + the star value; locked: the padlock and no stars.
-    /// A name with no picture leaves the element without one.</summary>
+    /// <summary>Open: the level's number texture and "Stars_" + the star value; locked: the padlock and no stars.
+    /// A name with no texture leaves the element without one.</summary>
     public void Show(Engine.Game game, int level, bool open, string starValue)
     {
-        var pictures = game.Pictures;
+        var textures = game.Textures;
         if (open)
         {
-            if (_own != null) _own.texture = pictures.Load(LevelPicture(level));
-            if (_stars != null) _stars.texture = pictures.Load(StarPicture(starValue));
+            if (_own != null) _own.texture = textures.Load(LevelTexture(level));
+            if (_stars != null) _stars.texture = textures.Load(StarTexture(starValue));
         }
         else
         {
-            if (_own != null) _own.texture = pictures.Load(LockedPicture);
-            if (_stars != null) _stars.texture = pictures.Load(NoStarsPicture);
+            if (_own != null) _own.texture = textures.Load(LockedTexture);
+            if (_stars != null) _stars.texture = textures.Load(NoStarsTexture);
         }
     }
 
-    string LevelPicture(int level)
+    string LevelTexture(int level)
     {
         if (level != _namedLevel)
         {
             _namedLevel = level;
-            _levelPicture = LevelPicturePrefix + DecimalText.Of(level);
+            _levelTexture = LevelTexturePrefix + DecimalText.Of(level);
         }
-        return _levelPicture;
+        return _levelTexture;
     }
 
-    string StarPicture(string value)
+    string StarTexture(string value)
     {
         if (!string.Equals(value, _starValue, StringComparison.Ordinal))
         {
             _starValue = value;
-            _starPicture = StarsPicturePrefix + value;
+            _starTexture = StarsTexturePrefix + value;
         }
-        return _starPicture;
+        return _starTexture;
     }
 
     /// <summary>How many presses the button got in this frame: on a phone each touch that begins on the button's
-    /// own picture, elsewhere mouse button 0 going down over it; none while the level is locked.</summary>
+    /// own texture, elsewhere mouse button 0 going down over it; none while the level is locked.</summary>
     public int Presses(Engine.Game game, bool open)
     {
         if (!open || _own is null) return 0;

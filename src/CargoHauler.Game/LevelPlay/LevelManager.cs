@@ -31,7 +31,7 @@ public sealed class LevelManager : Component, ICheckedSettings
     public SceneObject GUIButtonNextLevel = null!;
     public ScreenLabel TimerLabel = null!;
     public ScreenLabel GUITask = null!;
-    /// <summary>The star picture on the result panel.</summary>
+    /// <summary>The star texture on the result panel.</summary>
     public ScreenTexture starsResult = null!;
     public ScreenLabel resultLabel = null!;
 
@@ -62,7 +62,7 @@ public sealed class LevelManager : Component, ICheckedSettings
         "Gratulation!Sie haben alle Ebenen freigeschaltet");
 
     static readonly string[] StarValues = ["", "1", "2", "3"];
-    static readonly string[] StarPictures = ["", "Stars_1", "Stars_2", "Stars_3"];
+    static readonly string[] StarTextures = ["", "Stars_1", "Stars_2", "Stars_3"];
 
     ClassWide _shared = null!;
     RepeatingTimer? _tick;
@@ -151,7 +151,7 @@ public sealed class LevelManager : Component, ICheckedSettings
         Stars = stars;
         var prefs = Game.Preferences;
         if (_level is >= 1 and <= ProgressKeys.SavedLevels) prefs.SetString(ProgressKeys.StarKey(_level.Value), StarValues[stars]);
-        starsResult.texture = Game.Pictures.Load(StarPictures[stars]);
+        starsResult.texture = Game.Textures.Load(StarTextures[stars]);
         var message = stars == 3 ? ThreeStars : stars == 2 ? TwoStars : OneStar;
         resultLabel.text = message.Pick(LanguageText.CodeInForce, resultLabel.text);
 

@@ -16,7 +16,7 @@ public sealed class LoadLevelButton : Component
     public string? levelToLoad_name;
     /// <summary>This level's star key; unset reads as a missing key.</summary>
     public string? levelToLoad_star;
-    /// <summary>The button's star picture: the second screen texture of the button object and its descendants.</summary>
+    /// <summary>The button's star texture: the second screen texture of the button object and its descendants.</summary>
     public ScreenTexture? levelStars;
     /// <summary>This button's level is open.</summary>
     public bool nivelDesbloqueado;

@@ -4,7 +4,7 @@ namespace CargoHauler.Game.LevelPlay;
 
 /// <summary>
 /// A button of the 29-level select screen. Every button reads the progress of all 29 levels from the store into
-/// class-wide arrays, in every frame, then shows its own level open (its number picture and its stars) or locked,
+/// class-wide arrays, in every frame, then shows its own level open (its number texture and its stars) or locked,
 /// and starts an open level when it is pressed. Levels 16 to 29 are never written by a win, so they show locked.
 /// </summary>
 public sealed class LoadLevelButton1 : Component
@@ -75,7 +75,7 @@ public sealed class LoadLevelButton1 : Component
     public int levelToLoad;
     /// <summary>This button's level is open.</summary>
     public bool nivelDesbloqueado;
-    /// <summary>The button's star picture: the second screen texture of the button object and its descendants.</summary>
+    /// <summary>The button's star texture: the second screen texture of the button object and its descendants.</summary>
     public ScreenTexture? levelStarss;
 
     /// <summary>Class-wide state shared by all buttons of this kind.</summary>

@@ -11,7 +11,7 @@ namespace CargoHauler.Game.Look;
 /// </summary>
 public sealed class TyreDust : Component, IWorldDrawable
 {
-    public const string PictureName = "TyreDust";
+    public const string TextureName = "TyreDust";
     public const int FadeSteps = 16;
     const int Cell = 32;
 
@@ -34,7 +34,7 @@ public sealed class TyreDust : Component, IWorldDrawable
     Vector3[] _lastAt = [];
     Puff[] _puffs = [];
     Mesh? _mesh;
-    Picture? _picture;
+    PixelTexture? _texture;
     Random _random = new(7);
 
     /// <summary>Puffs in the air now.</summary>
@@ -49,7 +49,7 @@ public sealed class TyreDust : Component, IWorldDrawable
         int n = Math.Max(1, pool);
         _puffs = new Puff[n];
         _mesh = FadingCards.Mesh("tyre_dust", n);
-        _picture = Game.Pictures.Load(PictureName);
+        _texture = Game.Textures.Load(TextureName);
         _random = new Random(Object.Name.Length * 7919 + _wheels.Count);
     }
 
@@ -93,7 +93,7 @@ public sealed class TyreDust : Component, IWorldDrawable
         float oldest = -1;
         for (int k = 0; k < _puffs.Length; k++)
         {
-            if (!_puffs[k].Alive) { slot = k; oldest = float.MaxValue; break; }
+            if (!_puffs[k].Alive) { slot = k; break; }
             if (_puffs[k].Age > oldest) { oldest = _puffs[k].Age; slot = k; }
         }
         float R() => _random.NextSingle() * 2f - 1f;
@@ -147,12 +147,12 @@ public sealed class TyreDust : Component, IWorldDrawable
             normals[v] = normals[v + 1] = normals[v + 2] = normals[v + 3] = facing;
         }
         _mesh.MarkChanged();
-        pass.Device.DrawMesh(_mesh, Matrix4x4.Identity, new Color(1, 1, 1, 0.99f), _picture);
+        pass.Device.DrawMesh(_mesh, Matrix4x4.Identity, new Color(1, 1, 1, 0.99f), _texture);
     }
 
-    /// <summary>The puffs' picture: per fade step a soft, lumpy round cloud of smoke (top row) or dust (bottom row).</summary>
-    public static Picture Draw(string name) =>
-        FadingCards.Picture(name, FadeSteps, Cell, Cell, [new(0.86f, 0.86f, 0.88f), new(0.68f, 0.58f, 0.44f)], static (row, x, y) =>
+    /// <summary>The puffs' texture: per fade step a soft, lumpy round cloud of smoke (top row) or dust (bottom row).</summary>
+    public static PixelTexture Draw(string name) =>
+        FadingCards.Make(name, FadeSteps, Cell, Cell, [new(0.86f, 0.86f, 0.88f), new(0.68f, 0.58f, 0.44f)], static (row, x, y) =>
         {
             float dx = (x + 0.5f) / Cell * 2 - 1, dy = (y + 0.5f) / Cell * 2 - 1;
             float lumps = 0.75f + 0.25f * VehiclePainter.Hash(x / 4, y / 4, 3 + row);

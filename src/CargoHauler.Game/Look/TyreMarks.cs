@@ -26,7 +26,7 @@ readonly record struct TyreSlip(bool Grounded, bool Sliding, float SlipSpeed, fl
 /// <summary>
 /// A fixed number of tyre-mark quads in one mesh, reused oldest first, so the marks cost one draw call and nothing is
 /// made while they are laid. Each quad fades from its strength to nothing over <see cref="Lifetime"/>; the fade is
-/// a column of the marks' picture (sixteen steps, the first clear), read through the quad's texture coordinates.
+/// a column of the marks' texture (sixteen steps, the first clear), read through the quad's texture coordinates.
 /// </summary>
 sealed class TyreMarkRing
 {
@@ -117,16 +117,16 @@ sealed class TyreMarkRing
         if (changed) Mesh.MarkChanged();
     }
 
-    /// <summary>The picture cell of a fade step and row, a little inside its edges.</summary>
+    /// <summary>The texture cell of a fade step and row, a little inside its edges.</summary>
     public static UvRect Cell(int step, int row) =>
         UvRect.Pixels(step * CellWidth + 1.5f, row * CellHeight + 1.5f, CellWidth - 3, CellHeight - 3, FadeSteps * CellWidth, 2 * CellHeight);
 
     public const int CellWidth = 16, CellHeight = 32;
 
-    /// <summary>The marks' picture: per fade step a strip of rubber (top row) or dirt (bottom row), across the
+    /// <summary>The marks' texture: per fade step a strip of rubber (top row) or dirt (bottom row), across the
     /// tyre's width with its grooves showing lighter.</summary>
-    public static Picture Draw(string name) =>
-        FadingCards.Picture(name, FadeSteps, CellWidth, CellHeight, [new(0.03f, 0.03f, 0.035f), new(0.20f, 0.16f, 0.11f)], static (row, x, y) =>
+    public static PixelTexture Draw(string name) =>
+        FadingCards.Make(name, FadeSteps, CellWidth, CellHeight, [new(0.03f, 0.03f, 0.035f), new(0.20f, 0.16f, 0.11f)], static (row, x, y) =>
         {
             float across = x / (float)(CellWidth - 1);
             float edge = MathUtil.Clamp01(MathF.Min(across, 1 - across) * 6f);
@@ -137,7 +137,7 @@ sealed class TyreMarkRing
 }
 
 /// <summary>
-/// Meshes of many quads that are laid, moved and faded in place (tyre marks, dust), and their pictures: one column
+/// Meshes of many quads that are laid, moved and faded in place (tyre marks, dust), and their textures: one column
 /// of cells per fade step, one row per kind, the first column clear.
 /// </summary>
 static class FadingCards
@@ -158,10 +158,10 @@ static class FadingCards
         return new Mesh(name, new Vector3[quads * 4], normals, new Vector2[quads * 4], indices);
     }
 
-    /// <summary>A picture of <paramref name="steps"/> columns by one row per colour; a pixel's alpha at full strength
+    /// <summary>A texture of <paramref name="steps"/> columns by one row per colour; a pixel's alpha at full strength
     /// comes from <paramref name="alpha"/> (row, x, y within the cell), scaled down by the column's fade step.</summary>
-    public static Picture Picture(string name, int steps, int cellWidth, int cellHeight, Color[] rows, Func<int, int, int, float> alpha) =>
-        PictureCanvas.Make(name, steps * cellWidth, rows.Length * cellHeight, c =>
+    public static PixelTexture Make(string name, int steps, int cellWidth, int cellHeight, Color[] rows, Func<int, int, int, float> alpha) =>
+        TextureCanvas.Make(name, steps * cellWidth, rows.Length * cellHeight, c =>
         {
             for (int step = 1; step < steps; step++)
                 for (int row = 0; row < rows.Length; row++)
@@ -179,7 +179,7 @@ static class FadingCards
 /// </summary>
 public sealed class TyreMarks : Component, IWorldDrawable
 {
-    public const string PictureName = "TyreMarks";
+    public const string TextureName = "TyreMarks";
 
     /// <summary>The most marks showing at once.</summary>
     public int budget = 384;
@@ -197,7 +197,7 @@ public sealed class TyreMarks : Component, IWorldDrawable
     readonly List<Wheel> _wheels = new();
     Track[] _tracks = [];
     TyreMarkRing? _ring;
-    Picture? _picture;
+    PixelTexture? _texture;
 
     internal TyreMarkRing? Ring => _ring;
     /// <summary>Marks showing now.</summary>
@@ -209,7 +209,7 @@ public sealed class TyreMarks : Component, IWorldDrawable
         foreach (var w in all) if (w.visual != null) _wheels.Add(w);
         _tracks = new Track[_wheels.Count];
         _ring = new TyreMarkRing(budget, lifetime);
-        _picture = Game.Pictures.Load(PictureName);
+        _texture = Game.Textures.Load(TextureName);
     }
 
     protected override void OnFrame()
@@ -249,6 +249,6 @@ public sealed class TyreMarks : Component, IWorldDrawable
     {
         if (_ring is not { Count: > 0 }) return;
         // Just under opaque, so the marks are drawn with the see-through things over the ground.
-        pass.Device.DrawMesh(_ring.Mesh, Matrix4x4.Identity, new Color(1, 1, 1, 0.99f), _picture);
+        pass.Device.DrawMesh(_ring.Mesh, Matrix4x4.Identity, new Color(1, 1, 1, 0.99f), _texture);
     }
 }

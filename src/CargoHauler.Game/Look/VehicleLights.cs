@@ -8,7 +8,7 @@ namespace CargoHauler.Game.Look;
 /// (which in reverse is the throttle pedal), reversing lamps while a reverse gear is in, the indicators on one side
 /// blinking once the wheel is turned far that way (until it comes back near the middle, as a self-cancelling
 /// stalk does), and headlamps with the tail and marker lamps while <see cref="headlightsOn"/> is set. A lit lamp is
-/// drawn self-lit (colour above 1), so the picture's glow picks it up.
+/// drawn self-lit (colour above 1), so the texture's glow picks it up.
 /// The lamps are the <see cref="MeshRenderer"/>s of children with the names below, any of which may be missing; a
 /// child named like a lamp with " Glow" after it is the soft glow drawn round that lamp while it is lit.
 /// A trailer's lamps follow the truck it is coupled to, and are dark while it stands alone.

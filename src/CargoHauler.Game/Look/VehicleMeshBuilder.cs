@@ -3,13 +3,13 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Look;
 
-/// <summary>A rectangle of a picture in texture coordinates (0..1 from the top-left). A rectangle whose U0 is right
-/// of its U1 shows the picture mirrored.</summary>
+/// <summary>A rectangle of a texture in texture coordinates (0..1 from the top-left). A rectangle whose U0 is right
+/// of its U1 shows the texture mirrored.</summary>
 readonly record struct UvRect(float U0, float V0, float U1, float V1)
 {
-    /// <summary>A rectangle of pixels of a picture of the given size.</summary>
-    public static UvRect Pixels(float x, float y, float w, float h, float pictureWidth, float pictureHeight) =>
-        new(x / pictureWidth, y / pictureHeight, (x + w) / pictureWidth, (y + h) / pictureHeight);
+    /// <summary>A rectangle of pixels of a texture of the given size.</summary>
+    public static UvRect Pixels(float x, float y, float w, float h, float textureWidth, float textureHeight) =>
+        new(x / textureWidth, y / textureHeight, (x + w) / textureWidth, (y + h) / textureHeight);
 
     /// <summary>The point s across (0 left, 1 right) and t down (0 top, 1 bottom).</summary>
     public Vector2 At(float s, float t) => new(U0 + (U1 - U0) * s, V0 + (V1 - V0) * t);
@@ -27,7 +27,7 @@ readonly record struct UvRect(float U0, float V0, float U1, float V1)
 }
 
 /// <summary>
-/// Collects the triangles of one vehicle mesh whose parts all read one picture (an atlas of paint, glass, metal and
+/// Collects the triangles of one vehicle mesh whose parts all read one texture (an atlas of paint, glass, metal and
 /// rubber). Shapes go in through <see cref="Frame"/>, so a part can be placed, turned or mirrored; every face is
 /// wound to face the way its normal points, so back faces can be culled.
 /// </summary>
@@ -61,7 +61,7 @@ sealed class VehicleMeshBuilder
         _indices.Add(a); _indices.Add(b); _indices.Add(c);
     }
 
-    /// <summary>A flat quad: a bottom-left, b bottom-right, c top-right, d top-left of its picture, facing
+    /// <summary>A flat quad: a bottom-left, b bottom-right, c top-right, d top-left of its texture, facing
     /// <paramref name="normal"/>.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, UvRect uv)
     {
@@ -75,7 +75,7 @@ sealed class VehicleMeshBuilder
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, UvRect uv) =>
         Quad(a, b, c, d, Vector3.Normalize(Vector3.Cross(b - a, d - a)), uv);
 
-    /// <summary>A box with one picture rectangle on every face.</summary>
+    /// <summary>A box with one texture rectangle on every face.</summary>
     public void Box(Vector3 center, Vector3 size, UvRect uv) => Box(center, size, uv, uv, uv, uv, uv, uv);
 
     /// <summary>A box; each face shows its rectangle upright as seen from outside (top and bottom with the front up).</summary>
@@ -126,7 +126,7 @@ sealed class VehicleMeshBuilder
             var out2 = new Vector2(along.Y, -along.X);
             if (Vector2.Dot(out2, (p + q) / 2 - centre) < 0) out2 = -out2;
             var n = Vector3.Normalize(new Vector3(0, out2.Y, out2.X));
-            // Of the two ends of the band, the one higher up (or further forward) is the picture's top.
+            // Of the two ends of the band, the one higher up (or further forward) is the texture's top.
             bool pTop = p.Y > q.Y || (p.Y == q.Y && p.X < q.X);
             var top = pTop ? p : q;
             var bottom = pTop ? q : p;
@@ -134,7 +134,7 @@ sealed class VehicleMeshBuilder
         }
     }
 
-    /// <summary>A round tube from a to b. The picture goes once round (or once per segment) and along the tube from
+    /// <summary>A round tube from a to b. The texture goes once round (or once per segment) and along the tube from
     /// a (top) to b (bottom); closed ends show <paramref name="ends"/> as a disc.</summary>
     public void Cylinder(Vector3 a, Vector3 b, float radius, int segments, UvRect side, UvRect? ends = null, bool tileEachSegment = false)
     {
@@ -157,8 +157,8 @@ sealed class VehicleMeshBuilder
     }
 
     /// <summary>A flat ring (a disc when inner is 0) round <paramref name="centre"/> facing <paramref name="normal"/>;
-    /// the rectangle is laid over the square of half-size <paramref name="pictureRadius"/> round the centre.</summary>
-    public void Disc(Vector3 centre, Vector3 normal, float inner, float outer, int segments, UvRect uv, float pictureRadius)
+    /// the rectangle is laid over the square of half-size <paramref name="textureRadius"/> round the centre.</summary>
+    public void Disc(Vector3 centre, Vector3 normal, float inner, float outer, int segments, UvRect uv, float textureRadius)
     {
         normal = Vector3.Normalize(normal);
         var (e1, e2) = Perpendiculars(normal);
@@ -167,7 +167,7 @@ sealed class VehicleMeshBuilder
             float t0 = i / (float)segments, t1 = (i + 1) / (float)segments;
             var d0 = Round(e1, e2, t0);
             var d1 = Round(e1, e2, t1);
-            Vector2 Map(Vector3 d, float r) => uv.At(0.5f + Vector3.Dot(d, e1) * r / (2 * pictureRadius), 0.5f - Vector3.Dot(d, e2) * r / (2 * pictureRadius));
+            Vector2 Map(Vector3 d, float r) => uv.At(0.5f + Vector3.Dot(d, e1) * r / (2 * textureRadius), 0.5f - Vector3.Dot(d, e2) * r / (2 * textureRadius));
             int a = Vertex(centre + d0 * outer, normal, Map(d0, outer)), b = Vertex(centre + d1 * outer, normal, Map(d1, outer));
             if (inner <= 0)
             {

@@ -1,5 +1,4 @@
-using System.Numerics;
-using static CargoHauler.Game.Look.VehiclePictures;
+using static CargoHauler.Game.Look.VehicleTextures;
 
 namespace CargoHauler.Game.Look;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using CargoHauler.Engine;
-using static CargoHauler.Game.Look.VehiclePictures;
+using static CargoHauler.Game.Look.VehicleTextures;
 
 namespace CargoHauler.Game.Look;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using CargoHauler.Engine;
-using static CargoHauler.Game.Look.VehiclePictures;
+using static CargoHauler.Game.Look.VehicleTextures;
 
 namespace CargoHauler.Game.Look;
 
 /// <summary>
 /// The truck's and trailer's meshes, built in code in their vehicles' own space (x right, y up, forward along -Z,
-/// the origin where the prefab's root is). Everything fixed to a body is one mesh reading that body's picture, so
+/// the origin where the prefab's root is). Everything fixed to a body is one mesh reading that body's texture, so
 /// a body costs one draw call; each wheel is one mesh; the lamps are one mesh per group that lights together. The
 /// shapes are built once per process and shared by every game (they never change).
 /// </summary>

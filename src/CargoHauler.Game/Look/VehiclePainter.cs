@@ -4,16 +4,16 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Look;
 
 /// <summary>
-/// Drawing steps the vehicle pictures share on top of <see cref="PictureCanvas"/>: gradients, grain, filled
+/// Drawing steps the vehicle textures share on top of <see cref="TextureCanvas"/>: gradients, grain, filled
 /// outlines, lettering with a shadow, and a frame of metres mapped to pixels, so a panel is drawn in the units the
 /// meshes are built in.
 /// </summary>
 sealed class VehiclePainter
 {
-    public VehiclePainter(PictureCanvas canvas) { Canvas = canvas; }
+    public VehiclePainter(TextureCanvas canvas) { Canvas = canvas; }
 
-    public PictureCanvas Canvas { get; }
-    Picture Target => Canvas.Target;
+    public TextureCanvas Canvas { get; }
+    PixelTexture Target => Canvas.Target;
 
     /// <summary>Fills a rectangle; pixels it covers in part are blended by how much of them it covers.</summary>
     public void Rect(float x, float y, float w, float h, Color c)
@@ -46,7 +46,7 @@ sealed class VehiclePainter
     }
 
     /// <summary>Brightens and darkens the pixels of a rectangle at random by up to <paramref name="amount"/>, in
-    /// specks of <paramref name="grain"/> pixels; stretched along x it gives brushed metal.</summary>
+    /// specks of <paramref name="grainX"/> by <paramref name="grainY"/> pixels; stretched along x it gives brushed metal.</summary>
     public void Grain(int x, int y, int w, int h, float amount, int seed, float grainX = 1, float grainY = 1)
     {
         var px = Target.Pixels;
@@ -112,7 +112,7 @@ sealed class VehiclePainter
     {
         int cols = (int)MathF.Ceiling(BitmapFont.Measure(text, 1)), rows = BitmapFont.GlyphHeight;
         if (cols <= 0) return;
-        var dots = PictureCanvas.Make("lettering", cols, rows, d => d.Text(text, 0, 0, 1, Color.White));
+        var dots = TextureCanvas.Make("lettering", cols, rows, d => d.Text(text, 0, 0, 1, Color.White));
         float x0 = cx - cols * scale / 2, y0 = cy - rows * scale / 2;
         float offset = MathF.Max(1, scale * 0.35f);
         Dots(dots, x0 + offset, y0 + offset, scale, outlineWidth, shadow);
@@ -120,7 +120,7 @@ sealed class VehiclePainter
         Dots(dots, x0, y0, scale, 0, c);
     }
 
-    void Dots(Picture dots, float x0, float y0, float scale, float grow, Color c)
+    void Dots(PixelTexture dots, float x0, float y0, float scale, float grow, Color c)
     {
         float e = scale * 0.22f + grow;
         for (int y = 0; y < dots.PixelHeight; y++)

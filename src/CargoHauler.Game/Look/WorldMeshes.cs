@@ -6,7 +6,7 @@ namespace CargoHauler.Game.Look;
 /// <summary>
 /// The world's prop meshes, built in code at their natural size in metres with the origin at the foot (so a renderer
 /// of size 1 shows them as they are): a traffic cone, pine and leafy trees (trunk and crown apart, for their two
-/// pictures), a lamp post and its lamp, a concrete barrier block, a hill, and the open column of a target's light.
+/// textures), a lamp post and its lamp, a concrete barrier block, a hill, and the open column of a target's light.
 /// Every face is wound to face out along its normal. Built on first use.
 /// </summary>
 public static class WorldMeshes
@@ -21,7 +21,7 @@ public static class WorldMeshes
     public const string BarrierBlock = "world_barrier_block";
     public const string Hill = "world_hill";
     /// <summary>The four sides of a box one unit across and one tall (origin at the foot), without top or bottom;
-    /// its pictures run from the bottom edge (v = 1) to the top (v = 0).</summary>
+    /// its textures run from the bottom edge (v = 1) to the top (v = 0).</summary>
     public const string Column = "world_column";
 
     public static readonly string[] All = [Cone, PineTrunk, PineCrown, LeafyTrunk, LeafyCrown, LampPost, LampLens, BarrierBlock, Hill, Column];
@@ -113,7 +113,7 @@ public static class WorldMeshes
                 }
         }
 
-        /// <summary>A box between two corners; each face's picture spans it once.</summary>
+        /// <summary>A box between two corners; each face's texture spans it once.</summary>
         public void Box(Vector3 min, Vector3 max)
         {
             var (a, b) = (min, max);
@@ -133,7 +133,7 @@ public static class WorldMeshes
     {
         var b = new Builder();
         b.Lathe([new(0.16f, 0.04f), new(0.13f, 0.25f), new(0.08f, 0.55f), new(0.035f, 0.73f), new(0.0f, 0.75f)], 16, Vector3.Zero);
-        // The foot: a flat square plate; its picture is the black band at the bottom of the cone's picture.
+        // The foot: a flat square plate; its texture is the black band at the bottom of the cone's texture.
         float h = 0.2f;
         var uvTop = new Vector2(0.1f, 0.95f);
         var uvBottom = new Vector2(0.9f, 0.99f);

@@ -1,8 +1,8 @@
 namespace CargoHauler.Game.Look;
 
 /// <summary>
-/// Noise for the world's pictures, repeating seamlessly so the pictures tile: value noise on a lattice that wraps
-/// round after a whole number of cells, summed over octaves. Everything follows from the seed, so a picture comes out
+/// Noise for the world's textures, repeating seamlessly so the textures tile: value noise on a lattice that wraps
+/// round after a whole number of cells, summed over octaves. Everything follows from the seed, so a texture comes out
 /// the same every time.
 /// </summary>
 public static class WorldNoise
@@ -26,7 +26,7 @@ public static class WorldNoise
         return a + (b - a) * u + (c - a) * v + (a - b - c + d) * u * v;
     }
 
-    /// <summary>Octaves of <see cref="Value"/> over a picture-sized square: (px, py) in 0..1 across the picture, the
+    /// <summary>Octaves of <see cref="Value"/> over a texture-sized square: (px, py) in 0..1 across the texture, the
     /// coarsest octave <paramref name="cells"/> cells across, each next one twice as fine and half as strong.
     /// From 0 to 1.</summary>
     public static float Fractal(float px, float py, int cells, int octaves, int seed)

@@ -29,7 +29,7 @@ public sealed class WorldTargetGlow : Component, IWorldDrawable, ICheckedSetting
     public float columnStrength = 0.45f;
 
     Mesh? _plane, _column;
-    Picture? _glow, _beam;
+    PixelTexture? _glow, _beam;
     Vector2 _size, _middle;
 
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
@@ -43,8 +43,8 @@ public sealed class WorldTargetGlow : Component, IWorldDrawable, ICheckedSetting
     {
         _plane = Game.Meshes.Get("plane");
         _column = Game.Meshes.Get(WorldMeshes.Column);
-        _glow = Game.Pictures.Load(WorldPictures.Glow);
-        _beam = Game.Pictures.Load(WorldPictures.Beam);
+        _glow = Game.Textures.Load(WorldTextures.Glow);
+        _beam = Game.Textures.Load(WorldTextures.Beam);
         if (area.X > 0 && area.Y > 0) (_size, _middle) = (area, centre);
         else if (GetComponent<BoxCollider>() is { } box) (_size, _middle) = (new Vector2(box.size.X, box.size.Z), new Vector2(box.center.X, box.center.Z));
         else (_size, _middle) = (new Vector2(4f, 4f), Vector2.Zero);
@@ -65,7 +65,7 @@ public sealed class WorldTargetGlow : Component, IWorldDrawable, ICheckedSetting
         var line = new SurfaceLook(color.WithAlpha(outlineStrength * pulse), _glow) { Additive = true, CastsShadow = false };
         float w = _size.X, l = _size.Y, band = MathF.Min(lineWidth, MathF.Min(w, l) * 0.5f);
         const float lift = 0.04f;
-        // The long sides run along z, the short ones along x; the band's picture runs across each strip.
+        // The long sides run along z, the short ones along x; the band's texture runs across each strip.
         Strip(pass, toWorld, line, new Vector3(_middle.X - w * 0.5f, lift, _middle.Y), new Vector2(l + band, band), alongZ: true);
         Strip(pass, toWorld, line, new Vector3(_middle.X + w * 0.5f, lift, _middle.Y), new Vector2(l + band, band), alongZ: true);
         Strip(pass, toWorld, line, new Vector3(_middle.X, lift, _middle.Y - l * 0.5f), new Vector2(w - band, band), alongZ: false);
@@ -78,7 +78,7 @@ public sealed class WorldTargetGlow : Component, IWorldDrawable, ICheckedSetting
 
     void Strip(in DrawPass pass, in Matrix4x4 toWorld, in SurfaceLook look, Vector3 at, Vector2 lengthAndBand, bool alongZ)
     {
-        // The plane's picture runs down along its z: turned a quarter for the strips along z, so the band lies across.
+        // The plane's texture runs down along its z: turned a quarter for the strips along z, so the band lies across.
         var shape = Matrix4x4.CreateScale(lengthAndBand.X, 1f, lengthAndBand.Y);
         if (alongZ) shape *= Matrix4x4.CreateRotationY(MathF.PI / 2);
         pass.Device.DrawMesh(_plane!, shape * Matrix4x4.CreateTranslation(at) * toWorld, look);

@@ -4,14 +4,14 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Look;
 
 /// <summary>
-/// Makes the water on its object move: the picture of the object's mesh renderer drifts along <see cref="flow"/> with
+/// Makes the water on its object move: the texture of the object's mesh renderer drifts along <see cref="flow"/> with
 /// a slow sway on top, on game time (still while the game is paused). The renderer's reflectivity gives the mirrored sky.
 /// </summary>
 public sealed class WorldWater : Component
 {
-    /// <summary>Drift of the picture, in repeats per second.</summary>
+    /// <summary>Drift of the texture, in repeats per second.</summary>
     public Vector2 flow = new(0.015f, 0.03f);
-    /// <summary>How far the picture sways to and fro, in repeats.</summary>
+    /// <summary>How far the texture sways to and fro, in repeats.</summary>
     public float sway = 0.02f;
 
     MeshRenderer? _renderer;
@@ -29,7 +29,7 @@ public sealed class WorldWater : Component
         _renderer.uvOffset = OffsetAt(Game.Time.Time);
     }
 
-    /// <summary>Where the picture lies at a moment of game time; kept within one repeat so it stays exact for hours.</summary>
+    /// <summary>Where the texture lies at a moment of game time; kept within one repeat so it stays exact for hours.</summary>
     public Vector2 OffsetAt(double time)
     {
         float t = (float)(time % 3600.0);

@@ -3,9 +3,9 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// Keeps the screen picture on its object below the title screen's store icon, which grows with the screen's width
-/// and on a wide screen reaches down to where the picture's layout puts it: the picture moves down, a gap under the
-/// icon at the top of its pulse. It runs after the picture's layout in the same frame (it comes after it on the
+/// Keeps the screen texture on its object below the title screen's store icon, which grows with the screen's width
+/// and on a wide screen reaches down to where the texture's layout puts it: the texture moves down, a gap under the
+/// icon at the top of its pulse. It runs after the texture's layout in the same frame (it comes after it on the
 /// object).
 /// </summary>
 public sealed class BelowTitleIcon : Component
@@ -29,7 +29,7 @@ public sealed class BelowTitleIcon : Component
         int h = Game.Screen.Height;
         var icon = menu.LargestIconRect;
         var r = _element.ScreenRect;
-        // Only where the two share columns; screen pixels from the bottom, so the picture's top is its YMax.
+        // Only where the two share columns; screen pixels from the bottom, so the texture's top is its YMax.
         if (r.X >= icon.XMax) return;
         float highest = h - icon.YMax - gap * h;
         if (r.YMax > highest) _element.pixelInset.Y -= r.YMax - highest;

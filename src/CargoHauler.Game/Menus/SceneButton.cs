@@ -3,7 +3,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// A screen picture that leads to another screen when pressed: by touch on phones, by the mouse elsewhere. With an
+/// A screen texture that leads to another screen when pressed: by touch on phones, by the mouse elsewhere. With an
 /// English scene given, it leads there when the preference "dil" holds "eng", as the entry screens choose.
 /// </summary>
 public sealed class SceneButton : Component

@@ -3,22 +3,22 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// Sizes and places the screen picture on its object every frame from the screen height, so a menu keeps its
-/// proportions on every screen: the rectangle is given in shares of the screen height, measured from the picture's
-/// anchor (y up). With <see cref="cover"/> the picture fills the whole screen instead, keeping its own proportions
-/// and cutting off what overhangs. Beside a picture placed by other rules it can keep clear of it:
-/// <see cref="keepRightOf"/> moves it right of that picture's right edge, <see cref="keepLeftOf"/> makes it smaller
-/// (keeping its proportions) until it ends left of that picture, each with a gap of <see cref="gap"/>.
+/// Sizes and places the screen texture on its object every frame from the screen height, so a menu keeps its
+/// proportions on every screen: the rectangle is given in shares of the screen height, measured from the texture's
+/// anchor (y up). With <see cref="cover"/> the texture fills the whole screen instead, keeping its own proportions
+/// and cutting off what overhangs. Beside a texture placed by other rules it can keep clear of it:
+/// <see cref="keepRightOf"/> moves it right of that texture's right edge, <see cref="keepLeftOf"/> makes it smaller
+/// (keeping its proportions) until it ends left of that texture, each with a gap of <see cref="gap"/>.
 /// </summary>
 public sealed class ScreenLayout : Component
 {
     /// <summary>x, y, width and height as shares of the screen height, from the anchor.</summary>
     public RectF rect;
-    /// <summary>Fill the screen with the picture, centred, at its own proportions.</summary>
+    /// <summary>Fill the screen with the texture, centred, at its own proportions.</summary>
     public bool cover;
-    /// <summary>A picture to stay right of.</summary>
+    /// <summary>A texture to stay right of.</summary>
     public ScreenTexture? keepRightOf;
-    /// <summary>A picture to end left of.</summary>
+    /// <summary>A texture to end left of.</summary>
     public ScreenTexture? keepLeftOf;
     /// <summary>The gap kept from those, as a share of the screen height.</summary>
     public float gap = 0.02f;
@@ -37,7 +37,7 @@ public sealed class ScreenLayout : Component
             return;
         }
         var r = new RectF(rect.X * h, rect.Y * h, rect.Width * h, rect.Height * h);
-        // Screen pixels from the bottom-left, where the other pictures' rectangles are.
+        // Screen pixels from the bottom-left, where the other textures' rectangles are.
         float anchorX = _element.anchor.X * w, space = gap * h;
         if (keepRightOf is { IsActiveAndEnabled: true } right)
             r.X = MathF.Max(r.X, right.ScreenRect.XMax + space - anchorX);

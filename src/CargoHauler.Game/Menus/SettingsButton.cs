@@ -3,7 +3,7 @@ using CargoHauler.Engine;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// A screen picture that opens the settings screen when pressed (by touch on phones, by the mouse elsewhere) and
+/// A screen texture that opens the settings screen when pressed (by touch on phones, by the mouse elsewhere) and
 /// notes this scene, so that the settings' BACK button leads here again.
 /// </summary>
 public sealed class SettingsButton : Component

@@ -1,4 +1,7 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Aids;
+using CargoHauler.Game.Driving;
+using CargoHauler.Game.Look;
 using CargoHauler.Game.Sound;
 
 namespace CargoHauler.Game.Menus;
@@ -6,7 +9,8 @@ namespace CargoHauler.Game.Menus;
 /// <summary>
 /// The settings: picture quality, sound on or off and its volume, how fast the keys turn the wheel, the driving aids'
 /// switches, whether the on-screen controls fade while the keys drive, and fullscreen. Each change is kept in the preferences at once and is in force at once
-/// (<see cref="PlayerSettings"/>, <see cref="SoundSettings"/>, <see cref="WindowSettings"/>); what is shown is read
+/// (<see cref="QualityPreference"/>, <see cref="SoundSettings"/>, <see cref="DrivingSettings"/>, <see cref="AidSettings"/>,
+/// <see cref="WindowSettings"/>); what is shown is read
 /// from them again in every frame. Drawn with the GUI in the menus' colours and laid out from the screen size; worked
 /// by mouse or touch, or by keys: Up and Down (or Tab) pick a row, Left and Right change it, Enter switches or steps
 /// it, Escape goes back.
@@ -42,23 +46,23 @@ public sealed class SettingsPanel : Component
 
     static readonly string[] Percents = MakePercents();
     bool _dragging;
-    Picture? _left, _right;
+    PixelTexture? _left, _right;
 
-    readonly GuiStyle _rim = BoxStyle(MenuPictures.Amber);
-    readonly GuiStyle _panel = BoxStyle(MenuPictures.Slate.WithAlpha(0.97f));
-    readonly GuiStyle _focus = BoxStyle(MenuPictures.Amber.WithAlpha(0.16f));
-    readonly GuiStyle _trackOn = BoxStyle(MenuPictures.Amber);
-    readonly GuiStyle _trackOff = BoxStyle(MenuPictures.Edge);
-    readonly GuiStyle _knob = BoxStyle(MenuPictures.Cream);
-    readonly GuiStyle _barTrack = BoxStyle(MenuPictures.Night);
-    readonly GuiStyle _barFill = BoxStyle(MenuPictures.Amber);
-    readonly GuiStyle _barMuted = BoxStyle(MenuPictures.Edge);
-    readonly GuiStyle _title = TextStyle(MenuPictures.Amber, TextAnchor.MiddleCenter);
-    readonly GuiStyle _label = TextStyle(MenuPictures.Cream, TextAnchor.MiddleLeft);
-    readonly GuiStyle _centred = TextStyle(MenuPictures.Cream, TextAnchor.MiddleCenter);
-    readonly GuiStyle _dark = TextStyle(MenuPictures.Night, TextAnchor.MiddleCenter);
-    readonly GuiStyle _value = ButtonStyle(MenuPictures.Night, MenuPictures.Edge);
-    readonly GuiStyle _back = ButtonStyle(MenuPictures.Edge, new Color(0.32f, 0.36f, 0.43f));
+    readonly GuiStyle _rim = BoxStyle(MenuTextures.Amber);
+    readonly GuiStyle _panel = BoxStyle(MenuTextures.Slate.WithAlpha(0.97f));
+    readonly GuiStyle _focus = BoxStyle(MenuTextures.Amber.WithAlpha(0.16f));
+    readonly GuiStyle _trackOn = BoxStyle(MenuTextures.Amber);
+    readonly GuiStyle _trackOff = BoxStyle(MenuTextures.Edge);
+    readonly GuiStyle _knob = BoxStyle(MenuTextures.Cream);
+    readonly GuiStyle _barTrack = BoxStyle(MenuTextures.Night);
+    readonly GuiStyle _barFill = BoxStyle(MenuTextures.Amber);
+    readonly GuiStyle _barMuted = BoxStyle(MenuTextures.Edge);
+    readonly GuiStyle _title = TextStyle(MenuTextures.Amber, TextAnchor.MiddleCenter);
+    readonly GuiStyle _label = TextStyle(MenuTextures.Cream, TextAnchor.MiddleLeft);
+    readonly GuiStyle _centred = TextStyle(MenuTextures.Cream, TextAnchor.MiddleCenter);
+    readonly GuiStyle _dark = TextStyle(MenuTextures.Night, TextAnchor.MiddleCenter);
+    readonly GuiStyle _value = ButtonStyle(MenuTextures.Night, MenuTextures.Edge);
+    readonly GuiStyle _back = ButtonStyle(MenuTextures.Edge, new Color(0.32f, 0.36f, 0.43f));
     readonly GuiStyle _hit = ButtonStyle(Color.Clear, new Color(1f, 1f, 1f, 0.07f));
 
     public bool IsOpen { get; private set; }
@@ -67,8 +71,8 @@ public sealed class SettingsPanel : Component
 
     protected override void OnSceneStart()
     {
-        _left = Game.Pictures.Load("ArrowLeft");
-        _right = Game.Pictures.Load("ArrowRight");
+        _left = Game.Textures.Load("ArrowLeft");
+        _right = Game.Textures.Load("ArrowRight");
         if (screen) Open();
     }
 
@@ -101,7 +105,7 @@ public sealed class SettingsPanel : Component
     {
         Row.Quality => Game.Quality.ChoiceName,
         Row.Volume => Percents[SoundSettings.VolumePercent(Game)],
-        Row.Steering => PlayerSettings.SteeringRateNames[PlayerSettings.SteeringRateIndex(Game)],
+        Row.Steering => DrivingSettings.SteeringRateNames[DrivingSettings.SteeringRateIndex(Game)],
         Row.Back => "",
         _ => IsOn(row) ? "ON" : "OFF",
     };
@@ -110,15 +114,15 @@ public sealed class SettingsPanel : Component
     {
         Row.Sound => SoundSettings.Enabled(Game),
         Row.Fullscreen => Game.Window.Fullscreen,
-        Row.FadeControls => PlayerSettings.FadeControls(Game),
-        >= Row.GuideLines and <= Row.LookBack => PlayerSettings.AidOn(Game, AidKey(row)),
+        Row.FadeControls => DrivingSettings.FadeControls(Game),
+        >= Row.GuideLines and <= Row.LookBack => AidSettings.Enabled(Game, AidOf(row)),
         _ => false,
     };
 
-    static string AidKey(Row row) => PlayerSettings.Aids[row - Row.GuideLines].Key;
+    static Aid AidOf(Row row) => AidSettings.All[row - Row.GuideLines];
 
     static string Label(Row row) =>
-        row is >= Row.GuideLines and <= Row.LookBack ? PlayerSettings.Aids[row - Row.GuideLines].Label : RowNames[(int)row];
+        row is >= Row.GuideLines and <= Row.LookBack ? AidSettings.Label(AidOf(row)) : RowNames[(int)row];
 
     /// <summary>Left (-1) or Right (+1) on a row: steps a value, or switches a switch.</summary>
     public void Step(Row row, int direction)
@@ -126,14 +130,14 @@ public sealed class SettingsPanel : Component
         switch (row)
         {
             case Row.Quality:
-                PlayerSettings.SetQuality(Game, Math.Clamp(Game.Quality.Choice + direction, 0, Game.Quality.AutoChoice));
+                QualityPreference.SetQuality(Game, Math.Clamp(Game.Quality.Choice + direction, 0, Game.Quality.AutoChoice));
                 break;
             case Row.Volume:
                 SoundSettings.SetVolumePercent(Game, SoundSettings.VolumePercent(Game) + direction * VolumeStep);
                 break;
             case Row.Steering:
-                int i = Math.Clamp(PlayerSettings.SteeringRateIndex(Game) + direction, 0, PlayerSettings.SteeringRates.Length - 1);
-                PlayerSettings.SetSteeringRate(Game, PlayerSettings.SteeringRates[i]);
+                int i = Math.Clamp(DrivingSettings.SteeringRateIndex(Game) + direction, 0, DrivingSettings.SteeringRates.Length - 1);
+                DrivingSettings.SetSteeringRate(Game, DrivingSettings.SteeringRates[i]);
                 break;
             case Row.Back:
                 break;
@@ -150,10 +154,10 @@ public sealed class SettingsPanel : Component
         switch (row)
         {
             case Row.Quality:
-                PlayerSettings.NextQuality(Game);
+                QualityPreference.NextQuality(Game);
                 break;
             case Row.Steering:
-                PlayerSettings.SetSteeringRate(Game, PlayerSettings.SteeringRates[(PlayerSettings.SteeringRateIndex(Game) + 1) % PlayerSettings.SteeringRates.Length]);
+                DrivingSettings.SetSteeringRate(Game, DrivingSettings.SteeringRates[(DrivingSettings.SteeringRateIndex(Game) + 1) % DrivingSettings.SteeringRates.Length]);
                 break;
             case Row.Volume:
             case Row.Sound:
@@ -163,13 +167,13 @@ public sealed class SettingsPanel : Component
                 WindowSettings.SetFullscreen(Game, !Game.Window.Fullscreen);
                 break;
             case Row.FadeControls:
-                PlayerSettings.SetFadeControls(Game, !PlayerSettings.FadeControls(Game));
+                DrivingSettings.SetFadeControls(Game, !DrivingSettings.FadeControls(Game));
                 break;
             case Row.Back:
                 Close();
                 break;
             default:
-                PlayerSettings.SetAid(Game, AidKey(row), !IsOn(row));
+                AidSettings.SetEnabled(Game, AidOf(row), !IsOn(row));
                 break;
         }
     }
@@ -362,7 +366,7 @@ public sealed class SettingsPanel : Component
 
     static GuiStyle ButtonStyle(Color fill, Color hover) => new()
     {
-        textColor = MenuPictures.Cream, alignment = TextAnchor.MiddleCenter, padding = 4,
+        textColor = MenuTextures.Cream, alignment = TextAnchor.MiddleCenter, padding = 4,
         background = fill, hoverBackground = hover,
         activeBackground = fill.A > 0 ? Color.Lerp(fill, Color.Black, 0.35f) : new Color(1f, 1f, 1f, 0.12f),
     };

@@ -1,5 +1,6 @@
 using CargoHauler.Engine;
 using CargoHauler.Game.Driving;
+using CargoHauler.Game.Look;
 
 namespace CargoHauler.Game.Menus;
 
@@ -40,6 +41,6 @@ public static class SettingsSetup
             if (!focus) window.AddComponent<FocusPause>();
             if (wantQuality) window.AddComponent<QualityLevelSwitch>();
         }
-        PlayerSettings.ApplySteeringRate(scene);
+        DrivingSettings.ApplySteeringRate(scene);
     };
 }

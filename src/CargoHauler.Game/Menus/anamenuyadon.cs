@@ -2,7 +2,7 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Menus;
 
-/// <summary>Back to the level select. Sits on the screen picture that is its touch area; touch on phones, mouse elsewhere.</summary>
+/// <summary>Back to the level select. Sits on the screen texture that is its touch area; touch on phones, mouse elsewhere.</summary>
 public sealed class anamenuyadon : Component
 {
     ScreenTexture? _area;

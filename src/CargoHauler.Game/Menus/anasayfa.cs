@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 
 namespace CargoHauler.Game.Menus;
 
@@ -62,8 +63,8 @@ public sealed class anasayfa : Component
             if (row >= 0) oyna = CaptionTable[row][4];
             Game.Scenes.Request("main_menu");
         }
-        if (gui.Button(ButtonRect(1), dil)) MenuLinks.OpenStorePage(Game, Game.Settings.ThisGameId);
-        if (gui.Button(ButtonRect(2), more)) MenuLinks.OpenPage(Game, Game.Settings.StudioPage);
+        if (gui.Button(ButtonRect(1), dil)) StoreLinks.OpenStorePage(Game, Game.Settings.ThisGameId);
+        if (gui.Button(ButtonRect(2), more)) StoreLinks.OpenPage(Game, Game.Settings.StudioPage);
         if (gui.Button(ButtonRect(3), cikis)) Game.App.Quit();
     }
 }

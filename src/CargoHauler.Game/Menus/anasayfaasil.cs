@@ -1,4 +1,5 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 
 namespace CargoHauler.Game.Menus;
 
@@ -9,7 +10,7 @@ namespace CargoHauler.Game.Menus;
 public sealed class anasayfaasil : Component
 {
     /// <summary>The store icon.</summary>
-    public Picture? iconn;
+    public PixelTexture? iconn;
     /// <summary>Side of the square icon button in pixels.</summary>
     public float genislik;
     /// <summary>True while the icon grows, false while it shrinks.</summary>
@@ -72,11 +73,11 @@ public sealed class anasayfaasil : Component
         gui.BackgroundColor = Color.Black;
 
         if (gui.Button(ButtonRect(0), "PLAY")) Game.Scenes.Request("main_menu");
-        if (gui.Button(ButtonRect(1), "LOT WIZARD")) MenuLinks.OpenStorePage(Game, Game.Settings.ParkingGameId);
-        if (gui.Button(ButtonRect(2), "MORE")) MenuLinks.OpenStudioSearch(Game);
+        if (gui.Button(ButtonRect(1), "LOT WIZARD")) StoreLinks.OpenStorePage(Game, Game.Settings.ParkingGameId);
+        if (gui.Button(ButtonRect(2), "MORE")) StoreLinks.OpenStudioSearch(Game);
         if (gui.Button(ButtonRect(3), "EXIT")) Game.App.Quit();
 
         gui.BackgroundColor = Color.Clear;
-        if (gui.Button(IconRect, iconn)) MenuLinks.OpenStorePage(Game, Game.Settings.ThisGameId);
+        if (gui.Button(IconRect, iconn)) StoreLinks.OpenStorePage(Game, Game.Settings.ThisGameId);
     }
 }

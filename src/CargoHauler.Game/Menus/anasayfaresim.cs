@@ -4,8 +4,8 @@ using CargoHauler.Game.Ads;
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// The home menu made of pictures: start, free drive, more games, privacy policy and exit. Phones only: on the
-/// desktop the pictures are scenery.
+/// The home menu made of textures: start, free drive, more games, privacy policy and exit. Phones only: on the
+/// desktop the textures are scenery.
 /// </summary>
 public sealed class anasayfaresim : Component
 {
@@ -36,14 +36,14 @@ public sealed class anasayfaresim : Component
             if (Pressed(touch, img_more))
             {
                 banergizle?.SetActive(true);
-                MenuLinks.OpenPage(Game, Game.Settings.StudioPage);
+                StoreLinks.OpenPage(Game, Game.Settings.StudioPage);
             }
-            if (Pressed(touch, img_policy)) MenuLinks.OpenPage(Game, Game.Settings.PrivacyPolicy);
+            if (Pressed(touch, img_policy)) StoreLinks.OpenPage(Game, Game.Settings.PrivacyPolicy);
             if (Pressed(touch, img_exit)) Game.App.Quit();
         }
     }
 
-    static bool Pressed(in Touch touch, ScreenTexture? picture) => picture != null && Presses.IsTouchPress(touch, picture);
+    static bool Pressed(in Touch touch, ScreenTexture? element) => element != null && Presses.IsTouchPress(touch, element);
 
     void StartFreeDrive()
     {

@@ -1,9 +1,10 @@
 using CargoHauler.Engine;
+using CargoHauler.Game.Ads;
 
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
-/// A picture button of the entry screen; its role says where it leads. Sits on the screen picture that is its
+/// A texture button of the entry screen; its role says where it leads. Sits on the screen texture that is its
 /// touch area. Touch everywhere but the Windows editor, which uses the mouse.
 /// </summary>
 public sealed class girissayfasi : Component
@@ -13,7 +14,7 @@ public sealed class girissayfasi : Component
     public SceneObject? kamyon;
     /// <summary>The menu group, hidden when play or settings is chosen.</summary>
     public SceneObject? menu;
-    /// <summary>The loading picture, off until play or settings is chosen.</summary>
+    /// <summary>The loading texture, off until play or settings is chosen.</summary>
     public ScreenTexture? yuklen;
 
     ScreenTexture? _area;
@@ -41,7 +42,7 @@ public sealed class girissayfasi : Component
                 Game.Scenes.Request(Languages.LanguageScene(Game));
                 break;
             case Botonn.market:
-                MenuLinks.OpenPage(Game, Game.Settings.PhoneStorePublisher);
+                StoreLinks.OpenPage(Game, Game.Settings.PhoneStorePublisher);
                 break;
             case Botonn.arka:
                 Game.Scenes.Request("yaziyaz");
@@ -49,7 +50,7 @@ public sealed class girissayfasi : Component
         }
     }
 
-    /// <summary>Clears the screen for the loading picture.</summary>
+    /// <summary>Clears the screen for the loading texture.</summary>
     public void calis()
     {
         kamyon?.SetActive(false);

@@ -20,7 +20,7 @@ namespace CargoHauler.Game.Replays;
 /// <item>a SHA-256 of everything before it.</item>
 /// </list>
 /// A reader takes only its own format's version; the game takes a file only from the game version that recorded it
-/// (<see cref="ReplayStore.Check"/>): the physics of another version may drive the same inputs elsewhere.
+/// (the replay store): the physics of another version may drive the same inputs elsewhere.
 /// </summary>
 public static class ReplayFile
 {

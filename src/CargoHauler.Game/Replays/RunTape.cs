@@ -37,7 +37,7 @@ public sealed class RunTape
 
     public string GameVersion { get; set; } = "";
     public string Scene { get; set; } = "";
-    /// <summary>The level's layout as it was loaded (<see cref="LevelFingerprint"/>): the same file of another
+    /// <summary>The level's layout as it was loaded : the same file of another
     /// layout would not play out the same.</summary>
     public ulong Layout { get; set; }
     public float StepSeconds { get; set; } = 0.01f;

@@ -4,8 +4,8 @@ using CargoHauler.Game.Driving;
 namespace CargoHauler.Game.Sound;
 
 /// <summary>
-/// A click for every press of a button: a touch that begins on a screen picture that is shown, or the mouse going
-/// down on a GUI control. Pictures as large as half the screen either way are backgrounds and panels, not buttons,
+/// A click for every press of a button: a touch that begins on a screen texture that is shown, or the mouse going
+/// down on a GUI control. Textures as large as half the screen either way are backgrounds and panels, not buttons,
 /// and the truck's pedals (throttle, brake, handbrake) are held, not pressed: neither clicks. One click a frame at
 /// most. The GUI press is seen after every other control has had the event, so this is added last to its scene.
 /// </summary>
@@ -53,9 +53,9 @@ public sealed class ButtonClicks : Component
         var all = Game.Scenes.Current.Components;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not ScreenTexture picture || picture.texture is null || picture.color.A <= 0f) continue;
-            if (picture == _throttle || picture == _brake || picture == _handbrake || !picture.HitTest(point)) continue;
-            var r = picture.ScreenRect;
+            if (all[i] is not ScreenTexture element || element.texture is null || element.color.A <= 0f) continue;
+            if (element == _throttle || element == _brake || element == _handbrake || !element.HitTest(point)) continue;
+            var r = element.ScreenRect;
             if (MathF.Abs(r.Width) >= screen.Width * 0.5f && MathF.Abs(r.Height) >= screen.Height * 0.5f) continue;
             return true;
         }

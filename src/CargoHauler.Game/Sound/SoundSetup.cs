@@ -1,4 +1,3 @@
-using CargoHauler.Engine;
 using CargoHauler.Game.LevelPlay;
 using CargoHauler.Physics;
 

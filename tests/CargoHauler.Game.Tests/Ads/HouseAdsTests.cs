@@ -9,7 +9,7 @@ namespace CargoHauler.Game.Tests.Ads;
 /// everything with game time stopped and the input its own, the banner strip, and the game's ad schedule on it.</summary>
 public sealed class HouseAdsTests
 {
-    static readonly HouseAdSettings Quick = new() { LoadDelaySeconds = 0.5f, ShowSeconds = 1f, InterstitialPicture = "HouseAd", BannerPicture = "PromoBanner" };
+    static readonly HouseAdSettings Quick = new() { LoadDelaySeconds = 0.5f, ShowSeconds = 1f, InterstitialTexture = "HouseAd", BannerTexture = "PromoBanner" };
 
     /// <summary>Counts game time seen by frame steps, ticks of a game-time timer and presses of a GUI button under the ad.</summary>
     sealed class Clockwork : Component
@@ -77,13 +77,13 @@ public sealed class HouseAdsTests
         double gameTime = host.Game.Time.Time;
         host.Frames(20);
         Assert.Equal((seen, ticks, gameTime), (clock.Seen, clock.Ticks, host.Game.Time.Time));
-        // The ad is the last thing drawn: full screen, its picture, then its close button over the top-right corner.
+        // The ad is the last thing drawn: full screen, its texture, then its close button over the top-right corner.
         var drawn = host.Game.Renderer.Layout.Elements;
         int under = drawn.ToList().FindIndex(e => e.Text == "UNDER");
         int cover = drawn.ToList().FindIndex(e => e.ObjectName == "Interstitial");
         Assert.True(under >= 0 && cover > under);
         Assert.Equal(new RectF(0, 0, 1280, 720), drawn[cover].Rect);
-        Assert.Contains(drawn, e => e.ObjectName == "Interstitial" && e.Picture == "HouseAd");
+        Assert.Contains(drawn, e => e.ObjectName == "Interstitial" && e.TextureName == "HouseAd");
         var close = ads.CloseButtonRect;
         Assert.True(close.XMax <= 1280 && close.Y >= 0 && close.Width >= 44);
 
@@ -154,7 +154,7 @@ public sealed class HouseAdsTests
         Assert.Equal(1, ads.VisibleBanners);
         var strip = host.Game.Renderer.Layout.Elements.Single(e => e.ObjectName == "Banner" && e.Kind == DrawnKind.Box);
         Assert.Equal(new RectF(0, 672, 1280, 48), strip.Rect);
-        Assert.Contains(host.Game.Renderer.Layout.Elements, e => e.ObjectName == "Banner" && e.Picture == "PromoBanner");
+        Assert.Contains(host.Game.Renderer.Layout.Elements, e => e.ObjectName == "Banner" && e.TextureName == "PromoBanner");
 
         hider.SetActive(true);
         host.Frame();

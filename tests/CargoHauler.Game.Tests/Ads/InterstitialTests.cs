@@ -192,7 +192,7 @@ public sealed class BannerAndPromotionButtonTests
     [InlineData(RuntimePlatform.WindowsEditor, TouchPhase.Began, false)]
     public void The_farm_banner_opens_its_store_page_on_a_touch_that_begins_on_it(RuntimePlatform platform, TouchPhase phase, bool opens)
     {
-        using var host = MenuFixture.Host(g => g.Picture("Banner", 40, 200, 850, 100).Object.AddComponent<reklam>(), platform: platform);
+        using var host = MenuFixture.Host(g => g.Element("Banner", 40, 200, 850, 100).Object.AddComponent<reklam>(), platform: platform);
         host.Frame();
         host.Touch(100, 250, phase);
         host.Frame();

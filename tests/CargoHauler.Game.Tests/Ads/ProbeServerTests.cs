@@ -44,7 +44,7 @@ public sealed class ProbeServerTests
         {
             Assert.Contains("NEW FROM CARGO HAULER STUDIO", host.Graphics.Texts);
             Assert.DoesNotContain("LOADING..", host.Graphics.Texts);
-            Assert.Contains(host.Graphics.TexturesDrawn, t => (t.Texture as Picture)?.Name == "PromoScreen");
+            Assert.Contains(host.Graphics.TexturesDrawn, t => (t.Texture as PixelTexture)?.Name == "PromoScreen");
         }
     }
 

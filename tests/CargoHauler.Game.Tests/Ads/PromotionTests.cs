@@ -12,7 +12,7 @@ public sealed class PromotionOverlayTests
     {
         public tanitim Promo = null!;
         public SceneObject Menu = null!;
-        public Picture Close = null!;
+        public PixelTexture Close = null!;
     }
 
     static HeadlessHost Host(out Overlay o, RuntimePlatform platform = RuntimePlatform.Android, int grgr42 = 1)
@@ -22,10 +22,10 @@ public sealed class PromotionOverlayTests
         {
             s.Menu = g.Scenes.CreateObject("Menu");
             s.Promo = g.Add<tanitim>("Promotion");
-            s.Promo.tanitimTexture = g.Picture("Picture", 0, 0, 10, 10);
-            s.Promo.dokunTexture = g.Picture("Touch area", 0, 0, 10, 10);
+            s.Promo.tanitimTexture = g.Element("Picture", 0, 0, 10, 10);
+            s.Promo.dokunTexture = g.Element("Touch area", 0, 0, 10, 10);
             s.Promo.elemanlar = s.Menu;
-            s.Promo.btnTexture = s.Close = new Picture("close", 8, 8);
+            s.Promo.btnTexture = s.Close = new PixelTexture("close", 8, 8);
         }, platform: platform);
         if (grgr42 != 1) host.Game.Preferences.SetInt("grgr42", grgr42);
         host.Frame();
@@ -41,14 +41,14 @@ public sealed class PromotionOverlayTests
         Assert.Equal(new RectF(130, 50, 1020, 600), o.Promo.tanitimTexture!.pixelInset);
         MenuFixture.Near(new RectF(130, 50, 909.4737f, 600), o.Promo.dokunTexture!.pixelInset);
         Assert.Equal(new RectF(1022, 50, 160, 160), o.Promo.CloseButtonRect);
-        // The picture is drawn inside the button, with no button background behind it.
+        // The texture is drawn inside the button, with no button background behind it.
         var drawn = host.Graphics.TexturesDrawn.Single(t => t.Texture == o.Close).Rect;
         Assert.True(drawn.X >= 1022 && drawn.XMax <= 1182 && drawn.Y >= 50 && drawn.YMax <= 210);
         Assert.Empty(host.Graphics.Fills);
     }
 
     [Fact]
-    public void A_touch_on_the_picture_opens_the_store_page_and_shows_the_menu_once()
+    public void A_touch_on_the_promotion_opens_the_store_page_and_shows_the_menu_once()
     {
         using var host = Host(out var o);
         host.Touch(300, 300);
@@ -67,7 +67,7 @@ public sealed class PromotionOverlayTests
     [Theory]
     [InlineData(RuntimePlatform.Android, 0)]
     [InlineData(RuntimePlatform.WindowsEditor, 1)]
-    public void When_the_picture_does_not_react_the_close_button_still_closes(RuntimePlatform platform, int grgr42)
+    public void When_the_promotion_does_not_react_the_close_button_still_closes(RuntimePlatform platform, int grgr42)
     {
         using var host = Host(out var o, platform, grgr42);
         host.Touch(300, 300);
@@ -117,7 +117,7 @@ public sealed class PromotionScreenTests
     sealed class Screen
     {
         public ortala Gate = null!;
-        public SceneObject Picture = null!, Download = null!, Close = null!;
+        public SceneObject Promotion = null!, Download = null!, Close = null!;
         public ScreenLabel Title = null!, Loading = null!;
     }
 
@@ -128,11 +128,11 @@ public sealed class PromotionScreenTests
         {
             SceneObject Hidden(string name, float width)
             {
-                var o = g.Picture(name, 0, 100, width, 80).Object;
+                var o = g.Element(name, 0, 100, width, 80).Object;
                 o.SetActive(false);
                 return o;
             }
-            s.Picture = Hidden("Picture", 400);
+            s.Promotion = Hidden("Picture", 400);
             s.Download = Hidden("Download", 200);
             s.Close = Hidden("Close", 200);
             s.Title = g.Add<ScreenLabel>("Title");
@@ -141,7 +141,7 @@ public sealed class PromotionScreenTests
             s.Loading = g.Add<ScreenLabel>("Loading");
             s.Loading.text = "CHECKING";
             s.Gate = g.Add<ortala>("Gate");
-            (s.Gate.resim, s.Gate.indir, s.Gate.kapat, s.Gate.baslik, s.Gate.loading) = (s.Picture, s.Download, s.Close, s.Title, s.Loading);
+            (s.Gate.resim, s.Gate.indir, s.Gate.kapat, s.Gate.baslik, s.Gate.loading) = (s.Promotion, s.Download, s.Close, s.Title, s.Loading);
         }, settings: settings, configure: g => g.Http = http);
         screen = s;
         return host;
@@ -167,10 +167,10 @@ public sealed class PromotionScreenTests
         UntilAnswered(host, s.Gate);
         Assert.True(s.Gate.Online);
         Assert.Equal(["http://probe.test/"], http.Requests);
-        Assert.Equal((false, true, true, true, true), (s.Loading.Enabled, s.Picture.ActiveSelf, s.Download.ActiveSelf, s.Close.ActiveSelf, s.Title.Enabled));
+        Assert.Equal((false, true, true, true, true), (s.Loading.Enabled, s.Promotion.ActiveSelf, s.Download.ActiveSelf, s.Close.ActiveSelf, s.Title.Enabled));
         host.Frames(2);
         Assert.Equal("s", host.Game.Scenes.CurrentName);
-        MenuFixture.Near(new RectF(640 - 1280 / 2.8f, 145, 1280 / 1.4f, 450), s.Picture.GetComponent<ScreenTexture>()!.pixelInset);
+        MenuFixture.Near(new RectF(640 - 1280 / 2.8f, 145, 1280 / 1.4f, 450), s.Promotion.GetComponent<ScreenTexture>()!.pixelInset);
         Assert.Equal(430, s.Download.GetComponent<ScreenTexture>()!.pixelInset.X);
         Assert.Equal(650, s.Close.GetComponent<ScreenTexture>()!.pixelInset.X);
     }
@@ -187,7 +187,7 @@ public sealed class PromotionScreenTests
         Assert.False(s.Gate.Online);
         host.Frame();
         Assert.Equal("anasayfaa", host.Game.Scenes.CurrentName);
-        Assert.False(s.Picture.ActiveSelf);
+        Assert.False(s.Promotion.ActiveSelf);
     }
 
     [Fact]

@@ -190,9 +190,9 @@ public sealed class AidsTests
         {
             var o = g.Scenes.CreateObject("Dashboard", y.Truck.Root);
             dash = o.AddComponent<DashBoard>();
-            dash.TCS = g.Pictures.Load("DashLightTCS");
-            dash.ABS = g.Pictures.Load("DashLightABS");
-            dash.ESP = g.Pictures.Load("DashLightESP");
+            dash.TCS = g.Textures.Load("DashLightTCS");
+            dash.ABS = g.Textures.Load("DashLightABS");
+            dash.ESP = g.Textures.Load("DashLightESP");
             dash.dashboardLightsPosition = new Vector2(40f, 300f);
             dash.dashboardLightsDimension = 0.75f;
             dash.carController = y.Truck.Controller;
@@ -213,14 +213,14 @@ public sealed class AidsTests
         Assert.True(worstOff < warn);
 
         // Drawn in the row's fourth slot, the size of the dashboard's lights.
-        var drawn = yard.Game.Renderer.Layout.Elements.Single(e => e.Picture == JackknifeLight.PictureName);
+        var drawn = yard.Game.Renderer.Layout.Elements.Single(e => e.TextureName == JackknifeLight.TextureName);
         float k = dash.dashboardLightsDimension, slot = dash.TCS!.Width * k;
         var expected = new RectF(dash.dashboardLightsPosition.X + 3f * slot, 720 - dash.TCS.Height * k - dash.dashboardLightsPosition.Y, slot, slot);
         Assert.Equal(expected, drawn.Rect);
 
         // Docked on the right, it sits to the left of the row.
         dash.dashboardLightsDocking = Docking.Right;
-        var right = JackknifeLight.Slot(dash, 1280, 720, light.picture!);
+        var right = JackknifeLight.Slot(dash, 1280, 720, light.texture!);
         float tcsLeft = MathUtil.RoundToInt(1280 - k * 3f * dash.TCS.Width) - dash.dashboardLightsPosition.X;
         Assert.Equal(tcsLeft - slot, right.X, 3);
 
@@ -228,7 +228,7 @@ public sealed class AidsTests
         AidSettings.SetEnabled(yard.Game, Aid.Jackknife, false);
         yard.Host.Frame();
         Assert.False(light.IsOn);
-        Assert.DoesNotContain(yard.Game.Renderer.Layout.Elements, e => e.Picture == JackknifeLight.PictureName);
+        Assert.DoesNotContain(yard.Game.Renderer.Layout.Elements, e => e.TextureName == JackknifeLight.TextureName);
     }
 
     [Fact]

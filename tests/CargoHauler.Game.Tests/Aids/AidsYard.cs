@@ -1,5 +1,4 @@
 using System.Numerics;
-using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Game.Tests.LevelPlay;
 using CargoHauler.Physics;

@@ -2,7 +2,6 @@ using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Game.Aids;
 using CargoHauler.Game.Driving;
-using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Tests.Aids;
 

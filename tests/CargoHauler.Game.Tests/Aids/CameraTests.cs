@@ -131,7 +131,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void V_looks_straight_down_on_the_truck_with_its_front_up_the_picture_and_back_again()
+    public void V_looks_straight_down_on_the_truck_with_its_front_up_the_screen_and_back_again()
     {
         ChaseCamera chase = null!;
         using var yard = new AidsYard(more: (g, y) => chase = AddCamera(g, y.Truck.Root), heading: 30f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CargoHauler.Game.Aids;
+using CargoHauler.Game.Driving;
 using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Tests.Aids;

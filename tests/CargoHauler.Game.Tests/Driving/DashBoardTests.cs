@@ -9,12 +9,12 @@ namespace CargoHauler.Game.Tests.Driving;
 /// <summary>The dashboard's readings, rectangles, lights, bars and on-board instruments, headless.</summary>
 public sealed class DashBoardTests
 {
-    // Pictures of chosen sizes, so every rectangle can be worked out by hand.
-    static readonly Picture Dial = new("dial", 256, 256);
-    static readonly Picture SpeedDial = new("speed dial", 200, 200);
-    static readonly Picture NeedlePicture = new("needle", 20, 200);
-    static readonly Picture Tcs = new("tcs", 64, 64), Abs = new("abs", 64, 48), Esp = new("esp", 64, 64);
-    static readonly Picture Throttle = new("throttle", 10, 120), Brake = new("brake", 10, 120), Clutch = new("clutch", 10, 120);
+    // Textures of chosen sizes, so every rectangle can be worked out by hand.
+    static readonly PixelTexture Dial = new("dial", 256, 256);
+    static readonly PixelTexture SpeedDial = new("speed dial", 200, 200);
+    static readonly PixelTexture NeedleTexture = new("needle", 20, 200);
+    static readonly PixelTexture Tcs = new("tcs", 64, 64), Abs = new("abs", 64, 48), Esp = new("esp", 64, 64);
+    static readonly PixelTexture Throttle = new("throttle", 10, 120), Brake = new("brake", 10, 120), Clutch = new("clutch", 10, 120);
 
     /// <summary>A vehicle object with a bare drivetrain (nothing drives it, so the test sets its readings) and the
     /// dashboard on a child, as a scene lays them out; optionally a car controller and on-board instruments.</summary>
@@ -76,9 +76,9 @@ public sealed class DashBoardTests
         public void Frame() => Host.Frame();
         public void Frames(int count) => Host.Frames(count);
 
-        /// <summary>The rectangles the last frame drew a picture into, in drawing order.</summary>
-        public List<RectF> DrawnRects(Picture picture) =>
-            Graphics.TexturesDrawn.Where(d => d.Texture == picture).Select(d => d.Rect).ToList();
+        /// <summary>The rectangles the last frame drew a texture into, in drawing order.</summary>
+        public List<RectF> DrawnRects(PixelTexture texture) =>
+            Graphics.TexturesDrawn.Where(d => d.Texture == texture).Select(d => d.Rect).ToList();
 
         public void Dispose() => Host.Dispose();
     }
@@ -176,15 +176,15 @@ public sealed class DashBoardTests
     {
         using var rig = Rig.Make(d =>
         {
-            d.tachoMeter = Dial; d.tachoMeterNeedle = NeedlePicture; d.tachoMeterPosition = new Vector2(10, 20);
+            d.tachoMeter = Dial; d.tachoMeterNeedle = NeedleTexture; d.tachoMeterPosition = new Vector2(10, 20);
             d.tachoMeterNeedleAngle = 90; d.RPMFactor = 0;
-            d.speedoMeter = SpeedDial; d.speedoMeterNeedle = NeedlePicture; d.speedoMeterPosition = new Vector2(-10, 20);
+            d.speedoMeter = SpeedDial; d.speedoMeterNeedle = NeedleTexture; d.speedoMeterPosition = new Vector2(-10, 20);
             d.speedoMeterNeedleSize = new Vector2(10, 100); d.speedoMeterDimension = 0.5f;
         });
         // 1280 x 720: the tachometer docked left at (10, 20) with a 256 x 256 dial.
         Assert.Equal(new RectF(10, 448, 256, 256), rig.Dash.TachoMeterRect);
         Assert.Equal(new RectF(10, 448, 256, 256), rig.DrawnRects(Dial).Single());
-        // Needles are centred on their dial; the picture's own size when none is given, scaled with the dial.
+        // Needles are centred on their dial; the texture's own size when none is given, scaled with the dial.
         Assert.Equal(new RectF(128, 476, 20, 200), rig.Dash.TachoMeterNeedleRect);
         Assert.Equal(new Vector2(20, 200), rig.Dash.tachoMeterNeedleSize);
         // The speedometer docked right: W - its width + x; its y from the unscaled height, so it hangs lower when scaled.
@@ -193,7 +193,7 @@ public sealed class DashBoardTests
         Assert.Equal(new Vector2(1120, 554), rig.Dash.Pivot);
 
         // The needle's draw is turned about its centre, clockwise on the screen: at 90 degrees its tip points right.
-        var needle = rig.Graphics.TexturesDrawn.First(d => d.Texture == NeedlePicture);
+        var needle = rig.Graphics.TexturesDrawn.First(d => d.Texture == NeedleTexture);
         var tip = Vector2.Transform(new Vector2(138, 476), needle.Transform);
         Assert.Equal(238f, tip.X, 3);
         Assert.Equal(576f, tip.Y, 3);
@@ -252,7 +252,7 @@ public sealed class DashBoardTests
     }
 
     [Fact]
-    public void Lights_whose_slot_needs_an_unset_picture_count_it_as_0_wide()
+    public void Lights_whose_slot_needs_an_unset_texture_count_it_as_0_wide()
     {
         using var rig = Rig.Make(d =>
         {
@@ -302,7 +302,7 @@ public sealed class DashBoardTests
         using var rig = Rig.Make(d =>
         {
             d.showGUIDashboard = false;
-            d.tachoMeter = Dial; d.tachoMeterNeedle = NeedlePicture; d.speedoMeter = SpeedDial; d.speedoMeterNeedle = NeedlePicture;
+            d.tachoMeter = Dial; d.tachoMeterNeedle = NeedleTexture; d.speedoMeter = SpeedDial; d.speedoMeterNeedle = NeedleTexture;
             d.TCS = Tcs; d.throttleMonitor = Throttle;
             d.speedoMeterFactor = 2;
         }, onBoard: true, drivetrainSettings: dt => { dt.idleRpm = 700; dt.startGear = 3; });
@@ -369,7 +369,7 @@ public sealed class DashBoardTests
     }
 
     [Fact]
-    public void The_dashboard_prefab_wires_its_pictures_and_on_board_instruments()
+    public void The_dashboard_prefab_wires_its_textures_and_on_board_instruments()
     {
         // A scene of our own beside a copy of the prefab: the vehicle with a drivetrain and the dashboard under it.
         var root = Directory.CreateTempSubdirectory("dashboard-prefab-");

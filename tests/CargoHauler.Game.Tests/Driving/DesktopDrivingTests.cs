@@ -343,7 +343,7 @@ public sealed class DesktopDrivingTests
         Looks(("Wheel", 1f), ("Brake", 0.3f));
 
         // Switched off, the keys drive on with the controls in full.
-        PlayerSettings.SetFadeControls(host.Game, false);
+        DrivingSettings.SetFadeControls(host.Game, false);
         host.RunFor(5f);
         Assert.Equal(0f, fade.Faded);
         Looks(("Brake", 0.3f));

@@ -69,7 +69,7 @@ internal sealed class DrivingRig : IDisposable
         {
             Wheel = scenes.CreateObject("Wheel").AddComponent<kontrolmobile>();
             Wheel.kol = Label;
-            Wheel.wheelTexture = g.Pictures.Load(DrivingPictures.Wheel);
+            Wheel.wheelTexture = g.Textures.Load(DrivingTextures.Wheel);
         }
 
         MainCamera = scenes.CreateObject("Main Camera");
@@ -88,14 +88,14 @@ internal sealed class DrivingRig : IDisposable
         HandbrakeLight = scenes.CreateObject("HandbrakeLight");
         HandbrakeLight.SetActive(false);
         HandbrakeLook = Handbrake.texture!.Object.AddComponent<elfreni>();
-        HandbrakeLook.elfrenion = g.Pictures.Load(DrivingPictures.HandbrakeOn);
-        HandbrakeLook.elfrenioff = g.Pictures.Load(DrivingPictures.HandbrakeOff);
+        HandbrakeLook.elfrenion = g.Textures.Load(DrivingTextures.HandbrakeOn);
+        HandbrakeLook.elfrenioff = g.Textures.Load(DrivingTextures.HandbrakeOff);
         HandbrakeLook.far = HandbrakeLight;
         Handbrake.texture.texture = HandbrakeLook.elfrenioff;
 
         var camButton = scenes.CreateObject("CameraButton");
         CameraButton = camButton.AddComponent<ScreenTexture>();
-        CameraButton.texture = g.Pictures.Load(DrivingPictures.Camera);
+        CameraButton.texture = g.Textures.Load(DrivingTextures.Camera);
         CameraButton.anchor = new Vector2(1, 1);
         CameraButton.pixelInset = new RectF(-130, -130, 110, 110);
         CameraToggle = camButton.AddComponent<camerakontrolondis>();
@@ -131,7 +131,7 @@ internal sealed class DrivingRig : IDisposable
         element.anchor = new Vector2(1, 0);
         element.pixelInset = inset;
         element.color = Tint;
-        element.texture = g.Pictures.Load(DrivingPictures.Throttle);
+        element.texture = g.Textures.Load(DrivingTextures.Throttle);
         return new TouchButton { texture = element };
     }
 

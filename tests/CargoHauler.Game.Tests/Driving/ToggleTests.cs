@@ -1,6 +1,5 @@
 using System.Numerics;
 using CargoHauler.Engine;
-using CargoHauler.Game.Driving;
 
 namespace CargoHauler.Game.Tests.Driving;
 

@@ -52,7 +52,7 @@ public sealed class WheelTests
         var expected = Matrix3x2.CreateRotation(-w.angle * MathUtil.Deg2Rad, pivot);
         for (int i = 0; i < 6; i++) Assert.Equal(Elem(expected, i), Elem(drawn.Transform, i), 4);
         // Whatever is drawn after the wheel is not turned.
-        Assert.Equal(Matrix3x2.Identity, rig.Host.Graphics.TexturesDrawn.Single(d => d.Texture == probe.Picture).Transform);
+        Assert.Equal(Matrix3x2.Identity, rig.Host.Graphics.TexturesDrawn.Single(d => d.Texture == probe.Drawn).Transform);
     }
 
     static float Elem(Matrix3x2 m, int i) => i switch { 0 => m.M11, 1 => m.M12, 2 => m.M21, 3 => m.M22, 4 => m.M31, _ => m.M32 };
@@ -215,10 +215,10 @@ public sealed class WheelTests
         Assert.Equal(angle / -500f, rig.Ask().Steer, 6);
     }
 
-    /// <summary>Draws a picture in every GUI pass after the wheel.</summary>
+    /// <summary>Draws a texture in every GUI pass after the wheel.</summary>
     sealed class GuiProbe : Component
     {
-        public Picture Picture { get; } = new("probe", 1, 1);
-        protected override void OnGui() => Game.Gui.DrawTexture(new RectF(0, 0, 1, 1), Picture);
+        public PixelTexture Drawn { get; } = new("probe", 1, 1);
+        protected override void OnGui() => Game.Gui.DrawTexture(new RectF(0, 0, 1, 1), Drawn);
     }
 }

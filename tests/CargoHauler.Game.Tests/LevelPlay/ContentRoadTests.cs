@@ -33,7 +33,7 @@ public sealed class ContentRoadTests
             Assert.Equal(LevelTelemetry.Won, host.Game.Telemetry.Text(LevelTelemetry.Result));
             host.Frame();
         }
-        string Picture(string name) => scenes.Find(name)!.GetComponent<ScreenTexture>()!.texture?.Name ?? "none";
+        string TextureOf(string name) => scenes.Find(name)!.GetComponent<ScreenTexture>()!.texture?.Name ?? "none";
 
         Tap("Level 1");
         Win("level_1");
@@ -44,9 +44,9 @@ public sealed class ContentRoadTests
         host.Frame();
 
         Assert.Equal(LevelScenes.MainMenu, scenes.CurrentName);
-        Assert.Equal(("BotonLevel1", "Stars_3"), (Picture("Level 1"), Picture("Level 1 Stars")));
-        Assert.Equal(("BotonLevel2", "Stars_3"), (Picture("Level 2"), Picture("Level 2 Stars")));
-        Assert.Equal(("BotonLevel3", "none"), (Picture("Level 3"), Picture("Level 3 Stars")));
-        Assert.Equal(("BotonLevelCandado", "Stars_0"), (Picture("Level 4"), Picture("Level 4 Stars")));
+        Assert.Equal(("BotonLevel1", "Stars_3"), (TextureOf("Level 1"), TextureOf("Level 1 Stars")));
+        Assert.Equal(("BotonLevel2", "Stars_3"), (TextureOf("Level 2"), TextureOf("Level 2 Stars")));
+        Assert.Equal(("BotonLevel3", "none"), (TextureOf("Level 3"), TextureOf("Level 3 Stars")));
+        Assert.Equal(("BotonLevelCandado", "Stars_0"), (TextureOf("Level 4"), TextureOf("Level 4 Stars")));
     }
 }

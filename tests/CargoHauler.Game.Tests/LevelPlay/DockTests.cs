@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using CargoHauler.Engine;
-using CargoHauler.Game.Aids;
 using CargoHauler.Game.Driving;
 using CargoHauler.Game.LevelPlay;
 using CargoHauler.Physics;

@@ -80,7 +80,7 @@ public sealed class LevelManagerTests
         using var _ = host;
         ReachTarget(host);
         Assert.Equal(stars.ToString(), host.Store("level3star"));
-        Assert.Equal("Stars_" + stars, level.StarsPicture);
+        Assert.Equal("Stars_" + stars, level.StarsTexture);
         Assert.Equal(message, level.Message);
     }
 
@@ -165,7 +165,7 @@ public sealed class LevelManagerTests
         using var host = LevelHosts.Start(scene, g => level = TestLevel.Build(g));
         host.Frames(2);
         Assert.True(level!.Results.ActiveSelf);
-        Assert.Equal("Stars_3", level.StarsPicture);
+        Assert.Equal("Stars_3", level.StarsTexture);
         Assert.Equal("Excellent!", level.Message);
         Assert.Equal(numbered, level.NextButton.ActiveSelf);
         Assert.Equal(next, LevelManager.ClassWide.Of(host.Game).nextLevel);
@@ -191,7 +191,7 @@ public sealed class LevelManagerTests
 
         ReachTarget(host);
         Assert.Equal("Could be better..", level.Message);
-        Assert.Equal("Stars_1", level.StarsPicture);
+        Assert.Equal("Stars_1", level.StarsTexture);
         Assert.Equal("unlocked", host.Store("level4"));
         Assert.True(level.NextButton.ActiveSelf, "the won level offers the next one");
     }

@@ -37,7 +37,7 @@ public sealed class LevelRoadTests
             host.Input.SetTouches(new Touch(1, new Vector2(x, y), TouchPhase.Began));
             host.Frame();
         }
-        string Picture(string name) => host.Game.Scenes.Find(name)!.GetComponent<ScreenTexture>()!.texture?.Name ?? "none";
+        string TextureOf(string name) => host.Game.Scenes.Find(name)!.GetComponent<ScreenTexture>()!.texture?.Name ?? "none";
 
         Tap(275, 475);
         host.Frames(2);
@@ -55,9 +55,9 @@ public sealed class LevelRoadTests
         Tap(418, 278); // menu
         host.Frame();
         Assert.Equal("main_menu", host.Game.Scenes.CurrentName);
-        Assert.Equal(("BotonLevel1", "Stars_3"), (Picture("Level 1"), Picture("Stars 1")));
-        Assert.Equal(("BotonLevel2", "none"), (Picture("Level 2"), Picture("Stars 2")));
-        Assert.Equal(("BotonLevelCandado", "Stars_0"), (Picture("Level 3"), Picture("Stars 3")));
+        Assert.Equal(("BotonLevel1", "Stars_3"), (TextureOf("Level 1"), TextureOf("Stars 1")));
+        Assert.Equal(("BotonLevel2", "none"), (TextureOf("Level 2"), TextureOf("Stars 2")));
+        Assert.Equal(("BotonLevelCandado", "Stars_0"), (TextureOf("Level 3"), TextureOf("Stars 3")));
         Assert.Equal(1, host.Game.Preferences.GetInt(ReplayCounter.Key));
     }
 

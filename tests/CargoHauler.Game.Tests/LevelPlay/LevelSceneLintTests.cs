@@ -59,14 +59,14 @@ public sealed class LevelSceneLintTests
         // Wherever a wall or water is drawn, the world holds a collider by the name the crash rule looks for.
         host.Frame();
         var physics = PhysicsWorld.Of(host.Game)!;
-        foreach (var drawn in all.SelectMany(o => o.Components).OfType<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.picture?.Name is WorldPictures.Wall or WorldPictures.Water))
+        foreach (var drawn in all.SelectMany(o => o.Components).OfType<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.texture?.Name is WorldTextures.Wall or WorldTextures.Water))
         {
-            string expected = drawn.picture!.Name == WorldPictures.Wall ? arabacarpma.Wall : arabacarpma.Water;
+            string expected = drawn.texture!.Name == WorldTextures.Wall ? arabacarpma.Wall : arabacarpma.Water;
             var t = drawn.Transform;
             var top = t.TransformPoint(drawn.offset + new System.Numerics.Vector3(0, drawn.size.Y / 2, 0));
             bool hit = physics.Raycast(top + new System.Numerics.Vector3(0, 2, 0), -System.Numerics.Vector3.UnitY, 2.5f, out var found);
             Assert.True(hit && found.Object.Name == expected,
-                $"'{drawn.Object.Name}' is drawn as {drawn.picture.Name} at {top}, but the crash rule meets {(hit ? $"'{found.Object.Name}'" : "nothing")} there");
+                $"'{drawn.Object.Name}' is drawn as {drawn.texture.Name} at {top}, but the crash rule meets {(hit ? $"'{found.Object.Name}'" : "nothing")} there");
         }
         foreach (var gate in all.SelectMany(o => o.Components).OfType<Barrier>())
         {

@@ -33,7 +33,7 @@ public sealed class LevelSelectTests
     static LoadLevelButton1 ButtonOf(HeadlessHost host, int n) =>
         host.Game.Scenes.FindIncludingInactive("Level " + n)!.GetComponent<LoadLevelButton1>()!;
 
-    static (string? Button, string? Stars) Pictures(HeadlessHost host, int n)
+    static (string? Button, string? Stars) Textures(HeadlessHost host, int n)
     {
         var o = host.Game.Scenes.FindIncludingInactive("Level " + n)!;
         return (o.GetComponent<ScreenTexture>()!.texture?.Name, o.FindChild("Stars " + n)?.GetComponent<ScreenTexture>()!.texture?.Name);
@@ -61,8 +61,8 @@ public sealed class LevelSelectTests
         Assert.Equal(["unlocked", .. Enumerable.Repeat("", 28)], select.levels);
         Assert.Equal(Enumerable.Repeat("", 29), select.levelStars);
         // The empty star value asks for "Stars_", which there is none of.
-        Assert.Equal(("BotonLevel1", null), Pictures(host, 1));
-        for (int n = 2; n <= 29; n++) Assert.Equal(("BotonLevelCandado", "Stars_0"), Pictures(host, n));
+        Assert.Equal(("BotonLevel1", null), Textures(host, 1));
+        for (int n = 2; n <= 29; n++) Assert.Equal(("BotonLevelCandado", "Stars_0"), Textures(host, n));
     }
 
     [Fact]
@@ -103,11 +103,11 @@ public sealed class LevelSelectTests
         prefs.SetString("level1star", "7");
         host.Frame();
 
-        Assert.Equal(("BotonLevel4", "Stars_2"), Pictures(host, 4));
-        Assert.Equal(("BotonLevel5", null), Pictures(host, 5));
+        Assert.Equal(("BotonLevel4", "Stars_2"), Textures(host, 4));
+        Assert.Equal(("BotonLevel5", null), Textures(host, 5));
         Assert.True(ButtonOf(host, 5).nivelDesbloqueado);
-        // Level 1 is open whatever its key holds; a star value with no picture shows none.
-        Assert.Equal(("BotonLevel1", null), Pictures(host, 1));
+        // Level 1 is open whatever its key holds; a star value with no texture shows none.
+        Assert.Equal(("BotonLevel1", null), Textures(host, 1));
         var registry = host.Game.Scenes.FindComponent<GameManager>()!;
         Assert.Equal("unlocked", registry.EstadoNivel(1));
         Assert.Equal("2", registry.EstrellasNivel(4));
@@ -162,7 +162,7 @@ public sealed class LevelSelectTests
         host.Frame();
         foreach (int n in new[] { 0, 30 })
         {
-            Assert.Equal(("BotonLevelCandado", "Stars_0"), Pictures(host, n));
+            Assert.Equal(("BotonLevelCandado", "Stars_0"), Textures(host, n));
             host.Input.SetTouches(new Touch(1, Inside(n), TouchPhase.Began));
             host.Frame();
         }
@@ -170,13 +170,13 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void A_button_without_a_second_picture_has_no_star_picture()
+    public void A_button_without_a_second_texture_has_no_star_texture()
     {
         LoadLevelButton1? button = null;
         using var host = Scenes(g => button = SelectButton(g, 1, CellOf(1), starStrip: false)).Host().Start("main_menu");
         host.Frame();
         Assert.Null(button!.levelStarss);
-        Assert.Equal(("BotonLevel1", null), Pictures(host, 1));
+        Assert.Equal(("BotonLevel1", null), Textures(host, 1));
         host.Input.SetTouches(new Touch(1, Inside(1), TouchPhase.Began));
         host.Frame();
         Assert.Equal("loading", host.Game.Scenes.CurrentName);
@@ -204,7 +204,7 @@ public sealed class LevelSelectTests
         });
         using var host = scenes.Host().Start("main_menu");
         host.Frame();
-        Assert.Equal((button, stars), Pictures(host, 1));
+        Assert.Equal((button, stars), Textures(host, 1));
         Assert.Equal(open ? "unlocked" : "locked", single!.levelReached);
 
         var banner = host.Game.Scenes.FindIncludingInactive("Banner")!;

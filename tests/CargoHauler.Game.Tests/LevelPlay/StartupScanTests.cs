@@ -2,7 +2,7 @@ using CargoHauler.Engine;
 
 namespace CargoHauler.Game.Tests.LevelPlay;
 
-/// <summary>The start-up scan for the first screens' pictures reads the scene files before anything else does: a
+/// <summary>The start-up scan for the first screens' textures reads the scene files before anything else does: a
 /// file there that is no scene (endless, huge, a pipe, a folder) is passed over at once.</summary>
 public sealed partial class StartupScanTests : IDisposable
 {
@@ -22,11 +22,11 @@ public sealed partial class StartupScanTests : IDisposable
         Directory.CreateDirectory(Path.Combine(scenes, "folder.json"));
         Assert.Equal(0, MakeFifo(Path.Combine(prefabs, "stuck.json"), 0b110_110_110));
         File.WriteAllText(Path.Combine(scenes, "good.json"),
-            """{ "objects": [ { "name": "A", "prefab": "stuck" }, { "name": "B", "components": [ { "type": "ScreenTexture", "picture": "Dot" } ] } ] }""");
+            """{ "objects": [ { "name": "A", "prefab": "stuck" }, { "name": "B", "components": [ { "type": "ScreenTexture", "texture": "Dot" } ] } ] }""");
 
-        var pictures = new PictureRegistry();
-        pictures.Register(new Picture("Dot", 2, 2));
-        var found = await Task.Run(() => ScenePictures.Named(_root, pictures, "zeros", "noise", "sparse", "pipe", "folder", "good"))
+        var textures = new TextureRegistry();
+        textures.Register(new PixelTexture("Dot", 2, 2));
+        var found = await Task.Run(() => SceneTextures.Named(_root, textures, "zeros", "noise", "sparse", "pipe", "folder", "good"))
             .WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(["Dot"], found);
     }

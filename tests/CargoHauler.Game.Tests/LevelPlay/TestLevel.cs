@@ -26,7 +26,7 @@ internal sealed class TestLevel
     public required SceneObject Interstitial { get; init; }
 
     public string Message => Manager.resultLabel.text;
-    public string? StarsPicture => Manager.starsResult.texture?.Name;
+    public string? StarsTexture => Manager.starsResult.texture?.Name;
 
     public static TestLevel Build(EngineGame g, int time = 30, int threeStars = 0, int twoStars = 0, bool trailer = false,
         bool adObject = true, SceneObject? vehicle = null)
@@ -110,7 +110,7 @@ internal sealed class CollisionNames : Component
 
 internal static class LevelHosts
 {
-    /// <summary>A headless game with the game's own setup (physics, pictures) on code-built scenes.</summary>
+    /// <summary>A headless game with the game's own setup (physics, textures) on code-built scenes.</summary>
     public static HeadlessHost Host(this CodeSceneSource scenes, RuntimePlatform platform = RuntimePlatform.Android,
         int width = 1280, int height = 720) =>
         new(scenes, platform, width: width, height: height, configure: GameSetup.Configure);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Game.Look;
-using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Tests.Look;
 
@@ -62,7 +61,7 @@ public sealed class TyreMarksTests
             var p = ring.Mesh.Positions;
             Assert.True(p[q * 4] == p[q * 4 + 1] && p[q * 4] == p[q * 4 + 2] && p[q * 4] == p[q * 4 + 3], "a faded mark still covers pixels");
         }
-        // A mark of half strength starts half as dark, and reads the picture's cell of that step.
+        // A mark of half strength starts half as dark, and reads the texture's cell of that step.
         var fresh = new TyreMarkRing(1, 10f);
         Lay(fresh, 0, now: 0, strength: 0.5f);
         Assert.Equal(8, fresh.StepAt(0));

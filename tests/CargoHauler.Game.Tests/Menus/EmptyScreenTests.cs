@@ -25,15 +25,15 @@ public sealed class EmptyScreenTests
             g.Add<anasayfaasil>("Title");
             g.Add<yaziyaz>("Name");
             g.Add<yazicozunurlukkose>("Corner");
-            var pause = g.Picture("Pause", 0, 0, 50, 50);
+            var pause = g.Element("Pause", 0, 0, 50, 50);
             pause.Object.AddComponent<pausemenu>().guitexture_pause = pause;
             foreach (var role in Enum.GetValues<levelmy>())
-                g.Picture(role.ToString(), 0, 0, 10, 10).Object.AddComponent<mainmenu_dizayn>().tipoBoton = role;
-            var banner = g.Picture("Banner", 0, 0, 300, 50);
+                g.Element(role.ToString(), 0, 0, 10, 10).Object.AddComponent<mainmenu_dizayn>().tipoBoton = role;
+            var banner = g.Element("Banner", 0, 0, 300, 50);
             g.Add<ORTALA>("Centre").texture = banner;
             var promo = g.Add<tanitim>("Promo");
-            promo.tanitimTexture = g.Picture("Promo picture", 0, 0, 10, 10);
-            promo.dokunTexture = g.Picture("Promo touch", 0, 0, 10, 10);
+            promo.tanitimTexture = g.Element("Promo picture", 0, 0, 10, 10);
+            promo.dokunTexture = g.Element("Promo touch", 0, 0, 10, 10);
         }, width, height);
         host.Input.Tap(Key.Escape);
         host.Frames(3);

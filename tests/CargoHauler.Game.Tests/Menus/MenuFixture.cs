@@ -40,12 +40,12 @@ public static class MenuFixture
     public static T Add<T>(this Engine.Game game, string objectName) where T : Component, new() =>
         game.Scenes.CreateObject(objectName).AddComponent<T>();
 
-    /// <summary>A screen picture anchored at the bottom-left corner with this rectangle (pixels, y up).</summary>
-    public static ScreenTexture Picture(this Engine.Game game, string name, float x, float y, float width, float height)
+    /// <summary>A screen texture anchored at the bottom-left corner with this rectangle (pixels, y up).</summary>
+    public static ScreenTexture Element(this Engine.Game game, string name, float x, float y, float width, float height)
     {
-        var picture = game.Add<ScreenTexture>(name);
-        picture.pixelInset = new RectF(x, y, width, height);
-        return picture;
+        var texture = game.Add<ScreenTexture>(name);
+        texture.pixelInset = new RectF(x, y, width, height);
+        return texture;
     }
 
     /// <summary>A finger (not the mouse) at screen pixels from the bottom-left, in the next frame.</summary>

@@ -10,7 +10,7 @@ public sealed class MenuLayoutTests
         ScreenTexture element = null!;
         using var host = MenuFixture.Host(g =>
         {
-            element = g.Picture("Element", 1, 2, 3, 4);
+            element = g.Element("Element", 1, 2, 3, 4);
             element.Object.AddComponent<mainmenu_dizayn>().tipoBoton = role;
         }, width, height);
         host.Frame();
@@ -35,7 +35,7 @@ public sealed class MenuLayoutTests
     [Fact]
     public void Other_screen_sizes()
     {
-        // Whole numbers throughout for the policy link; the picture overhangs a 4:3 screen on the left.
+        // Whole numbers throughout for the policy link; the texture overhangs a 4:3 screen on the left.
         Assert.Equal(new RectF(5, 686, 145, 36), LaidOut(levelmy.policy, 1283, 727));
         MenuFixture.Near(new RectF(-170.6667f, 0, 1194.6667f, 768), LaidOut(levelmy.anasayfaekran, 1024, 768));
     }
@@ -52,7 +52,7 @@ public sealed class MenuLayoutTests
         ScreenTexture element = null!;
         using var host = MenuFixture.Host(g =>
         {
-            element = g.Picture("Element", 0, 0, 0, 0);
+            element = g.Element("Element", 0, 0, 0, 0);
             element.Object.AddComponent<mainmenu_dizayn>().tipoBoton = levelmy.start;
         });
         host.Frame();
@@ -67,7 +67,7 @@ public sealed class MenuLayoutTests
         ScreenTexture banner = null!;
         using var host = MenuFixture.Host(g =>
         {
-            banner = g.Picture("Banner", 0, 0, 311, 60);
+            banner = g.Element("Banner", 0, 0, 311, 60);
             g.Add<ORTALA>("Centre").texture = banner;
         });
         host.Frame();
@@ -81,7 +81,7 @@ public sealed class MenuLayoutTests
     }
 
     [Fact]
-    public void Centring_without_a_picture_does_nothing()
+    public void Centring_without_a_texture_does_nothing()
     {
         using var host = MenuFixture.Host(g => g.Add<ORTALA>("Centre"));
         host.Frames(3);

@@ -60,11 +60,11 @@ public sealed class MenuSceneTests
         return host;
     }
 
-    /// <summary>Clicks the middle of a screen picture (the mouse is finger 0 on a phone) and lets the scene change.</summary>
-    static void ClickPicture(HeadlessHost host, string objectName)
+    /// <summary>Clicks the middle of a screen texture (the mouse is finger 0 on a phone) and lets the scene change.</summary>
+    static void ClickElement(HeadlessHost host, string objectName)
     {
-        var picture = host.Game.Scenes.Find(objectName)?.GetComponent<ScreenTexture>() ?? throw new InvalidOperationException($"no picture '{objectName}' in {host.Game.Scenes.CurrentName}");
-        var at = ScreenSpace.ToGui(picture.ScreenRect.Center, host.Game.Screen.Height);
+        var texture = host.Game.Scenes.Find(objectName)?.GetComponent<ScreenTexture>() ?? throw new InvalidOperationException($"no screen texture '{objectName}' in {host.Game.Scenes.CurrentName}");
+        var at = ScreenSpace.ToGui(texture.ScreenRect.Center, host.Game.Screen.Height);
         host.Input.Click(at.X, at.Y);
         host.Frames(3);
     }
@@ -83,19 +83,19 @@ public sealed class MenuSceneTests
         // Offline (the headless game always is) the promotion screen gives way to the title screen.
         host.Frames(2);
         Assert.Equal("anasayfaa", scenes.CurrentName);
-        ClickPicture(host, "Profile");
+        ClickElement(host, "Profile");
         Assert.Equal("girissayfasitr", scenes.CurrentName); // "dil" is not set: the Turkish screens
-        ClickPicture(host, "Language");
+        ClickElement(host, "Language");
         Assert.Equal("dilsectr", scenes.CurrentName);
-        ClickPicture(host, "Other Screens");
+        ClickElement(host, "Other Screens");
         Assert.Equal("dilseceng", scenes.CurrentName);
-        ClickPicture(host, "Back");
+        ClickElement(host, "Back");
         Assert.Equal("girissayfasieng", scenes.CurrentName);
-        ClickPicture(host, "Your Name");
+        ClickElement(host, "Your Name");
         Assert.Equal("yaziyaz", scenes.CurrentName);
         ClickGui(host, scenes.Find("Name Entry")!.GetComponent<yaziyaz>()!.SaveRect);
         Assert.Equal("girissayfasitr", scenes.CurrentName);
-        ClickPicture(host, "Home");
+        ClickElement(host, "Home");
         Assert.Equal("anasayfa", scenes.CurrentName);
 
         // The promotion overlay first; closed, the picture menu.
@@ -103,7 +103,7 @@ public sealed class MenuSceneTests
         Assert.False(scenes.FindIncludingInactive("Menu")!.ActiveSelf);
         ClickGui(host, overlay.CloseButtonRect);
         Assert.True(scenes.Find("Large Menu")!.ActiveInHierarchy);
-        ClickPicture(host, "Free");
+        ClickElement(host, "Free");
         Assert.Equal("free", scenes.CurrentName);
 
         // Free drive: Escape pauses as the pause button does, and the pause menu leads home.
@@ -116,9 +116,9 @@ public sealed class MenuSceneTests
 
         // START leads to the level select, and its HOME button back.
         ClickGui(host, scenes.Find("Promotion")!.GetComponent<tanitim>()!.CloseButtonRect);
-        ClickPicture(host, "Start");
+        ClickElement(host, "Start");
         Assert.Equal("main_menu", scenes.CurrentName);
-        ClickPicture(host, "Home");
+        ClickElement(host, "Home");
         Assert.Equal("anasayfa", scenes.CurrentName);
         Assert.Equal(0, host.Game.Faults.Count);
     }
@@ -154,8 +154,8 @@ public sealed class MenuSceneTests
         host.Game.Renderer.Layout.Enabled = true;
         host.Frame();
         var screen = new RectF(0, 0, width, height);
-        // What a player presses or reads as a unit: buttons, text fields and pictures short of a background (a
-        // picture of the screen's height or half its size), the banner strip as one.
+        // What a player presses or reads as a unit: buttons, text fields and textures short of a background (a
+        // texture of the screen's height or half its size), the banner strip as one.
         var shown = host.Game.Renderer.Layout.Elements
             .Where(e => e.Kind is DrawnKind.Button or DrawnKind.TextField || (e.Kind == DrawnKind.Texture && e.ObjectName != "Banner")
                 || (e.Kind == DrawnKind.Box && e.ObjectName == "Banner"))

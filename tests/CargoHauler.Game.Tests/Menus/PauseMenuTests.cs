@@ -23,7 +23,7 @@ public sealed class PauseMenuTests
         PauseWitness w = null!;
         var host = MenuFixture.Host(g =>
         {
-            var button = g.Picture("Pause", 1180, height - 100, 80, 80);
+            var button = g.Element("Pause", 1180, height - 100, 80, 80);
             m = button.Object.AddComponent<pausemenu>();
             m.guitexture_pause = button;
             w = g.Add<PauseWitness>("Witness");

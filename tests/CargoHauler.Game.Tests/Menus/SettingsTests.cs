@@ -2,6 +2,7 @@ using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Game.Driving;
 using CargoHauler.Game.LevelPlay;
+using CargoHauler.Game.Look;
 using CargoHauler.Game.Menus;
 using CargoHauler.Game.Sound;
 using Row = CargoHauler.Game.Menus.SettingsPanel.Row;
@@ -35,10 +36,10 @@ public sealed class SettingsTests
         return host;
     }
 
-    static void ClickPicture(HeadlessHost host, string objectName)
+    static void ClickElement(HeadlessHost host, string objectName)
     {
-        var picture = host.Game.Scenes.Find(objectName)!.GetComponent<ScreenTexture>()!;
-        var at = ScreenSpace.ToGui(picture.ScreenRect.Center, host.Game.Screen.Height);
+        var texture = host.Game.Scenes.Find(objectName)!.GetComponent<ScreenTexture>()!;
+        var at = ScreenSpace.ToGui(texture.ScreenRect.Center, host.Game.Screen.Height);
         host.Input.Click(at.X, at.Y);
         host.Frames(3);
     }
@@ -56,7 +57,7 @@ public sealed class SettingsTests
             host.Click(promo.CloseButtonRect);
             host.Frames(2);
         }
-        ClickPicture(host, button);
+        ClickElement(host, button);
         Assert.Equal("settings", scenes.CurrentName);
         var panel = scenes.FindComponent<SettingsPanel>()!;
         Assert.True(panel.IsOpen);
@@ -86,18 +87,18 @@ public sealed class SettingsTests
         // Quality: one down turns the camera effects off (the F2 levels: on from the fourth); past the ends it stays.
         host.Click(panel.LeftArrowRect(Row.Quality));
         host.Frame();
-        Assert.Equal((2, 2), (game.Quality.Level, prefs.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal((2, 2), (game.Quality.Level, prefs.GetInt(QualityPreference.QualityKey)));
         Assert.False(glow.Enabled);
         for (int i = 0; i < 2; i++) host.Click(panel.RightArrowRect(Row.Quality));
         host.Frame();
-        Assert.Equal((4, 4), (game.Quality.Level, prefs.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal((4, 4), (game.Quality.Level, prefs.GetInt(QualityPreference.QualityKey)));
         Assert.True(glow.Enabled);
         Assert.Equal("Ultra", panel.ValueText(Row.Quality));
         // Past Ultra is Auto, kept as 5, shown with the level it is on; past Auto it stays.
         for (int i = 0; i < 2; i++) host.Click(panel.RightArrowRect(Row.Quality));
         host.Frame();
         Assert.True(game.Quality.Auto);
-        Assert.Equal(5, prefs.GetInt(PlayerSettings.QualityKey));
+        Assert.Equal(5, prefs.GetInt(QualityPreference.QualityKey));
         Assert.Equal($"Auto ({game.Quality.LevelName})", panel.ValueText(Row.Quality));
         host.Click(panel.ValueRect(Row.Quality)); // the value steps on, round to the first
         Assert.Equal((0, false), (game.Quality.Level, game.Quality.Auto));
@@ -115,7 +116,7 @@ public sealed class SettingsTests
         var driving = game.Scenes.FindComponent<DesktopDriving>()!;
         Assert.Equal(360f, driving.wheelTurnSpeed);
         host.Click(panel.RightArrowRect(Row.Steering));
-        Assert.Equal((450, 450f), (prefs.GetInt(PlayerSettings.SteeringRateKey), driving.wheelTurnSpeed));
+        Assert.Equal((450, 450f), (prefs.GetInt(DrivingSettings.SteeringRateKey), driving.wheelTurnSpeed));
         Assert.Equal("125%", panel.ValueText(Row.Steering));
         game.Scenes.Request("free");
         host.Frames(2);
@@ -136,16 +137,16 @@ public sealed class SettingsTests
         Assert.Equal(3, game.Quality.Level);
         host.Input.Tap(Key.F2);
         host.Frame();
-        Assert.Equal((4, 4), (game.Quality.Level, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal((4, 4), (game.Quality.Level, game.Preferences.GetInt(QualityPreference.QualityKey)));
         Assert.Equal("Quality: Ultra (5/6)", quality!.Shown);
         // After Ultra comes Auto, kept as 5, then the lowest level again.
         host.Input.Tap(Key.F2);
         host.Frame();
-        Assert.Equal((true, 5), (game.Quality.Auto, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal((true, 5), (game.Quality.Auto, game.Preferences.GetInt(QualityPreference.QualityKey)));
         Assert.Equal($"Quality: Auto, {game.Quality.LevelName} (6/6)", quality.Shown);
         host.Input.Tap(Key.F2);
         host.Frame();
-        Assert.Equal((0, 0), (game.Quality.Level, game.Preferences.GetInt(PlayerSettings.QualityKey)));
+        Assert.Equal((0, 0), (game.Quality.Level, game.Preferences.GetInt(QualityPreference.QualityKey)));
 
         // The settings over the pause menu show the level F2 left.
         var menu = game.Scenes.FindComponent<pausemenu>()!;
@@ -327,11 +328,11 @@ public sealed class SettingsTests
     {
         using var host = Start("anasayfaa");
         host.Game.Quality.Level = 3;
-        host.Game.Preferences.SetInt(PlayerSettings.QualityKey, stored);
-        PlayerSettings.ApplyStoredQuality(host.Game);
+        host.Game.Preferences.SetInt(QualityPreference.QualityKey, stored);
+        QualityPreference.ApplyStoredQuality(host.Game);
         Assert.Equal((auto, level), (host.Game.Quality.Auto, host.Game.Quality.Level));
-        PlayerSettings.SaveQuality(host.Game);
-        Assert.Equal(auto ? 5 : level, host.Game.Preferences.GetInt(PlayerSettings.QualityKey));
+        QualityPreference.SaveQuality(host.Game);
+        Assert.Equal(auto ? 5 : level, host.Game.Preferences.GetInt(QualityPreference.QualityKey));
     }
 
     [Fact]
@@ -395,13 +396,13 @@ public sealed class SettingsTests
             first.Game.Quality.Level = 1; // as F2 leaves it
             first.Input.Tap(Key.F11);
             first.Frame();
-            PlayerSettings.SaveQuality(first.Game);
+            QualityPreference.SaveQuality(first.Game);
             WindowSettings.Save(first.Game);
         }
 
         using var next = Start("anasayfaa", prefs: prefs);
         var window = next.Backend.ScriptedWindow;
-        PlayerSettings.ApplyStoredQuality(next.Game);
+        QualityPreference.ApplyStoredQuality(next.Game);
         WindowSettings.Restore(next.Game);
         Assert.Equal(1, next.Game.Quality.Level);
         Assert.Equal((place, true), (window.Placement, window.Fullscreen));

@@ -1,5 +1,5 @@
 using CargoHauler.Engine;
-using CargoHauler.Game.Menus;
+using CargoHauler.Game.Ads;
 
 namespace CargoHauler.Game.Tests.Menus;
 
@@ -25,10 +25,10 @@ public sealed class StoreLinkTests
         var game = host.Game;
         switch (link)
         {
-            case "this game": MenuLinks.OpenStorePage(game, game.Settings.ThisGameId); break;
-            case "parking game": MenuLinks.OpenStorePage(game, game.Settings.ParkingGameId); break;
-            case "studio search": MenuLinks.OpenStudioSearch(game); break;
-            case "studio page": MenuLinks.OpenPage(game, game.Settings.StudioPage); break;
+            case "this game": StoreLinks.OpenStorePage(game, game.Settings.ThisGameId); break;
+            case "parking game": StoreLinks.OpenStorePage(game, game.Settings.ParkingGameId); break;
+            case "studio search": StoreLinks.OpenStudioSearch(game); break;
+            case "studio page": StoreLinks.OpenPage(game, game.Settings.StudioPage); break;
         }
         Assert.Equal([opened], host.Links.Launched);
     }
@@ -38,8 +38,8 @@ public sealed class StoreLinkTests
     {
         var noRule = new Dictionary<string, string>(MenuFixture.Settings);
         using var host = MenuFixture.Host(_ => { }, settings: noRule, configure: g => g.App.StoreWebPages = new StoreWebPages(g.Settings));
-        MenuLinks.OpenStorePage(host.Game, host.Game.Settings.FarmingGameId);
-        MenuLinks.OpenStorePage(host.Game, host.Game.Settings.FarmingGameId);
+        StoreLinks.OpenStorePage(host.Game, host.Game.Settings.FarmingGameId);
+        StoreLinks.OpenStorePage(host.Game, host.Game.Settings.FarmingGameId);
         Assert.Empty(host.Links.Launched);
         Assert.Single(host.Log.Lines, l => l.Contains("market://details?id=test.farming") && l.Contains("opens nothing"));
     }

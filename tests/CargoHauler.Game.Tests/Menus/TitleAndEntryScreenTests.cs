@@ -73,9 +73,9 @@ public sealed class TitleAndEntryScreenTests
         {
             s.Truck = g.Scenes.CreateObject("Truck");
             s.Menu = g.Scenes.CreateObject("Menu");
-            s.Loading = g.Picture("Loading", 0, 0, 10, 10);
+            s.Loading = g.Element("Loading", 0, 0, 10, 10);
             s.Loading.Enabled = false;
-            var area = g.Picture("Button", 100, 100, 200, 80);
+            var area = g.Element("Button", 100, 100, 200, 80);
             s.Button = area.Object.AddComponent<girissayfasi>();
             (s.Button.tipoBotonn, s.Button.kamyon, s.Button.menu, s.Button.yuklen) = (role, s.Truck, s.Menu, s.Loading);
         }, platform: platform);
@@ -90,7 +90,7 @@ public sealed class TitleAndEntryScreenTests
     [InlineData("eng", "dilseceng")]
     [InlineData("tr", "dilsectr")]
     [InlineData("ENG", "dilsectr")]
-    public void Settings_goes_to_the_language_screen_that_dil_names_after_showing_the_loading_picture(string? dil, string expected)
+    public void Settings_goes_to_the_language_screen_that_dil_names_after_showing_the_loading_texture(string? dil, string expected)
     {
         using var host = Entry(Botonn.ayar, out var s, dil: dil);
         host.Touch(150, 120);
@@ -133,7 +133,7 @@ public sealed class TitleAndEntryScreenTests
         {
             using var host = MenuFixture.Host(g =>
             {
-                var area = g.Picture("Button", 100, 100, 200, 80).Object;
+                var area = g.Element("Button", 100, 100, 200, 80).Object;
                 if (component == "girissayfasi") area.AddComponent<girissayfasi>();
                 else if (component == "ikincimenu") area.AddComponent<ikincimenu>();
                 else area.AddComponent<anamenuyadon>();
@@ -164,7 +164,7 @@ public sealed class TitleAndEntryScreenTests
                 hider = g.Scenes.CreateObject("Hide banner");
                 hider.AddComponent<banergizle>().reklam = banner;
                 hider.SetActive(false);
-                g.Picture("Home", 100, 100, 200, 80).Object.AddComponent<ikincimenu>().banergizle = hider;
+                g.Element("Home", 100, 100, 200, 80).Object.AddComponent<ikincimenu>().banergizle = hider;
             }, platform: platform, configure: g => g.Ads = ads);
             host.Frame();
             host.Input.MoveMouseScreen(150, 120);
@@ -185,12 +185,12 @@ public sealed class TitleAndEntryScreenTests
             using var host = MenuFixture.Host(g =>
             {
                 menu = g.Add<anasayfaresim>("Menu");
-                menu.img_arka = g.Picture("Back", 0, 0, 1280, 720);
-                menu.img_start = g.Picture("Start", 20, 500, 300, 80);
-                menu.img_free = g.Picture("Free", 20, 400, 300, 80);
-                menu.img_more = g.Picture("More", 20, 300, 300, 80);
-                menu.img_exit = g.Picture("Exit", 20, 200, 300, 80);
-                menu.img_policy = g.Picture("Policy", 5, 680, 140, 35);
+                menu.img_arka = g.Element("Back", 0, 0, 1280, 720);
+                menu.img_start = g.Element("Start", 20, 500, 300, 80);
+                menu.img_free = g.Element("Free", 20, 400, 300, 80);
+                menu.img_more = g.Element("More", 20, 300, 300, 80);
+                menu.img_exit = g.Element("Exit", 20, 200, 300, 80);
+                menu.img_policy = g.Element("Policy", 5, 680, 140, 35);
                 menu.txtloading = g.Add<ScreenLabel>("Loading");
                 menu.txtloading.Enabled = false;
                 hider = g.Scenes.CreateObject("Hide banner");

@@ -17,10 +17,10 @@ public sealed class SceneSoundTests
         protected override void OnGui() => Game.Gui.Button(new RectF(100, 100, 200, 60), "Go");
     }
 
-    static ScreenTexture Picture(Engine.Game g, string name, RectF inset)
+    static ScreenTexture Element(Engine.Game g, string name, RectF inset)
     {
         var t = g.Scenes.CreateObject(name).AddComponent<ScreenTexture>();
-        t.texture = new Picture(name, 8, 8);
+        t.texture = new PixelTexture(name, 8, 8);
         t.pixelInset = inset;
         return t;
     }
@@ -36,7 +36,7 @@ public sealed class SceneSoundTests
         { "hidden button", false },
         { "disabled button", false },
         { "see-through button", false },
-        { "button without a picture", false },
+        { "button without a texture", false },
         { "background", false },
         { "throttle pedal", false },
         { "beside the button", false },
@@ -50,11 +50,11 @@ public sealed class SceneSoundTests
     {
         using var host = LevelHosts.Start("menu", g =>
         {
-            var button = Picture(g, "Button", Small);
+            var button = Element(g, "Button", Small);
             if (press == "hidden button") button.Object.SetActive(false);
             if (press == "disabled button") button.Enabled = false;
             if (press == "see-through button") button.color = new Color(1, 1, 1, 0);
-            if (press == "button without a picture") button.texture = null;
+            if (press == "button without a texture") button.texture = null;
             if (press == "background") button.pixelInset = new RectF(0, 0, 1280, 720);
             if (press == "throttle pedal")
             {
@@ -123,7 +123,7 @@ public sealed class SceneSoundTests
     {
         var prefs = Path.Combine(Directory.CreateTempSubdirectory("cargohauler-sound-").FullName, "preferences.json");
         HeadlessHost Open() =>
-            new HeadlessHost(new CodeSceneSource().Add("menu", g => Picture(g, "Button", Small)), preferencesPath: prefs,
+            new HeadlessHost(new CodeSceneSource().Add("menu", g => Element(g, "Button", Small)), preferencesPath: prefs,
                 configure: GameSetup.Configure).Start("menu");
         void Press(HeadlessHost h) { h.Input.SetTouches(new Touch(1, OnSmall, TouchPhase.Began)); h.Frame(); }
 

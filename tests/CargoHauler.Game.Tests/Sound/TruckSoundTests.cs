@@ -1,5 +1,4 @@
 using System.Numerics;
-using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Game.Sound;
 using CargoHauler.Game.Tests.LevelPlay;

@@ -272,7 +272,7 @@ public sealed class Autopilot : Component, ITouchSource
         var t = _hitch?.CoupledTrailer;
         if (t is null || t == _trailer) return t;
         _trailer = t;
-        var shape = Aids.RigGeometry.Measure(t.Object);
+        var shape = Driving.RigGeometry.Measure(t.Object);
         _trailerAxleZ = shape.ReferenceZ;
         float length = MathF.Max(_trailerAxleZ - t.kingpin.Z, 1f);
         _rigShape = new RigBacking(_wheelBase, _rearAxle.Z - _hitch!.fifthWheel.Z, length);
