@@ -18,6 +18,8 @@ public sealed class ReplayButton : Component
     public RunTape? tape;
 
     public const string Text = "REPLAY";
+    /// <summary>Telemetry: 1 while the button can be pressed, and its centre (GUI pixels) while it is drawn.</summary>
+    public const string ShownKey = "replay.button", XKey = "replay.buttonX", YKey = "replay.buttonY";
     /// <summary>The panel's box, whose place the button follows.</summary>
     const string BoxName = "Result Box";
 
@@ -49,12 +51,21 @@ public sealed class ReplayButton : Component
         return new RectF(boxCentreX - width / 2f, top, width, height);
     }
 
+    protected override void OnFrame() => Game.Telemetry.Set(ShownKey, Run != null && !ReplaySession.Playing(Game) ? 1 : 0);
+
+    protected override void OnDisabled() => Game.Telemetry.Set(ShownKey, 0);
+
     protected override void OnGui()
     {
         if (Run is not { } run || ReplaySession.Playing(Game) || _box is null) return;
         var s = _box.ScreenRect;
         var r = Place(Game.Screen.Width, Game.Screen.Height, s.X + s.Width / 2f, s.Y);
         if (r.Height < 12) return;
+        if (Game.Gui.EventType == GuiEventType.Layout)
+        {
+            Game.Telemetry.Set(XKey, r.X + r.Width / 2f);
+            Game.Telemetry.Set(YKey, r.Y + r.Height / 2f);
+        }
         _style.fontSize = Math.Max(10, (int)(r.Height * 0.5f));
         if (Game.Gui.Button(r, Text, null, _style)) ReplayPlayback.Of(Game).Watch(Game, run, Game.Scenes.CurrentName, toResult: true);
     }

@@ -27,7 +27,7 @@ public sealed class ReplayControls : Component
     public const float JumpSeconds = 5f;
     public const string Title = "REPLAY";
     public const string BackText = "BACK";
-    public const string StepKey = "replay.step", CameraKey = "replay.camera", SpeedKey = "replay.speed", PausedKey = "replay.paused";
+    public const string PlayingKey = "replay.playing", StepKey = "replay.step", CameraKey = "replay.camera", SpeedKey = "replay.speed", PausedKey = "replay.paused";
 
     static readonly (string Keys, string Action)[] HelpLines =
     [
@@ -56,7 +56,7 @@ public sealed class ReplayControls : Component
     float _scrubAt;
     RectF _track;
     bool _help;
-    GuiStyle _button = null!, _label = null!, _small = null!, _keys = null!, _text = null!;
+    GuiStyle _button = null!, _played = null!, _label = null!, _small = null!, _keys = null!, _text = null!;
     string _title = "";
     string? _endLine;
     int _shownSecond = -1, _shownTotal = -1;
@@ -76,13 +76,18 @@ public sealed class ReplayControls : Component
         _chase = _main?.GetComponent<ChaseCamera>();
         _cab = Game.Scenes.FindIncludingInactive(AidsSetup.CabCameraName)?.GetComponent<Camera>();
         _button = Game.Gui.Skin.Button.Clone();
+        _played = Game.Gui.Skin.Box.Clone();
+        _played.background = new Color(0.95f, 0.72f, 0.2f, 0.95f);
         _label = new GuiStyle { alignment = TextAnchor.MiddleCenter, padding = 0 };
         _small = new GuiStyle { alignment = TextAnchor.MiddleRight, padding = 0 };
         _keys = new GuiStyle { alignment = TextAnchor.MiddleLeft, padding = 0, textColor = new Color(1f, 0.8f, 0.3f) };
         _text = new GuiStyle { alignment = TextAnchor.MiddleLeft, padding = 0 };
         _title = $"{Title}  ·  {LevelTitle(player.tape.Scene)}";
         HideLevelControls();
+        Game.Telemetry.Set(PlayingKey, 1);
     }
+
+    protected override void OnDestroyed() => Game.Telemetry.Set(PlayingKey, 0);
 
     static string LevelTitle(string scene) =>
         LevelManager.ParseLevelNumber(LevelManager.LevelId(scene)) is int n ? $"Level {n}" : scene;
@@ -257,8 +262,8 @@ public sealed class ReplayControls : Component
         _label.fontSize = Math.Max(12, (int)(24 * u));
         _small.fontSize = _button.fontSize = Math.Max(10, (int)(17 * u));
 
-        // The title, and how the run ended once it has.
-        var top = new RectF(w / 2f - 260 * u, 10 * u, 520 * u, 40 * u);
+        // The title, and how the run ended once it has: under the level's task line, clear of its clock and dials.
+        var top = new RectF(w / 2f - 220 * u, 84 * u, 440 * u, 36 * u);
         gui.Box(top);
         gui.Label(top, player.Ended && _endLine != null ? _endLine : _title, _label);
 
@@ -271,7 +276,7 @@ public sealed class ReplayControls : Component
         float done = player.tape.Steps > 0 ? (float)player.Step / player.tape.Steps : 0f;
         float at = _scrubbing ? _scrubAt : done;
         gui.Box(_track);
-        gui.Box(new RectF(_track.X, _track.Y, _track.Width * Math.Clamp(done, 0, 1), _track.Height), "", _button);
+        gui.Box(new RectF(_track.X, _track.Y, _track.Width * Math.Clamp(done, 0, 1), _track.Height), "", _played);
         gui.Box(new RectF(_track.X + _track.Width * at - 6 * u, _track.Y - 8 * u, 12 * u, _track.Height + 16 * u), "", _button);
         gui.Label(new RectF(w - pad - timeWidth, bar.Y + pad, timeWidth, 40 * u), TimeText(), _small);
 
