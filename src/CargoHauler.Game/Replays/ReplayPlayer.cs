@@ -51,8 +51,8 @@ public sealed class ReplayPlayer : Component
         _normalMaxSteps = Game.Time.MaxPhysicsStepsPerFrame;
         if (tape.Layout != layout)
         {
-            _playback.Problem = $"This replay was recorded on another layout of {tape.Scene}, so it cannot be played.";
-            Game.Log.Error(_playback.Problem);
+            _playback.Problem = $"was recorded on a layout of {tape.Scene} that has changed since";
+            Game.Log.Error($"The replay {_playback.Problem}: it plays nothing.");
             _playback.Leave(Game);
             return;
         }
