@@ -110,12 +110,12 @@ public sealed class ReplayPlayer : Component
     public void SeekTo(int step)
     {
         step = Math.Clamp(step, 0, tape.Steps);
-        if (step >= Step && !Ended)
+        if (step >= Step)
         {
-            _seekTo = step;
+            // At the end there is nothing ahead.
+            if (!Ended) _seekTo = step;
             return;
         }
-        if (step == Step) return;
         _playback.SeekTo = step;
         Game.Scenes.Request(Game.Scenes.CurrentName);
     }
