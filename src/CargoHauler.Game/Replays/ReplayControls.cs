@@ -331,7 +331,7 @@ public sealed class ReplayControls : Component
         gui.Depth = -3;
         _text.fontSize = _keys.fontSize = Math.Max(12, (int)(20 * u));
         float line = 32 * u, p = 20 * u;
-        float pw = MathF.Min(w - 16f, 720 * u), ph = HelpLines.Length * line + 2 * p;
+        float pw = MathF.Min(w - 16f, 900 * u), ph = HelpLines.Length * line + 2 * p;
         float x = (w - pw) / 2f, y = (h - ph) / 2f - 40 * u;
         gui.Box(new RectF(x, y, pw, ph));
         for (int i = 0; i < HelpLines.Length; i++)
