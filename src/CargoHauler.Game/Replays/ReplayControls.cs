@@ -163,12 +163,12 @@ public sealed class ReplayControls : Component
     /// the timeline it picks where to jump, which happens when it is let go.</summary>
     void Drag(Input input)
     {
-        if (input.TouchCount == 0)
+        // The mouse alone (finger 0), not a finger of another touch source.
+        if (input.TouchCount == 0 || input.GetTouch(0) is not { FingerId: 0 } touch)
         {
             _orbitDragging = false;
             return;
         }
-        var touch = input.GetTouch(0);
         var at = input.ToGui(touch.Position);
         switch (touch.Phase)
         {

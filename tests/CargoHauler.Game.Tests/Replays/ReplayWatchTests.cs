@@ -90,6 +90,17 @@ public sealed class ReplayWatchTests
         Press(host, Key.Space);
         Press(host, Key.Down);
 
+        // The driving keys drive nothing while a run plays (the controls they press are hidden), nor move it along.
+        int held = player.Step;
+        host.Input.KeyDown(Key.W);
+        host.Input.KeyDown(Key.D);
+        host.Frames(20);
+        host.Input.KeyUp(Key.W);
+        host.Input.KeyUp(Key.D);
+        host.Frames(5);
+        Assert.Same(player, Player(host));
+        Assert.InRange(player.Step, held + 30, held + 60);
+
         // Ahead runs the steps between; back loads the level again and runs to the point from its start.
         int before = player.Step;
         Press(host, Key.Right);
