@@ -391,7 +391,7 @@ class Pieces:
                 {"type": "BoxCollider", "size": [arm, 0.16, 0.16], "center": [round(arm / 2, 3), 0, 0]},
                 {"type": "MeshRenderer", "mesh": "box", "size": [arm, 0.16, 0.16], "offset": [round(arm / 2, 3), 0, 0],
                  "texture": "WorldBarrierArm", "tiling": "Object", "uvScale": [1, round(1 / 0.16, 4)], "uvOffset": [0, 0.5]},
-                {"type": "Animation", "clips": BARRIER_CLIPS}]},
+                {"type": "Animation", "physicsSteps": True, "clips": BARRIER_CLIPS}]},
             {"name": f"{name} Rest Top", "position": r3([w / 2, 1.02, 0]), "components": [stripes([0.34, 0.06, 0.3], 2)]}]})
 
     def target(self, xz, deg, box, glow):

@@ -82,6 +82,9 @@ public sealed class AnimationClip
 public sealed class Animation : Component
 {
     public List<AnimationClip> clips = new();
+    /// <summary>Advances in the physics steps instead of the frames: a collider it moves (a gate's arm) then takes the
+    /// same path step by step at any frame rate, and is drawn between its poses of the last two steps.</summary>
+    public bool physicsSteps;
     AnimationClip? _playing;
     float _time;
     Vector3 _fromPosition;
@@ -110,11 +113,26 @@ public sealed class Animation : Component
 
     public void Stop() => _playing = null;
 
+    protected internal override void OnSceneStart()
+    {
+        if (physicsSteps) Transform.Interpolated = true;
+    }
+
     protected internal override void OnFrame()
+    {
+        if (!physicsSteps) Advance(Game.Time.FrameTime);
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (physicsSteps) Advance(Game.Time.PhysicsStep);
+    }
+
+    void Advance(float seconds)
     {
         if (_playing is null) return;
         if (Blocked?.Invoke() == true) return;
-        _time += Game.Time.FrameTime;
+        _time += seconds;
         _playing.Sample(Transform, _time, _fromPosition, _fromRotation);
         if (_time >= _playing.Length) _playing = null;
     }

@@ -136,8 +136,9 @@ public sealed class Game : IDisposable
     ///  2. the clock advances: frame time = min(real, cap) x time scale;
     ///  3. start hooks of components that became live since the last start point;
     ///  4. physics steps of the fixed length while the accumulated frame time allows (at most the cap per frame):
-    ///     each keeps the pose of every interpolated object, runs the components' physics-step hooks, then the game
-    ///     systems (the physics world), whose contact reports reach collision-begin and trigger-stay hooks; what is
+    ///     each counts itself (<see cref="GameTime.PhysicsSteps"/>), keeps the pose of every interpolated object, runs
+    ///     the components' physics-step hooks, then the game systems (the physics world), whose contact reports reach
+    ///     collision-begin and trigger-stay hooks, then the repeating timers on physics steps that fall due; what is
     ///     left of the accumulated time, as a share of a step, is where between its last two poses such an object
     ///     is drawn;
     ///  5. repeating timers on game time;
@@ -282,11 +283,13 @@ public sealed class Game : IDisposable
             {
                 _accumulator -= step;
                 steps++;
+                Time.PhysicsSteps++;
                 // Interpolated objects are drawn from the pose they have now towards the one this step gives them.
                 scene.CapturePoses();
                 DrawPoseVersion++;
                 RunHook(scene.PhysicsList, Hook.PhysicsStep);
                 for (int i = 0; i < _systems.Count; i++) Faults.Run(_systems[i], Hook.SystemStep, (_systems[i], step), static a => a.Item1.Step(a.Item2));
+                Timers.TickPhysics();
             }
         }
         finally { Time.InPhysicsStep = false; }

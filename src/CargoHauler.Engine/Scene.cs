@@ -174,12 +174,13 @@ public sealed class SceneManager
             if (!o.Destroyed && o.Tag == tag && o.ActiveInHierarchy) results.Add(o);
     }
 
-    /// <summary>Number of active objects with the tag, without allocating.</summary>
-    public int CountWithTag(string tag)
+    /// <summary>Number of active objects with the tag, without allocating. Those marked for removal at the end of the
+    /// frame count until they go, unless <paramref name="countMarked"/> is false.</summary>
+    public int CountWithTag(string tag, bool countMarked = true)
     {
         int n = 0;
         foreach (var o in Current.Objects)
-            if (!o.Destroyed && o.Tag == tag && o.ActiveInHierarchy) n++;
+            if (!o.Destroyed && o.Tag == tag && o.ActiveInHierarchy && (countMarked || !o.PendingDestroy)) n++;
         return n;
     }
 

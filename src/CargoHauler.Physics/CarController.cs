@@ -51,6 +51,30 @@ public abstract class CarController : Component
     /// <summary>Speed along the vehicle's forward axis, m/s (for cameras and gauges).</summary>
     public float Speed => drivetrain?.VehicleSpeed ?? GetComponent<RigidBody>()?.ForwardSpeed ?? 0f;
 
+    /// <summary>While true the controller asks <see cref="GetInput"/> for nothing: its inputs are set step by step
+    /// from outside (<see cref="SetInputs"/>), as a replay drives the vehicle with the inputs a run was recorded with.</summary>
+    public bool InputsFromOutside { get; set; }
+
+    /// <summary>A gear change that <see cref="GetInput"/> asked for has started (the gearbox's own changes are not
+    /// told): its gear. The physics steps after it act on it.</summary>
+    public event Action<int>? GearChangeAsked;
+
+    /// <summary>The inputs the controller holds now: what the next physics step acts on.</summary>
+    public DriverInputs Inputs => new(ThrottleInput, BrakeInput, SteerInput, HandbrakeInput, ClutchInput, StartEngineInput,
+        drivetrain?.TargetGear ?? 0);
+
+    /// <summary>Sets the inputs the next physics steps act on, cleaned as those of <see cref="GetInput"/> are. The
+    /// target gear is not asked for here: a replay starts its recorded changes with the drivetrain.</summary>
+    public void SetInputs(in DriverInputs inputs)
+    {
+        ThrottleInput = Clean01(inputs.Throttle);
+        BrakeInput = Clean01(inputs.Brake);
+        SteerInput = float.IsFinite(inputs.Steer) ? MathUtil.Clamp(inputs.Steer, -1f, 1f) : 0f;
+        HandbrakeInput = Clean01(inputs.Handbrake);
+        ClutchInput = Clean01(inputs.Clutch);
+        StartEngineInput = inputs.StartEngine;
+    }
+
     /// <summary>The driver's inputs for this frame. Called by this controller once per frame and by nothing else.</summary>
     public abstract void GetInput(out float throttleInput, out float brakeInput, out float steerInput, out float handbrakeInput,
         out float clutchInput, out bool startEngineInput, out int targetGear);
@@ -62,15 +86,11 @@ public abstract class CarController : Component
     /// <summary>Takes this frame's inputs and applies the target gear.</summary>
     internal void PollInput()
     {
+        if (InputsFromOutside) return;
         GetInput(out float throttle, out float brake, out float steer, out float handbrake, out float clutch, out bool start, out int gear);
-        ThrottleInput = Clean01(throttle);
-        BrakeInput = Clean01(brake);
-        SteerInput = float.IsFinite(steer) ? MathUtil.Clamp(steer, -1f, 1f) : 0f;
-        HandbrakeInput = Clean01(handbrake);
-        ClutchInput = Clean01(clutch);
-        StartEngineInput = start;
+        SetInputs(new DriverInputs(throttle, brake, steer, handbrake, clutch, start, gear));
         var dt = drivetrain;
-        if (dt != null && gear != dt.Gear && !dt.IsChangingGear) dt.StartGearChange(gear);
+        if (dt != null && gear != dt.Gear && !dt.IsChangingGear && dt.StartGearChange(gear)) GearChangeAsked?.Invoke(gear);
     }
 
     /// <summary>Forward speed (m/s) above which the vehicle still rolls forward.</summary>
@@ -97,6 +117,10 @@ public abstract class CarController : Component
         Steering += MathUtil.Clamp(SteerInput - Steering, -maxStep, maxStep);
     }
 }
+
+/// <summary>The seven outputs of <see cref="CarController.GetInput"/>: the driver's inputs.</summary>
+public readonly record struct DriverInputs(float Throttle, float Brake, float Steer, float Handbrake, float Clutch,
+    bool StartEngine, int TargetGear);
 
 /// <summary>A car controller whose inputs are set by code: tests, demos, replays and AI drivers.</summary>
 public sealed class ScriptedCarController : CarController

@@ -5,7 +5,9 @@ namespace CargoHauler.Game.LevelPlay;
 /// <summary>
 /// A barrier gate: raises its bar and lowers it again on a fixed rhythm for as long as the level runs, and freezes
 /// it when the level ends. The bar's animation has the clips "BarrierUp" and "BarrierDown"; each move's wait counts
-/// from the start of its clip, so it includes the clip's own running time.
+/// from the start of its clip, so it includes the clip's own running time. The gate keeps its rhythm in physics steps,
+/// as the truck it stops moves in them: a move starts in the step its wait ends, so a run comes out the same at any
+/// frame rate (and a replay of it too).
 /// </summary>
 public sealed class Barrier : Component, ICheckedSettings
 {
@@ -27,24 +29,20 @@ public sealed class Barrier : Component, ICheckedSettings
 
     LevelManager.ClassWide _shared = null!;
     Animation? _animation;
-    // One waiting routine serves every move of the gate, so moving the bar allocates nothing.
-    bool _armed;
-    long _armedFrame;
-    double _waitEnds;
+    /// <summary>The physics step whose end ends the wait of the move under way.</summary>
+    long _waitEnds;
 
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
         barrierTube is null ? (nameof(barrierTube), "must name the bar's object") : null;
 
     protected override void OnCreated() => _shared = LevelManager.ClassWide.Of(Game);
 
-    protected override void OnSceneStart()
-    {
-        _animation = barrierTube.GetComponent<Animation>();
-        StartTask(Waits());
-    }
+    protected override void OnSceneStart() => _animation = barrierTube.GetComponent<Animation>();
 
-    protected override void OnFrame()
+    protected override void OnPhysicsStep()
     {
+        // The step that ends a wait comes first: the next move may start in the step after it.
+        if (waiting && Game.Time.PhysicsSteps > _waitEnds) waiting = false;
         if (barrierState == Down && !waiting && !_shared.gameEnded) BarrierUp();
         if (barrierState == Up && !waiting && !_shared.gameEnded) BarrierDown();
         if (_shared.gameEnded) _animation?.Stop();
@@ -61,22 +59,8 @@ public sealed class Barrier : Component, ICheckedSettings
         _animation?.Play(clip);
         waiting = true;
         barrierState = state;
-        _armed = true;
-        _armedFrame = Game.Time.FrameCount;
-        _waitEnds = Game.Time.Time + seconds;
-    }
-
-    /// <summary>Waits on game time as a task started with the move would: into the next frame at least, then until
-    /// the move's seconds are up; then clears <see cref="waiting"/>.</summary>
-    IEnumerator<Wait> Waits()
-    {
-        while (true)
-        {
-            while (!_armed) yield return Wait.Frame;
-            if (Game.Time.FrameCount == _armedFrame) yield return Wait.Frame;
-            while (Game.Time.Time + 1e-9 < _waitEnds) yield return Wait.Frame;
-            _armed = false;
-            waiting = false;
-        }
+        // Counted from the step the clip starts in (this one, or the next when started between steps).
+        long from = Game.Time.InPhysicsStep ? Game.Time.PhysicsSteps : Game.Time.PhysicsSteps + 1;
+        _waitEnds = from + Math.Max(1, (long)Math.Round(seconds / (double)Game.Time.PhysicsStep)) - 1;
     }
 }

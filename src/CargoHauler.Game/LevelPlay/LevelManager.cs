@@ -114,11 +114,12 @@ public sealed class LevelManager : Component, ICheckedSettings
         GUITask.text = task.Pick(LanguageText.CodeInForce, GUITask.text);
     }
 
-    /// <summary>Starts the repeating tick: the first one second from now, then every second.</summary>
+    /// <summary>Starts the repeating tick: the first one second from now, then every second. The seconds are those of
+    /// the physics steps the truck moves in, so the clock reads the same at the same point of a run at any frame rate.</summary>
     public void StartClock()
     {
         StopClock();
-        _tick = Game.Timers.Repeat(this, 1f, 1f, _clock);
+        _tick = Game.Timers.RepeatOnPhysicsSteps(this, 1f, 1f, _clock);
     }
 
     public void StopClock()
@@ -158,7 +159,9 @@ public sealed class LevelManager : Component, ICheckedSettings
         // Before the star key takes this win: a best known only from it must not be lost.
         Record ??= PersonalRecords.Win(Game, _level, stars, time);
         var prefs = Game.Preferences;
-        if (_level is >= 1 and <= ProgressKeys.SavedLevels) prefs.SetString(ProgressKeys.StarKey(_level.Value), StarValues[stars]);
+        // A run being watched again keeps nothing: the player's stars and open levels stay as they are.
+        bool keep = !ReplaySession.Playing(Game);
+        if (keep && _level is >= 1 and <= ProgressKeys.SavedLevels) prefs.SetString(ProgressKeys.StarKey(_level.Value), StarValues[stars]);
         starsResult.texture = Game.Textures.Load(StarTextures[stars]);
         var message = stars == 3 ? ThreeStars : stars == 2 ? TwoStars : OneStar;
         resultLabel.text = message.Pick(LanguageText.CodeInForce, resultLabel.text);
@@ -180,7 +183,7 @@ public sealed class LevelManager : Component, ICheckedSettings
             // A win after a loss brings back the button the loss hid.
             Show(GUIButtonNextLevel, true);
             int next = _shared.nextLevel;
-            if (next is >= 1 and <= ProgressKeys.SavedLevels)
+            if (keep && next is >= 1 and <= ProgressKeys.SavedLevels)
             {
                 prefs.SetString(ProgressKeys.LevelKey(next), ProgressKeys.Unlocked);
                 logLine = $"Level {won} won; level {next} unlocked.";

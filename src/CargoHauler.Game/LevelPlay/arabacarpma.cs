@@ -9,6 +9,8 @@ namespace CargoHauler.Game.LevelPlay;
 /// On the vehicle: removes each target zone it stays in, shows how many are left, reports the win when none is left
 /// and a crash into a wall or water, and can show a rising "+ 100" label. A vehicle the physics took out of the
 /// world (it fell below it, or its motion broke down) has crashed too.
+/// <para>The win is reported already in the physics step that takes the last target (and again in every frame while
+/// none is left), so the seconds it is won with follow from the run itself, not from where the frames fell.</para>
 /// </summary>
 public sealed class arabacarpma : Component, ICheckedSettings
 {
@@ -53,7 +55,15 @@ public sealed class arabacarpma : Component, ICheckedSettings
 
     protected override void OnTriggerStay(in Contact contact)
     {
-        if (contact.OtherName.Contains(Target, StringComparison.Ordinal)) Game.Scenes.Destroy(contact.Other);
+        if (!contact.OtherName.Contains(Target, StringComparison.Ordinal)) return;
+        var scenes = Game.Scenes;
+        scenes.Destroy(contact.Other);
+        if (scenes.CountWithTag(Target, countMarked: false) == 0) levelManager.Win();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_body?.LeftWorld != null && !_shared.gameEnded) levelManager.GameOver(Crashed);
     }
 
     protected override void OnCollisionBegin(in Contact contact)
@@ -64,7 +74,6 @@ public sealed class arabacarpma : Component, ICheckedSettings
 
     protected override void OnFrame()
     {
-        if (_body?.LeftWorld != null && !_shared.gameEnded) levelManager.GameOver(Crashed);
         int left = Game.Scenes.CountWithTag(Target);
         guiscore.text = DecimalText.Of(left);
         // Again in every frame while nothing is left, whether or not the level has ended.
