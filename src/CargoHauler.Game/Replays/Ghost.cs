@@ -1,6 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Game.Driving;
+using CargoHauler.Game.Look;
 using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Replays;
@@ -149,7 +150,8 @@ public sealed class Ghost : Component, IWorldDrawable
         var parts = new List<Part>();
         foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.additive || !r.Object.ActiveInHierarchy || r.GetComponentInParent<DashBoard>() != null) continue;
+            if (!r.IsActiveAndEnabled || r.additive || r.mesh.EndsWith(VehicleMeshes.GlowSuffix, StringComparison.Ordinal)
+                || r.GetComponentInParent<DashBoard>() != null) continue;
             if (Game.Meshes.Get(r.mesh) is not { } mesh) continue;
             var shape = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset);
             int wheel = wheels.FindIndex(w => IsUnder(r.Object, w.visual!));

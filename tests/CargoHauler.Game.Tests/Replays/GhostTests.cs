@@ -1,6 +1,7 @@
 using System.Numerics;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
+using CargoHauler.Game.LevelPlay;
 using CargoHauler.Game.Look;
 using CargoHauler.Game.Replays;
 using CargoHauler.Physics;
@@ -72,7 +73,8 @@ public sealed class GhostTests
 
     /// <summary>The ghost's meshes drawn in the last frame (see-through), and the player's body mesh.</summary>
     static List<(Mesh Mesh, Matrix4x4 World, SurfaceLook Look, int View)> GhostDraws(HeadlessHost host) =>
-        host.Graphics.MeshDraws.Where(d => d.Look.Color.A < 0.999f && VehicleMeshes.Names.Contains(d.Mesh.Name) && !d.Look.Additive).ToList();
+        host.Graphics.MeshDraws.Where(d => d.Look.Color.A < 0.999f && VehicleMeshes.Names.Contains(d.Mesh.Name)
+            && !d.Mesh.Name.EndsWith(VehicleMeshes.GlowSuffix, StringComparison.Ordinal)).ToList();
 
     [Theory]
     [InlineData("level_1")]
@@ -105,5 +107,125 @@ public sealed class GhostTests
         Assert.True(Vector3.Distance(truck.Position, tape.PoseAt(0).TruckPosition) > 10, "the run went somewhere");
         Assert.True(compared > Frames - 10);
         Assert.Equal(0, host.Game.Faults.Count);
+    }
+
+    /// <summary>A run that stands still at one place for <paramref name="steps"/> steps, facing ahead (-Z).</summary>
+    static RunTape StandingAt(Vector3 at, int steps = 3000, bool trailer = false, Vector3 trailerAt = default)
+    {
+        var tape = new RunTape(steps) { Steps = steps, HasTrailer = trailer };
+        for (int i = 0; i * RunTape.PoseEvery <= steps; i++)
+            tape.AddPose(new RigPose(at, Quaternion.Identity, trailerAt, Quaternion.Identity));
+        return tape;
+    }
+
+    sealed class ContactLog : Component
+    {
+        public readonly List<string> Contacts = new();
+        protected override void OnCollisionBegin(in Contact contact) => Contacts.Add("collision with " + contact.OtherName);
+        protected override void OnTriggerStay(in Contact contact) => Contacts.Add("trigger " + contact.OtherName);
+    }
+
+    [Fact]
+    public void The_truck_drives_through_the_ghost_and_nothing_reports_a_contact()
+    {
+        // Level 1: the truck starts at z 22 facing the bay at z -20; the ghost stands 12 m ahead in its lane.
+        var ghostAt = new Vector3(0, 0.02f, 10);
+        using var host = Level("level_1", StandingAt(ghostAt));
+        var scenes = host.Game.Scenes;
+        var ghost = scenes.FindComponent<Ghost>()!;
+        var truck = scenes.FindComponent<CarController>()!;
+        var log = truck.Object.AddComponent<ContactLog>();
+
+        // Nothing of it is there for the physics: no collider, no body, not the truck's tag.
+        Assert.Empty(ghost.Object.GetComponentsInChildren<Collider>());
+        Assert.Null(ghost.Object.GetComponentInChildren<RigidBody>());
+        Assert.Null(ghost.Object.Parent);
+        Assert.Equal("", ghost.Object.Tag);
+        Assert.DoesNotContain(ghost.Object.Components, c => c is not Ghost);
+
+        host.Frames(10);
+        Assert.True(ghost.Shown);
+        Assert.All(GhostDraws(host), d => Assert.False(d.Look.CastsShadow));
+        host.Input.KeyDown(Key.W);
+        float nearest = float.MaxValue;
+        for (int f = 0; f < 60 * 6 && truck.Transform.Position.Z > 0; f++)
+        {
+            host.Frame();
+            nearest = MathF.Min(nearest, Vector3.Distance(truck.Transform.Position, ghostAt));
+        }
+        Assert.True(truck.Transform.Position.Z < 2, $"the truck got to z {truck.Transform.Position.Z:F1}");
+        Assert.True(nearest < 0.3f, $"the truck passed {nearest:F2} m from the ghost's place");
+        Assert.Empty(log.Contacts);
+        Assert.False(LevelManager.ClassWide.Of(host.Game).gameEnded);
+        // Past it and away, the ghost shows again behind the truck.
+        Assert.True(ghost.Shown);
+        Assert.Equal(0, host.Game.Faults.Count);
+    }
+
+    public static TheoryData<string, bool, bool> Unshown => new()
+    {
+        // scene, the setting, a best run
+        { "level_1", false, true },
+        { "level_1", true, false },
+        { "level_9", false, true },
+    };
+
+    [Theory, MemberData(nameof(Unshown))]
+    public void Without_the_setting_or_a_best_run_nothing_is_drawn(string scene, bool setting, bool run)
+    {
+        var host = TestContent.Host(RuntimePlatform.Desktop);
+        using var _ = host;
+        host.Game.Preferences.SetInt(GhostSettings.GhostKey, setting ? 1 : 0);
+        host.Start(scene);
+        var ghost = host.Game.Scenes.FindComponent<Ghost>()!;
+        ghost.Tape = run ? StandingAt(new Vector3(8, 0, 0), trailer: true, trailerAt: new Vector3(8, 0, 12)) : null;
+        host.Frames(20);
+        Assert.False(ghost.Shown);
+        Assert.Empty(GhostDraws(host));
+        Assert.Equal(0, host.Game.Faults.Count);
+    }
+
+    [Fact]
+    public void The_switch_is_obeyed_at_once_and_the_ghost_fades_out_when_its_run_ends()
+    {
+        // Level 9 has a trailer: a run that had it coupled shows its trailer too, one that did not shows the truck alone.
+        var tape = StandingAt(new Vector3(8, 0, 0), steps: 300, trailer: true, trailerAt: new Vector3(8, 0, 12));
+        using var host = Level("level_9", tape);
+        var game = host.Game;
+        var ghost = game.Scenes.FindComponent<Ghost>()!;
+        host.Frames(10);
+        var drawn = GhostDraws(host).Select(d => d.Mesh.Name).ToHashSet();
+        Assert.Contains(VehicleMeshes.TruckBody, drawn);
+        Assert.Contains(VehicleMeshes.TrailerBody, drawn);
+        Assert.Contains(VehicleMeshes.TrailerWheelLeft, drawn);
+        // The wheels stand on the ground under the ghost, not hanging from it on their springs.
+        float WheelHeight(bool seeThrough)
+        {
+            var draws = host.Graphics.MeshDraws.Where(d => d.Look.Color.A < 0.999f == seeThrough).ToList();
+            return draws.First(d => d.Mesh.Name == VehicleMeshes.TruckSteerWheelLeft).World.Translation.Y
+                - draws.First(d => d.Mesh.Name == VehicleMeshes.TruckBody).World.Translation.Y;
+        }
+        Assert.Equal(WheelHeight(false), WheelHeight(true), 0.01f);
+
+        GhostSettings.SetEnabled(game, false);
+        host.Frame();
+        Assert.Empty(GhostDraws(host));
+        GhostSettings.SetEnabled(game, true);
+        host.Frame();
+        Assert.NotEmpty(GhostDraws(host));
+
+        ghost.Tape = StandingAt(new Vector3(8, 0, 0), steps: 300);
+        host.Frame();
+        Assert.DoesNotContain(GhostDraws(host), d => d.Mesh.Name.StartsWith("trailer", StringComparison.Ordinal));
+
+        // The run lasted 3 s: from there it fades at its last place and is gone.
+        host.RunFor(3f - (float)game.Time.Time + 0.25f);
+        var fading = GhostDraws(host);
+        Assert.NotEmpty(fading);
+        Assert.All(fading, d => Assert.InRange(d.Look.Color.A, 0.01f, ghost.opacity - 0.05f));
+        host.RunFor(0.5f);
+        Assert.False(ghost.Shown);
+        Assert.Empty(GhostDraws(host));
+        Assert.Equal(0, game.Faults.Count);
     }
 }
