@@ -26,6 +26,8 @@ public static class GameSetup
         Look.VehicleMeshes.Register(game.Meshes);
         Look.WorldMeshes.Register(game.Meshes);
         Driving.VehicleTelemetry.Attach(game);
+        // Before the aids: the fingerprint of a level's layout is taken as the scene file built it.
+        Replays.ReplaySetup.Attach(game);
         Look.EffectShaders.Register(game.Shaders);
         // Before the sounds: the settings panel it gives the pause menu is to come before the button clicks.
         Menus.SettingsSetup.Attach(game);

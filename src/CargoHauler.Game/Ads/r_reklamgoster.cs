@@ -15,7 +15,7 @@ public sealed class r_reklamgoster : Component
     protected override void OnSceneStart()
     {
         carpmasayisi = ReplayCounter.Read(Game);
-        if (ReplayCounter.IsTrigger(carpmasayisi)) StartTask(ReklamiGoster());
+        if (ReplayCounter.IsTrigger(carpmasayisi) && !ReplaySession.Playing(Game)) StartTask(ReklamiGoster());
     }
 
     /// <summary>The showing task: checks at once, then once a frame, until the ad is shown. Ends at once when no ad

@@ -15,7 +15,7 @@ public sealed class r_reklamiste : Component
     protected override void OnSceneStart()
     {
         carp = ReplayCounter.Read(Game);
-        if (ReplayCounter.IsTrigger(carp)) Request();
+        if (ReplayCounter.IsTrigger(carp) && !ReplaySession.Playing(Game)) Request();
     }
 
     // An advertising service that is missing or fails is the outside world's trouble: the game goes on without the ad.

@@ -44,7 +44,7 @@ public sealed class BackingHint : Component
         var rig = _rig;
         if (Showing && Game.Time.Time - _shownAt >= duration) Showing = false;
         if (!Showing && rig != null && !rig.Car.Object.Destroyed && rig.Hitch?.IsCoupled == true && rig.Car.Speed < -backingSpeed
-            && Game.Time.TimeScale > 0f && Game.Preferences.GetInt(ShownKey, 0) == 0)
+            && Game.Time.TimeScale > 0f && !ReplaySession.Playing(Game) && Game.Preferences.GetInt(ShownKey, 0) == 0)
         {
             Showing = true;
             _shownAt = Game.Time.Time;

@@ -150,7 +150,9 @@ public sealed class LevelManager : Component, ICheckedSettings
         int stars = time >= timeFor3Stars ? 3 : time >= timeFor2Stars ? 2 : 1;
         Stars = stars;
         var prefs = Game.Preferences;
-        if (_level is >= 1 and <= ProgressKeys.SavedLevels) prefs.SetString(ProgressKeys.StarKey(_level.Value), StarValues[stars]);
+        // A run being watched again keeps nothing: the player's stars and open levels stay as they are.
+        bool keep = !ReplaySession.Playing(Game);
+        if (keep && _level is >= 1 and <= ProgressKeys.SavedLevels) prefs.SetString(ProgressKeys.StarKey(_level.Value), StarValues[stars]);
         starsResult.texture = Game.Textures.Load(StarTextures[stars]);
         var message = stars == 3 ? ThreeStars : stars == 2 ? TwoStars : OneStar;
         resultLabel.text = message.Pick(LanguageText.CodeInForce, resultLabel.text);
@@ -172,7 +174,7 @@ public sealed class LevelManager : Component, ICheckedSettings
             // A win after a loss brings back the button the loss hid.
             Show(GUIButtonNextLevel, true);
             int next = _shared.nextLevel;
-            if (next is >= 1 and <= ProgressKeys.SavedLevels)
+            if (keep && next is >= 1 and <= ProgressKeys.SavedLevels)
             {
                 prefs.SetString(ProgressKeys.LevelKey(next), ProgressKeys.Unlocked);
                 logLine = $"Level {won} won; level {next} unlocked.";

@@ -256,10 +256,10 @@ public static class ReplayFile
         int values = tape.HasTrailer ? 14 : 7;
         foreach (var p in tape.Poses)
         {
-            Quantize(p.TruckPosition, Hemisphere(p.TruckRotation, truckBefore), now[..7]);
-            if (tape.HasTrailer) Quantize(p.TrailerPosition, Hemisphere(p.TrailerRotation, trailerBefore), now[7..]);
-            truckBefore = p.TruckRotation;
-            trailerBefore = p.TrailerRotation;
+            truckBefore = Hemisphere(p.TruckRotation, truckBefore);
+            trailerBefore = Hemisphere(p.TrailerRotation, trailerBefore);
+            Quantize(p.TruckPosition, truckBefore, now[..7]);
+            if (tape.HasTrailer) Quantize(p.TrailerPosition, trailerBefore, now[7..]);
             for (int i = 0; i < values; i++)
             {
                 VarUInt(w, ZigZag(now[i] - last[i]));

@@ -5,6 +5,8 @@ using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Game.Driving;
 using CargoHauler.Game.LevelPlay;
+using CargoHauler.Game.Replays;
+using CargoHauler.Game.Tests.Replays;
 using CargoHauler.Physics;
 
 namespace CargoHauler.Game.Tests.LevelPlay;
@@ -70,6 +72,12 @@ public abstract class LevelRuns
             Assert.Equal(dock ? TrailerTask.BackTrailer.Eng : TrailerTask.ParkTrailer.Eng, level.GUITask.text);
             if (dock) Assert.True(scenes.Find("Truck")!.GetComponent<MobileCarController>()!.Speed < -0.3f, $"level_{n}: the dock was not won backing\n{trace}");
         }
+        // The run was recorded as it went: played back at the frame rate it was driven at and at others, it ends the same.
+        var tape = ReplayStore.Of(host.Game).LastRun(LevelScenes.Level(n));
+        Assert.NotNull(tape);
+        Assert.Equal(RunResult.Won, tape.Result);
+        Assert.Equal((level.Stars, level.time), (tape.Stars, tape.TimeLeft));
+        ReplayRuns.AssertReplaysAlike(tape, 60, 30, 144);
     }
 }
 

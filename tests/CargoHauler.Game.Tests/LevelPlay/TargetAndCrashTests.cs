@@ -51,10 +51,10 @@ public sealed class TargetAndCrashTests
         Assert.False(level.Results.ActiveSelf);
 
         host.RunUntil(() => scenes.FindIncludingInactive("bay gec 2") is null, 3);
-        Assert.False(level.Results.ActiveSelf, "the count drops when the target is gone, at the end of the frame");
+        // The win comes in the physics step that takes the last target; the count shown follows in the next frame.
+        Assert.True(level.Results.ActiveSelf, "won in the step that took the last target");
         host.Frame();
         Assert.Equal("0", level.Vehicle.guiscore.text);
-        Assert.True(level.Results.ActiveSelf);
         Assert.Equal("unlocked", host.Store("level3"));
     }
 
