@@ -53,7 +53,8 @@ public sealed class Ghost : Component, IWorldDrawable
     bool _settled;
     long _posedInFrame = -1;
 
-    /// <summary>The run the ghost drives; null for none. Given by the replay store as the scene starts, or by a test.</summary>
+    /// <summary>The run the ghost drives; null for none. Taken from the replay store as the scene starts, when
+    /// nothing has given one before.</summary>
     public RunTape? Tape
     {
         get => _tape;
@@ -70,13 +71,17 @@ public sealed class Ghost : Component, IWorldDrawable
     public long LevelSteps => Game.Time.PhysicsSteps - _startSteps;
 
     /// <summary>The point of the run, in steps, that the ghost shows now (the run's pose at step s is where the rig
-    /// stood once step s had run): as the truck is drawn, between the poses before and after the last step.</summary>
-    public double DrawnStep => LevelSteps - 2 + Game.Time.PhysicsBlend;
+    /// stood when s steps had run): as the truck is drawn, between the poses before and after the last step.</summary>
+    public double DrawnStep => LevelSteps - 1 + Game.Time.PhysicsBlend;
 
     protected override void OnSceneStart()
     {
         _startSteps = Game.Time.PhysicsSteps;
         var scene = Game.Scenes;
+        // The best run of this level as it is laid out now; none while a run is watched (nothing records it).
+        if (_tape is null && scene.FindComponent<RunRecorder>() is { } recorder
+            && ReplayStore.Of(Game).BestRun(scene.CurrentName) is { PoseCount: > 0 } best && best.Layout == recorder.layout)
+            _tape = best;
         var car = scene.FindComponent<CarController>();
         if (car != null) Collect(car.Object, _truck);
         var trailer = scene.FindComponent<Trailer>();
@@ -112,11 +117,28 @@ public sealed class Ghost : Component, IWorldDrawable
         double past = step - tape.Steps;
         if (past >= fadeSteps) return;
         float end = past <= 0 ? 1f : (float)(1 - past / fadeSteps);
-        var pose = tape.PoseAt(step);
+        var pose = PoseAt(tape, step);
         DrawnPose = pose;
         Place(_truck, pose.TruckPosition, pose.TruckRotation, end);
         if (tape.HasTrailer) Place(_trailer, pose.TrailerPosition, pose.TrailerRotation, end);
         Shown = _truck.Alpha > 0 || (tape.HasTrailer && _trailer.Alpha > 0);
+    }
+
+    /// <summary>The rig at a point of the run. Past the last kept pose (up to a few steps before the end) the truck
+    /// goes on to where the run ended, the trailer with it as it hung on at that last pose.</summary>
+    static RigPose PoseAt(RunTape tape, double step)
+    {
+        int lastKept = (tape.PoseCount - 1) * RunTape.PoseEvery;
+        if (step <= lastKept || tape.Steps <= lastKept || tape.Result == RunResult.Unfinished) return tape.PoseAt(step);
+        var last = tape.Poses[tape.PoseCount - 1];
+        float u = (float)Math.Min(1, (step - lastKept) / (tape.Steps - lastKept));
+        var position = Vector3.Lerp(last.TruckPosition, tape.EndPosition, u);
+        var rotation = Quaternion.Slerp(last.TruckRotation, tape.EndRotation, u);
+        // The trailer in the truck's space at the last pose, carried along.
+        var turn = Quaternion.Inverse(last.TruckRotation);
+        var trailerRotation = rotation * (turn * last.TrailerRotation);
+        var trailerPosition = position + Vector3.Transform(Vector3.Transform(last.TrailerPosition - last.TruckPosition, turn), rotation);
+        return new RigPose(position, rotation, trailerPosition, trailerRotation);
     }
 
     void Place(Body body, Vector3 position, Quaternion rotation, float end)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CargoHauler.AutopilotTimes;
 using CargoHauler.Engine;
 using CargoHauler.Engine.Headless;
 using CargoHauler.Game.LevelPlay;
@@ -12,35 +13,6 @@ namespace CargoHauler.Game.Tests.Replays;
 /// physics asks can meet it, and when it is not drawn at all.</summary>
 public sealed class GhostTests
 {
-    /// <summary>Keeps where the truck (and a trailer) stood every few physics steps, as a recording does: in each
-    /// step's hook the bodies stand where the step before left them.</summary>
-    sealed class PoseTaker : Component
-    {
-        public readonly RunTape Tape = new();
-        long _start;
-        SceneObject _truck = null!;
-        SceneObject? _trailer;
-
-        protected override void OnSceneStart()
-        {
-            _start = Game.Time.PhysicsSteps;
-            _truck = Game.Scenes.FindComponent<CarController>()!.Object;
-            _trailer = Game.Scenes.FindComponent<Trailer>()?.Object;
-            Tape.Scene = Game.Scenes.CurrentName;
-            Tape.HasTrailer = _trailer != null;
-        }
-
-        protected override void OnPhysicsStep()
-        {
-            long done = Game.Time.PhysicsSteps - _start - 1;
-            Tape.Steps = (int)done;
-            if (done < 1 || (done - 1) % RunTape.PoseEvery != 0) return;
-            var tt = _truck.Transform;
-            var trailer = _trailer?.Transform;
-            Tape.AddPose(new RigPose(tt.Position, tt.Rotation, trailer?.Position ?? default, trailer?.Rotation ?? Quaternion.Identity));
-        }
-    }
-
     static HeadlessHost Level(string scene, RunTape? tape, Action<Ghost>? setUp = null)
     {
         var host = TestContent.Host(RuntimePlatform.Desktop);
@@ -66,9 +38,8 @@ public sealed class GhostTests
     {
         using var host = TestContent.Host(RuntimePlatform.Desktop);
         host.Start(scene);
-        var taker = host.Game.Scenes.CreateObject("Pose Taker").AddComponent<PoseTaker>();
         for (int f = 0; f < Frames; f++) { Drive(host, f); host.Frame(); }
-        return taker.Tape;
+        return host.Game.Scenes.FindComponent<RunRecorder>()!.Tape!;
     }
 
     /// <summary>The ghost's meshes drawn in the last frame (see-through), and the player's body mesh.</summary>
@@ -112,7 +83,7 @@ public sealed class GhostTests
     /// <summary>A run that stands still at one place for <paramref name="steps"/> steps, facing ahead (-Z).</summary>
     static RunTape StandingAt(Vector3 at, int steps = 3000, bool trailer = false, Vector3 trailerAt = default)
     {
-        var tape = new RunTape(steps) { Steps = steps, HasTrailer = trailer };
+        var tape = new RunTape(steps) { Steps = steps, HasTrailer = trailer, Result = RunResult.Lost, EndPosition = at };
         for (int i = 0; i * RunTape.PoseEvery <= steps; i++)
             tape.AddPose(new RigPose(at, Quaternion.Identity, trailerAt, Quaternion.Identity));
         return tape;
@@ -226,6 +197,42 @@ public sealed class GhostTests
         host.RunFor(0.5f);
         Assert.False(ghost.Shown);
         Assert.Empty(GhostDraws(host));
+        Assert.Equal(0, game.Faults.Count);
+    }
+
+    [Fact]
+    public void A_won_run_is_the_ghost_of_the_next_try_from_its_start_to_where_it_ended()
+    {
+        var (host, level) = AutopilotTrial.Start(TestContent.Scenes(), 1);
+        using var _ = host;
+        var game = host.Game;
+        AutopilotTrial.RunToEnd(host, level);
+        host.Frame();
+        var best = ReplayStore.Of(game).BestRun("level_1")!;
+        Assert.Equal(RunResult.Won, best.Result);
+
+        // The result panel's retry: the level again, the run just won beside it.
+        game.Scenes.Request("level_1");
+        host.Frames(2);
+        var ghost = game.Scenes.FindComponent<Ghost>()!;
+        Assert.Same(best, ghost.Tape);
+        ghost.fadeNear = ghost.fadeFar = 0;
+        var truck = game.Scenes.FindComponent<CarController>()!.Transform;
+        Assert.True(Vector3.Distance(truck.Position, ghost.DrawnPose.TruckPosition) < 0.01f);
+        // The autopilot drives again beside it; its steps fall on other frames than the first time (the frames and
+        // the steps do not start together in a scene after another), so it drives a run a little apart.
+        float apart = 0;
+        while (ghost.LevelSteps < best.Steps)
+        {
+            host.Frame();
+            var drawn = GhostDraws(host).Single(d => d.Mesh.Name == VehicleMeshes.TruckBody);
+            apart = MathF.Max(apart, Vector3.Distance(drawn.World.Translation, truck.DrawPosition));
+        }
+        Assert.True(apart < 0.5f, $"the ghost was {apart:F2} m from the truck driven the same way");
+        float atEnd = Vector3.Distance(best.EndPosition, ghost.DrawnPose.TruckPosition);
+        Assert.True(atEnd < 0.03f, $"{atEnd:F3} m from where the run ended");
+        host.RunFor(ghost.endFadeSeconds + 0.1f);
+        Assert.False(ghost.Shown);
         Assert.Equal(0, game.Faults.Count);
     }
 }
