@@ -21,10 +21,14 @@ namespace CargoHauler.Game.Replays;
 public sealed class Ghost : Component, IWorldDrawable
 {
     /// <summary>How opaque the ghost is at most, 0 to 1.</summary>
-    [Between(0.05, 0.95)] public float opacity = 0.38f;
-    /// <summary>The colour the ghost is washed towards, and how far (0: its own colours).</summary>
+    [Between(0.05, 0.95)] public float opacity = 0.45f;
+    /// <summary>The ghost's colour: by itself, or washed over the vehicle's own textures.</summary>
     public Color tint = new(0.55f, 0.8f, 1f);
-    [Between(0, 1)] public float tintShare = 0.55f;
+    /// <summary>How far the parts' own colours are washed towards <see cref="tint"/> (1: the tint alone).</summary>
+    [Between(0, 1)] public float tintShare = 1f;
+    /// <summary>Keeps the vehicle's textures under the tint; without them the ghost is one even colour, which reads
+    /// as a ghost against any paint.</summary>
+    public bool textured;
     /// <summary>Nearer than this to the player's vehicle (m, between the bodies' origins) the ghost is not drawn, and
     /// from there it shows fully at <see cref="fadeFar"/>.</summary>
     [Between(0, 100)] public float fadeNear = 2f;
@@ -158,12 +162,19 @@ public sealed class Ghost : Component, IWorldDrawable
             ref readonly var p = ref parts[i];
             var world = p.Wheel < 0 ? p.Local * body.World
                 : p.Local * Matrix4x4.CreateTranslation(0, body.Sag[p.Wheel], 0) * body.World;
-            var look = new SurfaceLook(p.Color.WithAlpha(body.Alpha), p.Texture) { CastsShadow = false };
+            var look = new SurfaceLook(p.Color.WithAlpha(body.Alpha), textured ? p.Texture : null) { CastsShadow = false };
             device.DrawMesh(p.Mesh, world, look);
         }
     }
 
-    /// <summary>The meshes of a vehicle, in its own space: its body and wheels, not its dashboard nor its lamps' glows.</summary>
+    /// <summary>The lamps a vehicle's lights work: a ghost has none lit, and they would be draws for a few pixels.</summary>
+    static readonly string[] Lamps =
+    [
+        VehicleLights.HeadlightsName, VehicleLights.TailLightsName, VehicleLights.ReversingLightsName,
+        VehicleLights.LeftIndicatorsName, VehicleLights.RightIndicatorsName, VehicleLights.MarkerLightsName,
+    ];
+
+    /// <summary>The meshes of a vehicle, in its own space: its body and wheels, not its dashboard, lamps or their glows.</summary>
     void Collect(SceneObject vehicle, Body body)
     {
         body.Live = vehicle;
@@ -172,8 +183,8 @@ public sealed class Ghost : Component, IWorldDrawable
         var parts = new List<Part>();
         foreach (var r in vehicle.GetComponentsInChildren<MeshRenderer>())
         {
-            if (!r.IsActiveAndEnabled || r.additive || r.mesh.EndsWith(VehicleMeshes.GlowSuffix, StringComparison.Ordinal)
-                || r.GetComponentInParent<DashBoard>() != null) continue;
+            if (!r.IsActiveAndEnabled || r.additive || Array.IndexOf(Lamps, r.Object.Name) >= 0
+                || r.mesh.EndsWith(VehicleMeshes.GlowSuffix, StringComparison.Ordinal) || r.GetComponentInParent<DashBoard>() != null) continue;
             if (Game.Meshes.Get(r.mesh) is not { } mesh) continue;
             var shape = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.offset);
             int wheel = wheels.FindIndex(w => IsUnder(r.Object, w.visual!));
