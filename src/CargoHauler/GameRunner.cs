@@ -27,7 +27,17 @@ public static class GameRunner
         ISceneSource scenes = o.RenderCheck
             ? RenderCheckScene.Source()
             : new JsonSceneSource(Path.Combine(content, "scenes"), GameSetup.ComponentAssemblies);
-        string scene = o.Scene ?? (o.RenderCheck ? RenderCheckScene.Name : FirstScene);
+        Game.Replays.RunTape? replay = null;
+        if (o.ReplayPath != null)
+        {
+            replay = Game.Replays.ReplayStore.Load(o.ReplayPath, scenes, out string? problem);
+            if (replay is null)
+            {
+                Console.Error.WriteLine($"error: --replay: '{o.ReplayPath}' {problem}.");
+                return BadUsage;
+            }
+        }
+        string scene = replay?.Scene ?? o.Scene ?? (o.RenderCheck ? RenderCheckScene.Name : FirstScene);
         if (!scenes.Exists(scene))
         {
             string known = scenes is JsonSceneSource json ? string.Join(", ", json.SceneNames) : RenderCheckScene.Name;
@@ -114,6 +124,9 @@ public static class GameRunner
         // its ground, walls, truck and controls on the device already.
         game.Overlays.Add(new TexturePreloader(game, [.. firstTextures, .. drivingTextures]));
         if (o.Autopilot) Game.LevelPlay.Autopilot.Attach(game);
+        Game.Replays.ReplayStore.Of(game).Folder = Path.Combine(AppPaths.DataFolder, Game.Replays.ReplayStore.FolderName);
+        // Watched from the command line, leaving the run quits.
+        if (replay != null) Game.Replays.ReplayPlayback.Of(game).Prepare(game, replay, returnScene: null);
         // The player's picture quality and window from the last run; a window asked for by size keeps that size,
         // and an offscreen one is nobody's to keep.
         QualityPreference.ApplyStoredQuality(game);

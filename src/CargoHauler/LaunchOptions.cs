@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public RuntimePlatform? Platform { get; private set; }
     /// <summary>The autopilot drives every level that has a driving line.</summary>
     public bool Autopilot { get; private set; }
+    /// <summary>A recorded run to watch instead of playing.</summary>
+    public string? ReplayPath { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Not in the help: opens the window unmapped (test frames on a display nobody watches).</summary>
     public bool HiddenWindow { get; private set; }
@@ -41,6 +43,7 @@ public sealed class LaunchOptions
           --screenshots DIR     save a PNG of every screen once it has settled, and of the frame after each F12
           --platform NAME       android (default), iphone, windows-editor or desktop
           --autopilot           the autopilot drives each level through the on-screen controls
+          --replay FILE         watch a recorded run (a .chreplay file); Escape quits
           --help                show this text
         """;
 
@@ -69,6 +72,7 @@ public sealed class LaunchOptions
                 case "--telemetry": o.TelemetryPath = NonEmpty(name, Value()); break;
                 case "--layout-dump": o.LayoutDumpPath = NonEmpty(name, Value()); break;
                 case "--screenshots": o.ScreenshotFolder = NonEmpty(name, Value()); break;
+                case "--replay": o.ReplayPath = NonEmpty(name, Value()); break;
                 case "--window": o.WindowSize = WindowSizeValue(name, Value()); break;
                 case "--frames": o.Frames = PositiveInt(name, Value()); break;
                 case "--fixed-dt": o.FixedFrameTime = FrameTime(name, Value()); break;
@@ -84,6 +88,8 @@ public sealed class LaunchOptions
                 default: throw new UsageException($"Unknown option '{arg}'.");
             }
         }
+        if (o.ReplayPath != null && o.Scene != null)
+            throw new UsageException("--replay plays the level its run was recorded in: it takes no --scene.");
         var outputs = o.OutputFiles().ToList();
         for (int a = 0; a < outputs.Count; a++)
             for (int b = a + 1; b < outputs.Count; b++)

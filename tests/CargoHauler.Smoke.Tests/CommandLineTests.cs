@@ -38,6 +38,35 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(message, game.StandardError);
     }
 
+    // Checked before the window opens, as the other files are: a run without a display still ends with 2 and the reason.
+    [Theory]
+    [InlineData("missing", "is not there")]
+    [InlineData("empty", "is empty")]
+    [InlineData("text", "is not a replay file")]
+    [InlineData("cut", "is cut short")]
+    [InlineData("next format", "is in version 2 of the replay format")]
+    [InlineData("folder", "cannot be read: it is a directory")]
+    [InlineData("huge", "cannot be read: it is 5242880 bytes long")]
+    public void A_replay_file_that_cannot_be_played_exits_with_code_2_and_one_line_saying_why(string kind, string reason)
+    {
+        string path = Path.Combine(_scratch.FullName, kind.Replace(' ', '-') + ".chreplay");
+        byte[] header(ushort version) => [.. "CHREPLAY"u8.ToArray(), (byte)version, (byte)(version >> 8), .. BitConverter.GetBytes(46), .. new byte[32]];
+        switch (kind)
+        {
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "text": File.WriteAllText(path, "{\"level1\": \"unlocked\"}"); break;
+            case "cut": File.WriteAllBytes(path, header(1)[..20]); break;
+            case "next format": File.WriteAllBytes(path, header(2)); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "huge": using (var f = File.Create(path)) f.SetLength(5 << 20); break;
+        }
+        using var game = GameProcess.Run(null, "--replay", path);
+        Assert.Equal(2, game.ExitCode);
+        string line = game.StandardError.Trim();
+        Assert.DoesNotContain('\n', line);
+        Assert.StartsWith($"error: --replay: '{path}' {reason}", line);
+    }
+
     // Without a display an accepted command line gets as far as opening the window (exit 3), a refused one no further than 2.
     [Theory]
     [InlineData("--fixed-dt 0.0001")]

@@ -37,6 +37,8 @@ public sealed class RunRecorder : Component
 
     /// <summary>The run being recorded, or the one recorded once the level has ended.</summary>
     public RunTape? Tape => _tape;
+    /// <summary>The level has ended and its run is kept: it can be watched.</summary>
+    public bool Finished => _kept && _ended;
 
     protected override void OnCreated()
     {

@@ -57,8 +57,11 @@ internal static class ReplayRuns
 
     public static float AngleBetween(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
-        return 2f * MathF.Acos(dot) * 180f / MathF.PI;
+        // In doubles: near 1 a float's dot product cannot tell a hundredth of a degree.
+        double dot = (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z + (double)a.W * b.W;
+        double lengths = Math.Sqrt(((double)a.X * a.X + (double)a.Y * a.Y + (double)a.Z * a.Z + (double)a.W * a.W)
+            * ((double)b.X * b.X + (double)b.Y * b.Y + (double)b.Z * b.Z + (double)b.W * b.W));
+        return (float)(2 * Math.Acos(Math.Min(1, Math.Abs(dot) / lengths)) * 180 / Math.PI);
     }
 
     /// <summary>Level <paramref name="n"/> won by the autopilot at 60 frames a second, and its recorded run.</summary>

@@ -1,0 +1,90 @@
+using CargoHauler.AutopilotTimes;
+using CargoHauler.Engine;
+using CargoHauler.Engine.Headless;
+using CargoHauler.Game.LevelPlay;
+using CargoHauler.Game.Replays;
+
+namespace CargoHauler.Game.Tests.Replays;
+
+/// <summary>Watching a run from the result panel: the REPLAY button, the views, speeds, pause, jumps along the run,
+/// and the way back to the panel as it stood.</summary>
+public sealed class ReplayWatchTests
+{
+    static void Press(HeadlessHost host, Key key)
+    {
+        host.Input.Tap(key);
+        host.Frame();
+    }
+
+    static ReplayPlayer Player(HeadlessHost host) => host.Game.Scenes.FindComponent<ReplayPlayer>()!;
+
+    [Fact]
+    public void The_replay_button_plays_the_run_just_won_and_leaving_comes_back_to_its_panel()
+    {
+        var (host, level) = AutopilotTrial.Start(TestContent.Scenes(), 1);
+        using var _ = host;
+        AutopilotTrial.RunToEnd(host, level);
+        host.Frames(2);
+        (int stars, int left) = (level.Stars, level.time);
+        var prefs = host.Game.Preferences;
+        string starKey = prefs.GetString(ProgressKeys.StarKey(1)), ads = prefs.GetInt("carpmak", -1).ToString();
+
+        // The button lies under the panel's box, clear of the panel's own buttons.
+        var box = host.Game.Scenes.Find("Result Box")!.GetComponent<ScreenTexture>()!.ScreenRect;
+        var place = ReplayButton.Place(host.Game.Screen.Width, host.Game.Screen.Height, box.X + box.Width / 2, box.Y);
+        Assert.True(place.Y >= host.Game.Screen.Height - box.Y && place.YMax <= host.Game.Screen.Height, $"{place} under the box ending {box.Y} px above the bottom");
+        host.Input.Click(place.X + place.Width / 2, place.Y + place.Height / 2);
+        host.Frames(2);
+        var player = Player(host);
+        Assert.NotNull(player);
+        Assert.True(ReplaySession.Playing(host.Game));
+        Assert.False(host.Game.Scenes.FindIncludingInactive("Results")!.ActiveSelf);
+
+        // Views: C goes round them; in the cab the cab's camera is the one that draws.
+        var playback = ReplayPlayback.Of(host.Game);
+        Press(host, Key.C);
+        Assert.Equal(ReplayCamera.Cab, playback.Camera);
+        Assert.Equal("oncamera", Camera.Main(host.Game)?.Object.Name);
+        Press(host, Key.Digit4);
+        Assert.Equal(ReplayCamera.Orbit, playback.Camera);
+
+        // Speeds and pause are the clock's scale.
+        Press(host, Key.Up);
+        host.Frame();
+        Assert.Equal(4f, host.Game.Time.TimeScale);
+        Press(host, Key.Space);
+        host.Frame();
+        int paused = player.Step;
+        host.Frames(10);
+        Assert.Equal((0f, paused), (host.Game.Time.TimeScale, player.Step));
+        Press(host, Key.Space);
+        Press(host, Key.Down);
+
+        // Ahead runs the steps between; back loads the level again and runs to the point from its start.
+        int before = player.Step;
+        Press(host, Key.Right);
+        host.Frames(3);
+        Assert.InRange(player.Step, before + 500, before + 520);
+        int ahead = player.Step;
+        Press(host, Key.Left);
+        host.Frames(3);
+        player = Player(host);
+        Assert.InRange(player.Step, ahead - 500, ahead - 480);
+        Assert.Equal(ReplayCamera.Orbit, playback.Camera);
+
+        var tape = player.tape;
+        Assert.True(ReplayRuns.PlayToEnd(host, player, tape));
+        Press(host, Key.Escape);
+        host.Frames(2);
+        Assert.Null(host.Game.Scenes.FindComponent<ReplayPlayer>());
+        level = host.Game.Scenes.FindComponent<LevelManager>()!;
+        Assert.True(level.Outcome);
+        Assert.Equal((stars, left), (level.Stars, level.time));
+        Assert.True(host.Game.Scenes.FindIncludingInactive("Results")!.ActiveSelf);
+        Assert.False(ReplaySession.Playing(host.Game));
+        Assert.Equal(1f, host.Game.Time.TimeScale);
+        Assert.Equal((starKey, ads), (prefs.GetString(ProgressKeys.StarKey(1)), prefs.GetInt("carpmak", -1).ToString()));
+        Assert.Null(host.Game.Scenes.FindComponent<RunRecorder>());
+        Assert.NotNull(host.Game.Scenes.FindComponent<ReplayButton>()!.Run);
+    }
+}
