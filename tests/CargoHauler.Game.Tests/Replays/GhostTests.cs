@@ -233,6 +233,12 @@ public sealed class GhostTests
         Assert.True(atEnd < 0.03f, $"{atEnd:F3} m from where the run ended");
         host.RunFor(ghost.endFadeSeconds + 0.1f);
         Assert.False(ghost.Shown);
+
+        // Watching that run, no ghost drives beside it.
+        ReplayPlayback.Of(game).Watch(game, best, "main_menu");
+        host.Frames(120);
+        Assert.NotNull(game.Scenes.FindComponent<ReplayPlayer>());
+        Assert.Empty(GhostDraws(host));
         Assert.Equal(0, game.Faults.Count);
     }
 }
