@@ -51,6 +51,9 @@ public sealed class Ghost : Component, IWorldDrawable
         public float Alpha;
     }
 
+    /// <summary>Telemetry: 1 while the ghost is drawn, and where its truck is then.</summary>
+    public const string ShownKey = "ghost.shown", XKey = "ghost.x", ZKey = "ghost.z";
+
     readonly Body _truck = new(), _trailer = new();
     RunTape? _tape;
     long _startSteps;
@@ -95,10 +98,32 @@ public sealed class Ghost : Component, IWorldDrawable
     protected override void OnFrame()
     {
         // The wheels' sag is taken from the live rig once it has settled on its springs after the start.
-        if (_settled) return;
-        TakeSag(_truck);
-        TakeSag(_trailer);
-        _settled = LevelSteps >= 30;
+        if (!_settled)
+        {
+            TakeSag(_truck);
+            TakeSag(_trailer);
+            _settled = LevelSteps >= 30;
+        }
+        Pose();
+        var t = Game.Telemetry;
+        t.Set(ShownKey, Shown ? 1 : 0);
+        if (Shown)
+        {
+            t.Set(XKey, DrawnPose.TruckPosition.X);
+            t.Set(ZKey, DrawnPose.TruckPosition.Z);
+        }
+        else
+        {
+            t.Remove(XKey);
+            t.Remove(ZKey);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        Game.Telemetry.Remove(ShownKey);
+        Game.Telemetry.Remove(XKey);
+        Game.Telemetry.Remove(ZKey);
     }
 
     public void DrawWorld(in DrawPass pass)
