@@ -142,7 +142,15 @@ public static class GameRunner
                 Console.Error.WriteLine($"error: the scene '{scene}' could not be loaded: {e.Message}");
                 return Failed;
             }
-            return Loop(game, backend, o, firstFrameShown);
+            int exit = Loop(game, backend, o, firstFrameShown);
+            // A file that passed every check before the window but whose level has changed since is refused once the
+            // level has loaded: a bad command line all the same.
+            if (exit == Ok && replay != null && Game.Replays.ReplayPlayback.Of(game).Problem is { } refused)
+            {
+                Console.Error.WriteLine($"error: --replay: '{o.ReplayPath}' {refused}.");
+                return BadUsage;
+            }
+            return exit;
         }
         finally
         {

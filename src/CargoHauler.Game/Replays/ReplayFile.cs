@@ -14,7 +14,7 @@ namespace CargoHauler.Game.Replays;
 /// the truck's start, the clock, when it was recorded, the steps it lasted, how it ended (result, stars, seconds
 /// left, message) and where the truck stood at the end;</item>
 /// <item>the input changes, deflated: per change the steps since the one before, which inputs it sets and their
-/// values (0 and 1 in one byte each, other numbers as they were, bit for bit);</item>
+/// values (0 and 1 in one byte each, other numbers bit for bit, in a stream of their own);</item>
 /// <item>the poses every <see cref="RunTape.PoseEvery"/> steps, deflated: millimetres and quaternions in
 /// 1/32767, each as the difference from the pose before;</item>
 /// <item>a SHA-256 of everything before it.</item>
@@ -146,7 +146,7 @@ public static class ReplayFile
         int changes = r.ReadInt32(), poses = r.ReadInt32();
         if (changes < 0 || changes > steps + 1) throw new InvalidDataException($"{changes} input changes in {steps} steps");
         if (poses < 0 || poses > steps / RunTape.PoseEvery + 2) throw new InvalidDataException($"{poses} poses in {steps} steps");
-        var inputs = Section(r, changes * 32L + 16);
+        var inputs = Section(r, changes * 40L + 16);
         var poseBytes = Section(r, poses * 80L + 16);
         if (r.BaseStream.Position != body.Length) throw new InvalidDataException("bytes after its last part");
 
@@ -164,10 +164,21 @@ public static class ReplayFile
 
     // ---- the input changes ----
 
+    // The changes come as two streams: the records (steps since the change before, which inputs it sets, the pedals
+    // that are fully down or up in a byte, the gear) and then the other numbers, each as its bits XOR those of the
+    // number of the same input before it, laid out byte plane by byte plane. A wheel turned by small amounts shares
+    // its sign, exponent and first figures with the value before: those planes are nearly all zeros and pack small,
+    // and every number still comes back bit for bit.
+
+    const int Inputs = 5;
+
     static byte[] InputsBytes(RunTape tape)
     {
-        var raw = new MemoryStream();
-        var w = new BinaryWriter(raw);
+        var records = new MemoryStream();
+        var w = new BinaryWriter(records);
+        var numbers = new List<uint>();
+        Span<uint> before = stackalloc uint[Inputs];
+        before.Clear();
         var last = new DriverInputs(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, false, 0);
         int lastStep = 0;
         foreach (var c in tape.Changes)
@@ -183,24 +194,35 @@ public static class ReplayFile
             if (c.GearChange >= 0) mask |= GearBit;
             VarUInt(w, (uint)(c.Step - lastStep));
             w.Write(mask);
-            if ((mask & ThrottleBit) != 0) Amount(w, i.Throttle);
-            if ((mask & BrakeBit) != 0) Amount(w, i.Brake);
-            if ((mask & SteerBit) != 0) w.Write(i.Steer);
-            if ((mask & HandbrakeBit) != 0) Amount(w, i.Handbrake);
-            if ((mask & ClutchBit) != 0) Amount(w, i.Clutch);
+            if ((mask & ThrottleBit) != 0) Amount(w, i.Throttle, 0, numbers, before);
+            if ((mask & BrakeBit) != 0) Amount(w, i.Brake, 1, numbers, before);
+            if ((mask & SteerBit) != 0) Number(i.Steer, 2, numbers, before);
+            if ((mask & HandbrakeBit) != 0) Amount(w, i.Handbrake, 3, numbers, before);
+            if ((mask & ClutchBit) != 0) Amount(w, i.Clutch, 4, numbers, before);
             if ((mask & GearBit) != 0) VarUInt(w, (uint)c.GearChange);
             last = i;
             lastStep = c.Step;
         }
         w.Flush();
+        var raw = new MemoryStream();
+        var all = new BinaryWriter(raw);
+        all.Write((int)records.Length);
+        all.Write(records.GetBuffer(), 0, (int)records.Length);
+        for (int plane = 0; plane < 4; plane++)
+            foreach (uint n in numbers) all.Write((byte)(n >> (8 * plane)));
+        all.Flush();
         return raw.ToArray();
     }
 
     static void ReadInputs(RunTape tape, byte[] bytes, int count)
     {
-        var r = new BinaryReader(new MemoryStream(bytes));
-        var now = new DriverInputs(0, 0, 0, 0, 0, false, 0);
-        int step = 0;
+        if (bytes.Length < 4) throw new InvalidDataException("no input changes where it says there are some");
+        int length = BitConverter.ToInt32(bytes, 0);
+        if (length < 0 || length > bytes.Length - 4) throw new InvalidDataException("input changes longer than their part");
+        var r = new BinaryReader(new MemoryStream(bytes, 4, length));
+        // First the records, with where each of their numbers comes in the stream of numbers.
+        var records = new (int Step, byte Mask, sbyte[] Codes, int Gear)[count];
+        int numbers = 0, step = 0;
         for (int n = 0; n < count; n++)
         {
             uint delta = VarUInt(r);
@@ -209,35 +231,63 @@ public static class ReplayFile
             step += (int)delta;
             byte mask = r.ReadByte();
             if ((mask & 0x80) != 0) throw new InvalidDataException($"an input change of an unknown kind ({mask})");
-            float throttle = (mask & ThrottleBit) != 0 ? Amount(r) : now.Throttle;
-            float brake = (mask & BrakeBit) != 0 ? Amount(r) : now.Brake;
-            float steer = (mask & SteerBit) != 0 ? Finite(r.ReadSingle()) : now.Steer;
-            float handbrake = (mask & HandbrakeBit) != 0 ? Amount(r) : now.Handbrake;
-            float clutch = (mask & ClutchBit) != 0 ? Amount(r) : now.Clutch;
+            var codes = new sbyte[Inputs];
+            for (int k = 0; k < Inputs; k++)
+            {
+                if ((mask & (1 << k)) == 0) { codes[k] = -1; continue; }
+                codes[k] = k == 2 ? (sbyte)2 : AmountCode(r.ReadByte());
+                if (codes[k] == 2) numbers++;
+            }
             int gear = (mask & GearBit) != 0 ? (int)Math.Min(VarUInt(r), 255) : -1;
-            now = new DriverInputs(throttle, brake, steer, handbrake, clutch, (mask & StartEngineBit) != 0, 0);
-            tape.AddChange(new InputChange(step, now, gear));
+            records[n] = (step, mask, codes, gear);
         }
-        if (r.BaseStream.Position != bytes.Length) throw new InvalidDataException("more input changes than it says");
+        if (r.BaseStream.Position != length) throw new InvalidDataException("more input changes than it says");
+        if (bytes.Length - 4 - length != numbers * 4L) throw new InvalidDataException("input numbers that do not match their changes");
+
+        int at = 4 + length, next = 0;
+        Span<uint> before = stackalloc uint[Inputs];
+        before.Clear();
+        Span<float> now = stackalloc float[Inputs];
+        now.Clear();
+        foreach (var (changeStep, mask, codes, gear) in records)
+        {
+            for (int k = 0; k < Inputs; k++)
+            {
+                if (codes[k] < 0) continue;
+                if (codes[k] < 2) { now[k] = codes[k]; continue; }
+                uint bits = 0;
+                for (int plane = 0; plane < 4; plane++) bits |= (uint)bytes[at + plane * numbers + next] << (8 * plane);
+                next++;
+                before[k] ^= bits;
+                now[k] = Finite(BitConverter.UInt32BitsToSingle(before[k]));
+            }
+            var inputs = new DriverInputs(now[0], now[1], now[2], now[3], now[4], (mask & StartEngineBit) != 0, 0);
+            tape.AddChange(new InputChange(changeStep, inputs, gear));
+        }
     }
 
     static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     // Pedals are mostly fully down or up: those take one byte, anything else the number itself.
-    static void Amount(BinaryWriter w, float v)
+    static void Amount(BinaryWriter w, float v, int input, List<uint> numbers, Span<uint> before)
     {
         if (Same(v, 0f)) w.Write((byte)0);
         else if (Same(v, 1f)) w.Write((byte)1);
-        else { w.Write((byte)2); w.Write(v); }
+        else
+        {
+            w.Write((byte)2);
+            Number(v, input, numbers, before);
+        }
     }
 
-    static float Amount(BinaryReader r) => r.ReadByte() switch
+    static void Number(float v, int input, List<uint> numbers, Span<uint> before)
     {
-        0 => 0f,
-        1 => 1f,
-        2 => Finite(r.ReadSingle()),
-        var b => throw new InvalidDataException($"an input amount of an unknown kind ({b})"),
-    };
+        uint bits = BitConverter.SingleToUInt32Bits(v);
+        numbers.Add(bits ^ before[input]);
+        before[input] = bits;
+    }
+
+    static sbyte AmountCode(byte b) => b <= 2 ? (sbyte)b : throw new InvalidDataException($"an input amount of an unknown kind ({b})");
 
     static float Finite(float v) => float.IsFinite(v) ? v : throw new InvalidDataException("an input that is not a number");
 

@@ -24,7 +24,8 @@ public sealed class ReplayPlayback
     public float Speed { get; set; } = 1f;
     public bool Paused { get; set; }
     public ReplayCamera Camera { get; set; } = ReplayCamera.Chase;
-    /// <summary>Why the last replay could not be played; null when it could.</summary>
+    /// <summary>Why the last replay could not be played, in words that follow "the replay" or the file's name; null
+    /// when it could.</summary>
     public string? Problem { get; set; }
 
     public static ReplayPlayback Of(Engine.Game game) => game.Shared.Get<ReplayPlayback>();

@@ -51,8 +51,8 @@ public sealed class ReplayPlayer : Component
         _normalMaxSteps = Game.Time.MaxPhysicsStepsPerFrame;
         if (tape.Layout != layout)
         {
-            _playback.Problem = $"This replay was recorded on another layout of {tape.Scene}, so it cannot be played.";
-            Game.Log.Error(_playback.Problem);
+            _playback.Problem = $"was recorded on a layout of {tape.Scene} that has changed since";
+            Game.Log.Error($"The replay {_playback.Problem}: it plays nothing.");
             _playback.Leave(Game);
             return;
         }
@@ -110,12 +110,12 @@ public sealed class ReplayPlayer : Component
     public void SeekTo(int step)
     {
         step = Math.Clamp(step, 0, tape.Steps);
-        if (step >= Step && !Ended)
+        if (step >= Step)
         {
-            _seekTo = step;
+            // At the end there is nothing ahead.
+            if (!Ended) _seekTo = step;
             return;
         }
-        if (step == Step) return;
         _playback.SeekTo = step;
         Game.Scenes.Request(Game.Scenes.CurrentName);
     }

@@ -178,6 +178,20 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
+    public void A_run_recorded_on_another_layout_of_its_level_plays_nothing_and_says_so()
+    {
+        using var host = new HeadlessHost(TestContent.Scenes(), configure: GameSetup.Configure);
+        var playback = ReplayPlayback.Of(host.Game);
+        playback.Prepare(host.Game, Tape(), returnScene: null);
+        host.Start("level_1");
+        host.Frame();
+        Assert.Equal("was recorded on a layout of level_1 that has changed since", playback.Problem);
+        Assert.True(host.Game.App.QuitRequested, "watched from the command line, it quits");
+        Assert.False(ReplaySession.Playing(host.Game));
+        Assert.False(host.Game.Scenes.FindComponent<CarController>()!.InputsFromOutside);
+    }
+
+    [Fact]
     public void Watching_a_won_run_leaves_the_preferences_file_as_it_was()
     {
         var (tape, _) = ReplayRuns.RecordAutopilot(1);

@@ -18,6 +18,36 @@ public sealed class ReplayWatchTests
 
     static ReplayPlayer Player(HeadlessHost host) => host.Game.Scenes.FindComponent<ReplayPlayer>()!;
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2400, 1080)]
+    [InlineData(800, 600)]
+    public void The_replay_button_sits_under_the_result_panel_clear_of_its_buttons_at_every_shape_of_screen(int w, int h)
+    {
+        using var host = new HeadlessHost(TestContent.Scenes(), width: w, height: h, configure: GameSetup.Configure).Start("level_1");
+        var level = host.Game.Scenes.FindComponent<LevelManager>()!;
+        level.Win();
+        host.Frames(2);
+        RectF Gui(string name)
+        {
+            var r = host.Game.Scenes.Find(name)!.GetComponent<ScreenTexture>()!.ScreenRect;
+            return new RectF(r.X, h - r.Y - r.Height, r.Width, r.Height);
+        }
+        var box = Gui("Result Box");
+        var replay = ReplayButton.Place(w, h, box.X + box.Width / 2, h - box.YMax);
+        Assert.True(replay.Height >= 0.04f * h && replay.Width > replay.Height, $"{replay} is too small to press");
+        Assert.True(replay.X >= 0 && replay.XMax <= w && replay.Y >= box.YMax && replay.YMax <= h, $"{replay} at {w}x{h} under the box {box}");
+        foreach (var name in new[] { "Menu Button", "Retry Button", "Next Button", "Result Stars" })
+        {
+            var other = Gui(name);
+            bool overlaps = replay.X < other.XMax && other.X < replay.XMax && replay.Y < other.YMax && other.Y < replay.YMax;
+            Assert.False(overlaps, $"{replay} covers {name} at {other}");
+        }
+    }
+
     [Fact]
     public void The_replay_button_plays_the_run_just_won_and_leaving_comes_back_to_its_panel()
     {
