@@ -133,27 +133,40 @@ public sealed class GhostTests
         Assert.Equal(0, host.Game.Faults.Count);
     }
 
-    public static TheoryData<string, bool, bool> Unshown => new()
+    public enum BestRun { None, OfThisLayout, OfAnotherLayout }
+
+    public static TheoryData<string, bool, BestRun, bool> FromTheStore => new()
     {
-        // scene, the setting, a best run
-        { "level_1", false, true },
-        { "level_1", true, false },
-        { "level_9", false, true },
+        // scene, the setting, the best run kept, a ghost drawn
+        { "level_1", true, BestRun.OfThisLayout, true },
+        { "level_9", true, BestRun.OfThisLayout, true },
+        { "level_1", false, BestRun.OfThisLayout, false },
+        { "level_9", false, BestRun.OfThisLayout, false },
+        { "level_1", true, BestRun.None, false },
+        { "level_1", true, BestRun.OfAnotherLayout, false },
     };
 
-    [Theory, MemberData(nameof(Unshown))]
-    public void Without_the_setting_or_a_best_run_nothing_is_drawn(string scene, bool setting, bool run)
+    [Theory, MemberData(nameof(FromTheStore))]
+    public void The_best_run_kept_is_drawn_only_with_the_setting_on_and_for_the_layout_it_was_driven_on(string scene, bool setting, BestRun kept, bool drawn)
     {
-        var host = TestContent.Host(RuntimePlatform.Desktop);
-        using var _ = host;
-        host.Game.Preferences.SetInt(GhostSettings.GhostKey, setting ? 1 : 0);
+        using var host = TestContent.Host(RuntimePlatform.Desktop);
+        var game = host.Game;
+        game.Preferences.SetInt(GhostSettings.GhostKey, setting ? 1 : 0);
         host.Start(scene);
-        var ghost = host.Game.Scenes.FindComponent<Ghost>()!;
-        ghost.Tape = run ? StandingAt(new Vector3(8, 0, 0), trailer: true, trailerAt: new Vector3(8, 0, 12)) : null;
+        ulong layout = game.Scenes.FindComponent<RunRecorder>()!.layout;
+        if (kept != BestRun.None)
+        {
+            var tape = StandingAt(new Vector3(8, 0, 0), trailer: true, trailerAt: new Vector3(8, 0, 12));
+            (tape.Scene, tape.Result, tape.Stars) = (scene, RunResult.Won, 3);
+            tape.Layout = kept == BestRun.OfThisLayout ? layout : layout + 1;
+            ReplayStore.Of(game).Keep(tape, game.Log);
+        }
         host.Frames(20);
-        Assert.False(ghost.Shown);
-        Assert.Empty(GhostDraws(host));
-        Assert.Equal(0, host.Game.Faults.Count);
+        var ghost = game.Scenes.FindComponent<Ghost>()!;
+        Assert.Equal(drawn, ghost.Shown);
+        Assert.Equal(drawn, GhostDraws(host).Count > 0);
+        Assert.Equal(drawn ? 1 : 0, game.Telemetry.Number(Ghost.ShownKey));
+        Assert.Equal(0, game.Faults.Count);
     }
 
     [Fact]
