@@ -7,22 +7,24 @@ using CargoHauler.Physics;
 namespace CargoHauler.Game.Replays;
 
 /// <summary>
-/// The ghost of the level's best run: a see-through copy of the truck and, where the run had one, its trailer, driving
-/// where they drove in that run at the same point of the level's clock. It is only drawn: its object has no collider,
+/// The ghost of the level's best run: a see-through copy of the truck and, in a trailer level, of its trailer, driving
+/// where they drove in that run at the same point of the level's clock (the physics step the level has reached). It is only drawn: its object has no collider,
 /// no rigid body and no tag, so nothing that asks the physics (targets, walls, the sensors, the cameras) meets it,
 /// and it throws no shadow.
 /// <para>It reuses the meshes of the scene's own rig, collected once when the scene starts with where each stands on
 /// its vehicle (the wheels at rest on their springs), and is posed from the run's kept poses at the physics step the
 /// level has reached, between the two last steps as the truck is, so it moves as smoothly at any frame rate. Where it
 /// comes close to the player's truck or trailer it fades away, so it never fills the cab or flickers over the rig it
-/// starts on. When the run ends it fades out at its last pose and is gone. Switched by <see cref="GhostSettings"/>,
-/// read in every frame.</para>
+/// starts on. When the run ends it fades out where that run ended and is gone. Switched by
+/// <see cref="GhostSettings"/>, read in every frame. The best run comes from the <see cref="ReplayStore"/> as the
+/// level starts, unless one was given before; there is none while a run is watched, nor for a run recorded on
+/// another layout of the level.</para>
 /// </summary>
 public sealed class Ghost : Component, IWorldDrawable
 {
     /// <summary>How opaque the ghost is at most, 0 to 1.</summary>
     [Between(0.05, 0.95)] public float opacity = 0.45f;
-    /// <summary>The ghost's colour: by itself, or washed over the vehicle's own textures.</summary>
+    /// <summary>The ghost's colour: by itself, or washed over the vehicle's own textures (taken as the scene starts).</summary>
     public Color tint = new(0.55f, 0.8f, 1f);
     /// <summary>How far the parts' own colours are washed towards <see cref="tint"/> (1: the tint alone).</summary>
     [Between(0, 1)] public float tintShare = 1f;
@@ -35,6 +37,9 @@ public sealed class Ghost : Component, IWorldDrawable
     [Between(0, 100)] public float fadeFar = 5f;
     /// <summary>Seconds the ghost takes to fade out at the end of its run.</summary>
     [Between(0, 10)] public float endFadeSeconds = 0.6f;
+
+    /// <summary>Telemetry: 1 while the ghost is drawn, and where its truck is then.</summary>
+    public const string ShownKey = "ghost.shown", XKey = "ghost.x", ZKey = "ghost.z";
 
     /// <summary>One mesh of a vehicle: where it stands on the vehicle (for a wheel, before its spring is let down by
     /// <see cref="Wheel"/>'s sag), and how it looks.</summary>
@@ -50,9 +55,6 @@ public sealed class Ghost : Component, IWorldDrawable
         public Matrix4x4 World;
         public float Alpha;
     }
-
-    /// <summary>Telemetry: 1 while the ghost is drawn, and where its truck is then.</summary>
-    public const string ShownKey = "ghost.shown", XKey = "ghost.x", ZKey = "ghost.z";
 
     readonly Body _truck = new(), _trailer = new();
     RunTape? _tape;
@@ -119,19 +121,19 @@ public sealed class Ghost : Component, IWorldDrawable
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        Game.Telemetry.Remove(ShownKey);
-        Game.Telemetry.Remove(XKey);
-        Game.Telemetry.Remove(ZKey);
-    }
-
     public void DrawWorld(in DrawPass pass)
     {
         if (_posedInFrame != Game.Time.FrameCount) Pose();
         if (!Shown) return;
         Draw(pass.Device, _truck);
         if (_tape!.HasTrailer) Draw(pass.Device, _trailer);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Game.Telemetry.Remove(ShownKey);
+        Game.Telemetry.Remove(XKey);
+        Game.Telemetry.Remove(ZKey);
     }
 
     /// <summary>Works out, once a frame, where the ghost stands and how much of it shows.</summary>
