@@ -14,8 +14,8 @@ namespace CargoHauler.Game.Replays;
 /// <para>It reuses the meshes of the scene's own rig, collected once when the scene starts with where each stands on
 /// its vehicle (the wheels at rest on their springs), and is posed from the run's kept poses at the physics step the
 /// level has reached, between the two last steps as the truck is, so it moves as smoothly at any frame rate. Where it
-/// comes close to the player's truck or trailer it fades away, so it never fills the cab or flickers over the rig it
-/// starts on. When the run ends it fades out where that run ended and is gone. Switched by
+/// comes close to the player's truck or trailer it fades away, so it does not flicker over the rig it starts on, and
+/// likewise round the camera's eye, so it never fills the view from the cab. When the run ends it fades out where that run ended and is gone. Switched by
 /// <see cref="GhostSettings"/>, read in every frame. The best run comes from the <see cref="ReplayStore"/> as the
 /// level starts, unless one was given before; there is none while a run is watched, nor for a run recorded on
 /// another layout of the level.</para>
@@ -35,6 +35,10 @@ public sealed class Ghost : Component, IWorldDrawable
     /// from there it shows fully at <see cref="fadeFar"/>.</summary>
     [Between(0, 100)] public float fadeNear = 2f;
     [Between(0, 100)] public float fadeFar = 5f;
+    /// <summary>Likewise for the camera's eye, from the box round each of the ghost's vehicles (m): a view from inside
+    /// the ghost, or right against it, sees through it.</summary>
+    [Between(0, 100)] public float eyeNear = 0.5f;
+    [Between(0, 100)] public float eyeFar = 2.5f;
     /// <summary>Seconds the ghost takes to fade out at the end of its run.</summary>
     [Between(0, 10)] public float endFadeSeconds = 0.6f;
 
@@ -52,7 +56,9 @@ public sealed class Ghost : Component, IWorldDrawable
         public Wheel[] Wheels = [];
         public float[] Sag = [];
         public SceneObject? Live;
-        public Matrix4x4 World;
+        /// <summary>The box round its parts, in its own space.</summary>
+        public Vector3 Min, Max;
+        public Matrix4x4 World, ToLocal;
         public float Alpha;
     }
 
@@ -125,8 +131,9 @@ public sealed class Ghost : Component, IWorldDrawable
     {
         if (_posedInFrame != Game.Time.FrameCount) Pose();
         if (!Shown) return;
-        Draw(pass.Device, _truck);
-        if (_tape!.HasTrailer) Draw(pass.Device, _trailer);
+        var eye = pass.Camera?.Transform.DrawPosition;
+        Draw(pass.Device, _truck, eye);
+        if (_tape!.HasTrailer) Draw(pass.Device, _trailer, eye);
     }
 
     protected override void OnDestroyed()
@@ -175,21 +182,34 @@ public sealed class Ghost : Component, IWorldDrawable
     void Place(Body body, Vector3 position, Quaternion rotation, float end)
     {
         body.World = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(body.World, out body.ToLocal);
         float near = body.Live is { Destroyed: false } live ? Vector3.Distance(live.Transform.DrawPosition, position) : float.MaxValue;
-        float share = fadeFar > fadeNear ? Math.Clamp((near - fadeNear) / (fadeFar - fadeNear), 0f, 1f) : near >= fadeNear ? 1f : 0f;
-        body.Alpha = opacity * end * share * share * (3 - 2 * share);
+        body.Alpha = opacity * end * Fade(near, fadeNear, fadeFar);
     }
 
-    void Draw(IGraphicsDevice device, Body body)
+    /// <summary>0 up to <paramref name="near"/>, rising smoothly to 1 at <paramref name="far"/>.</summary>
+    static float Fade(float distance, float near, float far)
     {
-        if (body.Alpha <= 0.004f) return;
+        float share = far > near ? Math.Clamp((distance - near) / (far - near), 0f, 1f) : distance >= near ? 1f : 0f;
+        return share * share * (3 - 2 * share);
+    }
+
+    void Draw(IGraphicsDevice device, Body body, Vector3? eye)
+    {
+        float alpha = body.Alpha;
+        if (eye is { } e)
+        {
+            var local = Vector3.Transform(e, body.ToLocal);
+            alpha *= Fade(Vector3.Distance(local, Vector3.Clamp(local, body.Min, body.Max)), eyeNear, eyeFar);
+        }
+        if (alpha <= 0.004f) return;
         var parts = body.Parts;
         for (int i = 0; i < parts.Length; i++)
         {
             ref readonly var p = ref parts[i];
             var world = p.Wheel < 0 ? p.Local * body.World
                 : p.Local * Matrix4x4.CreateTranslation(0, body.Sag[p.Wheel], 0) * body.World;
-            var look = new SurfaceLook(p.Color.WithAlpha(body.Alpha), textured ? p.Texture : null) { CastsShadow = false };
+            var look = new SurfaceLook(p.Color.WithAlpha(alpha), textured ? p.Texture : null) { CastsShadow = false };
             device.DrawMesh(p.Mesh, world, look);
         }
     }
@@ -228,6 +248,17 @@ public sealed class Ghost : Component, IWorldDrawable
             parts.Add(new Part(mesh, local, Washed(r.color), r.texture, wheel));
         }
         body.Parts = parts.ToArray();
+        (body.Min, body.Max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        foreach (var p in body.Parts)
+        {
+            var (min, max) = p.Mesh.Bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var at = Vector3.Transform(new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y,
+                    (corner & 4) == 0 ? min.Z : max.Z), p.Local);
+                (body.Min, body.Max) = (Vector3.Min(body.Min, at), Vector3.Max(body.Max, at));
+            }
+        }
         body.Wheels = wheels.ToArray();
         body.Sag = new float[wheels.Count];
     }

@@ -133,6 +133,23 @@ public sealed class GhostTests
         Assert.Equal(0, host.Game.Faults.Count);
     }
 
+    [Fact]
+    public void From_the_cab_inside_the_ghost_the_view_sees_through_it()
+    {
+        // The ghost standing where the truck stands, and drawn there however near: only the eye's own fade is left.
+        using var host = Level("level_1", StandingAt(new Vector3(0, 0.02f, 22)), g => g.fadeNear = g.fadeFar = 0);
+        host.Frames(10);
+        Assert.Contains(GhostDraws(host), d => d.Mesh.Name == VehicleMeshes.TruckBody);
+        host.Input.Tap(Key.C);
+        host.Frames(3);
+        Assert.True(host.Game.Scenes.Find("oncamera")!.GetComponent<Camera>()!.IsActiveAndEnabled);
+        Assert.True(host.Game.Scenes.FindComponent<Ghost>()!.Shown);
+        Assert.Empty(GhostDraws(host));
+        host.Input.Tap(Key.C);
+        host.Frames(3);
+        Assert.NotEmpty(GhostDraws(host));
+    }
+
     public enum BestRun { None, OfThisLayout, OfAnotherLayout }
 
     public static TheoryData<string, bool, BestRun, bool> FromTheStore => new()
