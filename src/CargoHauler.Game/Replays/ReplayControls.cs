@@ -11,7 +11,8 @@ namespace CargoHauler.Game.Replays;
 /// What the watcher of a replay has in hand: the view (the chase camera, the cab, straight down, or a free camera
 /// turned round the truck by dragging the mouse), the speed (x0.25, x1, x4), pause, a timeline to jump along, and
 /// the way back. The level's own driving controls, pause button and result panel stay hidden: the run drives itself.
-/// Every control is a button on the bar at the bottom and a key; F1 lists the keys.
+/// Every control is a button on the bar at the bottom, a key and (but the timeline and the free view) a gamepad
+/// button; F1 lists the keys. Like a level, a replay pauses when the window loses the focus.
 /// </summary>
 public sealed class ReplayControls : Component
 {
@@ -39,6 +40,7 @@ public sealed class ReplayControls : Component
         ("Left / Right", "5 s back / ahead"),
         ("Home", "back to the start"),
         ("Escape", "leave the replay"),
+        ("Gamepad", "Y view, X above, A pause, shoulders speed, d-pad jumps, B leave"),
         ("F1", "close this help"),
     ];
 
@@ -56,6 +58,7 @@ public sealed class ReplayControls : Component
     float _scrubAt;
     RectF _track;
     bool _help;
+    bool _focused = true;
     GuiStyle _button = null!, _played = null!, _label = null!, _small = null!, _keys = null!, _text = null!;
     string _title = "";
     string? _endLine;
@@ -96,7 +99,7 @@ public sealed class ReplayControls : Component
     {
         HideLevelControls();
         var input = Game.Input;
-        if (input.KeyPressed(Key.Escape) || input.KeyPressed(Key.Backspace))
+        if (input.KeyPressed(Key.Escape) || input.KeyPressed(Key.Backspace) || input.GamepadPressed(GamepadButton.FaceRight))
         {
             _playback.Leave(Game);
             return;
@@ -109,11 +112,15 @@ public sealed class ReplayControls : Component
         if (input.KeyPressed(Key.Digit3)) Mode = ReplayCamera.TopDown;
         if (input.KeyPressed(Key.Digit4)) Mode = ReplayCamera.Orbit;
         if (input.KeyPressed(Key.Space) || input.GamepadPressed(GamepadButton.FaceDown)) TogglePause();
-        if (input.KeyPressed(Key.Up)) ChangeSpeed(+1);
-        if (input.KeyPressed(Key.Down)) ChangeSpeed(-1);
+        if (input.KeyPressed(Key.Up) || input.GamepadPressed(GamepadButton.RightShoulder)) ChangeSpeed(+1);
+        if (input.KeyPressed(Key.Down) || input.GamepadPressed(GamepadButton.LeftShoulder)) ChangeSpeed(-1);
         int jump = (int)MathF.Round(JumpSeconds / Game.Time.PhysicsStep);
-        if (input.KeyPressed(Key.Left)) player.SeekTo(player.Step - jump);
-        if (input.KeyPressed(Key.Right)) player.SeekTo(player.Step + jump);
+        if (input.KeyPressed(Key.Left) || input.GamepadPressed(GamepadButton.DPadLeft)) player.SeekTo(player.Step - jump);
+        if (input.KeyPressed(Key.Right) || input.GamepadPressed(GamepadButton.DPadRight)) player.SeekTo(player.Step + jump);
+        // As a level pauses when the window loses the focus, so does a replay.
+        bool focused = Game.Window.Focused;
+        if (_focused && !focused) _playback.Paused = true;
+        _focused = focused;
         if (input.KeyPressed(Key.Home)) player.SeekTo(0);
         if (input.KeyHeld(Key.PageUp)) _distance = MathF.Max(6f, _distance - 20f * Game.Time.UnscaledFrameTime);
         if (input.KeyHeld(Key.PageDown)) _distance = MathF.Min(80f, _distance + 20f * Game.Time.UnscaledFrameTime);

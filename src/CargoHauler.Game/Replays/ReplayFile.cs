@@ -30,6 +30,9 @@ public static class ReplayFile
     /// <summary>The longest run a file may hold: 10 hours of steps, as long as the longest clock a level may set.</summary>
     public const int MaxSteps = 36000 * 100;
 
+    /// <summary>The most a part may unpack to: an hour of inputs that change in every step takes about 3 MB.</summary>
+    const long MaxUnpacked = 32 << 20;
+
     static ReadOnlySpan<byte> Magic => "CHREPLAY"u8;
     const int HashBytes = 32;
     const int MaxText = 200;
@@ -146,11 +149,12 @@ public static class ReplayFile
         int changes = r.ReadInt32(), poses = r.ReadInt32();
         if (changes < 0 || changes > steps + 1) throw new InvalidDataException($"{changes} input changes in {steps} steps");
         if (poses < 0 || poses > steps / RunTape.PoseEvery + 2) throw new InvalidDataException($"{poses} poses in {steps} steps");
-        var inputs = Section(r, changes * 40L + 16);
-        var poseBytes = Section(r, poses * 80L + 16);
+        var inputs = Section(r, Math.Min(changes * 40L + 16, MaxUnpacked));
+        var poseBytes = Section(r, Math.Min(poses * 80L + 16, MaxUnpacked));
         if (r.BaseStream.Position != body.Length) throw new InvalidDataException("bytes after its last part");
 
-        var tape = new RunTape(steps)
+        // Room for what the parts hold, not for what the counts claim: a small file claiming a long run costs little.
+        var tape = new RunTape(Math.Min(steps, Math.Max(inputs.Length, poseBytes.Length * RunTape.PoseEvery)))
         {
             GameVersion = version, Scene = scene, Layout = layout, StepSeconds = step, StartPosition = startPosition,
             StartRotation = startRotation, Clock = clock, RecordedAt = recordedAt, Steps = steps, Result = result,
@@ -219,9 +223,12 @@ public static class ReplayFile
         if (bytes.Length < 4) throw new InvalidDataException("no input changes where it says there are some");
         int length = BitConverter.ToInt32(bytes, 0);
         if (length < 0 || length > bytes.Length - 4) throw new InvalidDataException("input changes longer than their part");
+        // Every change takes two bytes at least.
+        if (count > length / 2) throw new InvalidDataException($"{count} input changes in {length} bytes");
         var r = new BinaryReader(new MemoryStream(bytes, 4, length));
         // First the records, with where each of their numbers comes in the stream of numbers.
-        var records = new (int Step, byte Mask, sbyte[] Codes, int Gear)[count];
+        var records = new (int Step, byte Mask, int Gear)[count];
+        var codes = new sbyte[count * Inputs];
         int numbers = 0, step = 0;
         for (int n = 0; n < count; n++)
         {
@@ -231,15 +238,15 @@ public static class ReplayFile
             step += (int)delta;
             byte mask = r.ReadByte();
             if ((mask & 0x80) != 0) throw new InvalidDataException($"an input change of an unknown kind ({mask})");
-            var codes = new sbyte[Inputs];
             for (int k = 0; k < Inputs; k++)
             {
-                if ((mask & (1 << k)) == 0) { codes[k] = -1; continue; }
-                codes[k] = k == 2 ? (sbyte)2 : AmountCode(r.ReadByte());
-                if (codes[k] == 2) numbers++;
+                ref sbyte code = ref codes[n * Inputs + k];
+                if ((mask & (1 << k)) == 0) { code = -1; continue; }
+                code = k == 2 ? (sbyte)2 : AmountCode(r.ReadByte());
+                if (code == 2) numbers++;
             }
             int gear = (mask & GearBit) != 0 ? (int)Math.Min(VarUInt(r), 255) : -1;
-            records[n] = (step, mask, codes, gear);
+            records[n] = (step, mask, gear);
         }
         if (r.BaseStream.Position != length) throw new InvalidDataException("more input changes than it says");
         if (bytes.Length - 4 - length != numbers * 4L) throw new InvalidDataException("input numbers that do not match their changes");
@@ -249,12 +256,14 @@ public static class ReplayFile
         before.Clear();
         Span<float> now = stackalloc float[Inputs];
         now.Clear();
-        foreach (var (changeStep, mask, codes, gear) in records)
+        for (int n = 0; n < count; n++)
         {
+            var (changeStep, mask, gear) = records[n];
             for (int k = 0; k < Inputs; k++)
             {
-                if (codes[k] < 0) continue;
-                if (codes[k] < 2) { now[k] = codes[k]; continue; }
+                sbyte code = codes[n * Inputs + k];
+                if (code < 0) continue;
+                if (code < 2) { now[k] = code; continue; }
                 uint bits = 0;
                 for (int plane = 0; plane < 4; plane++) bits |= (uint)bytes[at + plane * numbers + next] << (8 * plane);
                 next++;
@@ -326,6 +335,8 @@ public static class ReplayFile
         Span<int> now = stackalloc int[14];
         now.Clear();
         int values = tape.HasTrailer ? 14 : 7;
+        // Every value takes a byte at least.
+        if (count > bytes.Length / values) throw new InvalidDataException($"{count} poses in {bytes.Length} bytes");
         for (int n = 0; n < count; n++)
         {
             for (int i = 0; i < values; i++) now[i] = checked(now[i] + UnZigZag(VarUInt(r)));

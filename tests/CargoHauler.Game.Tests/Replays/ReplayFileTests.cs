@@ -75,6 +75,7 @@ public sealed class ReplayFileTests
         { "longer than it says", "is damaged" },
         { "next format", "is in version 2 of the replay format" },
         { "steps beyond any clock", "does not hold a run this game can read" },
+        { "more changes than its bytes", "does not hold a run this game can read (3000000 input changes in" },
     };
 
     [Theory, MemberData(nameof(BadFiles))]
@@ -92,6 +93,12 @@ public sealed class ReplayFileTests
             "next format" => Resealed(good, b => b[8] = 2),
             // A sealed file (written wrong, not damaged on the way) that claims a run longer than any clock.
             "steps beyond any clock" => Resealed(good, b => BitConverter.TryWriteBytes(b.AsSpan(StepsOffset(b)), ReplayFile.MaxSteps + 1)),
+            // A small file that claims millions of changes is refused before room is made for them.
+            "more changes than its bytes" => Resealed(good, b =>
+            {
+                BitConverter.TryWriteBytes(b.AsSpan(StepsOffset(b)), 3_000_000);
+                BitConverter.TryWriteBytes(b.AsSpan(ChangesOffset(b)), 3_000_000);
+            }),
             _ => throw new ArgumentException(kind),
         };
         Assert.Null(ReplayFile.Read(bytes, out string? problem));
@@ -121,6 +128,15 @@ public sealed class ReplayFileTests
         int at = 14;
         for (int text = 0; text < 2; text++) at += 2 + BitConverter.ToUInt16(b, at);
         return at + 8 + 4 + 28 + 4 + 8;
+    }
+
+    /// <summary>Where the count of input changes stands: after the steps, how it ended (result, stars, seconds
+    /// left, the message), where the truck stood and whether there is a trailer.</summary>
+    static int ChangesOffset(byte[] b)
+    {
+        int at = StepsOffset(b) + 4 + 1 + 1 + 4;
+        at += 2 + BitConverter.ToUInt16(b, at);
+        return at + 12 + 16 + 1;
     }
 
     [Fact]

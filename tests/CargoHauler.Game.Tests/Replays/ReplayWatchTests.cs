@@ -102,8 +102,11 @@ public sealed class ReplayWatchTests
         Assert.InRange(player.Step, ahead - 500, ahead - 480);
         Assert.Equal(ReplayCamera.Orbit, playback.Camera);
 
+        // In the game that drove it, after jumps both ways, the run still ends where it did.
         var tape = player.tape;
         Assert.True(ReplayRuns.PlayToEnd(host, player, tape));
+        Assert.True(System.Numerics.Vector3.Distance(player.EndPosition, tape.EndPosition) < 0.01f, $"ended at {player.EndPosition}, recorded at {tape.EndPosition}");
+        Assert.True(ReplayRuns.AngleBetween(player.EndRotation, tape.EndRotation) < 0.5f);
         Press(host, Key.Escape);
         host.Frames(2);
         Assert.Null(host.Game.Scenes.FindComponent<ReplayPlayer>());
