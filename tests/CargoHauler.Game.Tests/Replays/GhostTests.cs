@@ -42,7 +42,7 @@ public sealed class GhostTests
         return host.Game.Scenes.FindComponent<RunRecorder>()!.Tape!;
     }
 
-    /// <summary>The ghost's meshes drawn in the last frame (see-through), and the player's body mesh.</summary>
+    /// <summary>The ghost's meshes drawn in the last frame: the see-through vehicle meshes other than the lamps' glows.</summary>
     static List<(Mesh Mesh, Matrix4x4 World, SurfaceLook Look, int View)> GhostDraws(HeadlessHost host) =>
         host.Graphics.MeshDraws.Where(d => d.Look.Color.A < 0.999f && VehicleMeshes.Names.Contains(d.Mesh.Name)
             && !d.Mesh.Name.EndsWith(VehicleMeshes.GlowSuffix, StringComparison.Ordinal)).ToList();
