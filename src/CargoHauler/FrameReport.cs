@@ -14,6 +14,9 @@ public sealed class FrameReport
 
     readonly List<double> _milliseconds;
     long _allocatedAtWarmupEnd;
+    // Garbage collections (of any generation) and the clock from the end of the warm-up on.
+    int _collectionsAtWarmupEnd;
+    long _timestampAtWarmupEnd;
     int _frames;
 
     /// <summary>Room for the expected number of frames up front, so the report itself does not allocate while measuring.</summary>
@@ -72,7 +75,12 @@ public sealed class FrameReport
     public void Add(double milliseconds)
     {
         _frames++;
-        if (_frames == WarmupFrames) _allocatedAtWarmupEnd = GC.GetAllocatedBytesForCurrentThread();
+        if (_frames == WarmupFrames)
+        {
+            _allocatedAtWarmupEnd = GC.GetAllocatedBytesForCurrentThread();
+            _collectionsAtWarmupEnd = GC.CollectionCount(0);
+            _timestampAtWarmupEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         if (_frames > WarmupFrames) _milliseconds.Add(milliseconds);
     }
 
@@ -97,8 +105,12 @@ public sealed class FrameReport
         double perFrame = sorted.Length > 0 ? (allocatedNow - _allocatedAtWarmupEnd) / (double)sorted.Length : 0;
         var c = CultureInfo.InvariantCulture;
         string startup = StartupToFirstFrame is { } s ? s.TotalMilliseconds.ToString("F0", c) : "n/a";
+        // A gen-1 or gen-2 collection counts as a gen-0 one too, so this is every collection since the warm-up.
+        int collections = sorted.Length > 0 ? GC.CollectionCount(0) - _collectionsAtWarmupEnd : 0;
+        double minutes = sorted.Length > 0 ? System.Diagnostics.Stopwatch.GetElapsedTime(_timestampAtWarmupEnd).TotalMinutes : 0;
+        double perMinute = minutes > 0 ? collections / minutes : 0;
         return string.Create(c,
-            $"frame-report frames={_frames} measured={sorted.Length} median_ms={median:F2} p99_ms={p99:F2} alloc_bytes_per_frame={perFrame:F1} warmup_frames={Math.Min(_frames, WarmupFrames)} startup_ms={startup}");
+            $"frame-report frames={_frames} measured={sorted.Length} median_ms={median:F2} p99_ms={p99:F2} alloc_bytes_per_frame={perFrame:F1} warmup_frames={Math.Min(_frames, WarmupFrames)} startup_ms={startup} gcs={collections} gcs_per_minute={perMinute:F1}");
     }
 
     static double Percentile(double[] sorted, double q)

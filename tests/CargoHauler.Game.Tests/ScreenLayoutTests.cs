@@ -204,6 +204,22 @@ public sealed class ScreenLayoutTests
             Check(host, scene);
         }
 
+        // The level select of a player who has won every level, with the widest best times there can be.
+        using (var select = Start("main_menu", w, h))
+        {
+            var prefs = select.Game.Preferences;
+            for (int n = 1; n <= ProgressKeys.SavedLevels; n++)
+            {
+                prefs.SetString(ProgressKeys.LevelKey(n), ProgressKeys.Unlocked);
+                prefs.SetString(ProgressKeys.StarKey(n), "3");
+                prefs.SetInt(PersonalRecords.StarsKey(n), 3);
+                prefs.SetInt(PersonalRecords.TimeLeftKey(n), 888);
+            }
+            select.RunFor(1f);
+            Assert.Equal(ProgressKeys.SavedLevels, select.Game.Renderer.Layout.Elements.Count(e => e.ObjectName == "Best Times"));
+            Check(select, "main_menu with every level's best");
+        }
+
         using (var home = Open("anasayfa"))
         {
             Check(home, "anasayfa with the promotion");
@@ -237,6 +253,7 @@ public sealed class ScreenLayoutTests
         {
             won.Game.Scenes.FindComponent<LevelManager>()!.Win();
             won.Frames(3);
+            Assert.Contains(won.Game.Renderer.Layout.Elements, e => e.ObjectName == "Result Best" && e.Text == "New record!");
             Check(won, "level_9 won");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));

@@ -5,8 +5,8 @@ namespace CargoHauler.Smoke.Tests;
 /// <summary>The README's screenshots, taken as a player sees the game in a real 1280x720 window: a level from the chase
 /// camera and from the cab while the autopilot drives it, its result panel once won, a trailer level while the truck
 /// backs towards its trailer with the guide lines on the ground, the last level while the autopilot backs the rig
-/// down the alley to its dock, the same level again with the ghost of that won run driving ahead, the level select
-/// and the settings. Kept in
+/// down the alley to its dock, the first of those levels again with the ghost of its won run driving ahead, a result panel with
+/// a new record, the level select and the settings. Kept in
 /// TestResults/screens/docs/ under the names docs/update-screenshots.sh copies into docs/.</summary>
 public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
@@ -66,22 +66,44 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
             run.Take("dock-backing.png");
             run.End();
         }
-        // The level select of a player some way in (six levels won, the seventh open), and the settings.
+        // A new record on level 1: a player whose best there was two stars beats it.
+        string recordPrefs = Result("docs-record-preferences.json"), recordDump = Result("docs-record-layout.jsonl");
+        File.Delete(recordDump);
+        File.WriteAllText(recordPrefs, JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["level1star"] = "2", ["level2"] = "unlocked", ["records.level_1.stars"] = 2, ["records.level_1.timeLeft"] = 14,
+            ["settings.graphics.quality"] = 3,
+        }));
+        using (var run = new ScreenshotRun(this, "docs-record", "--scene", "level_1", "--autopilot", "--prefs", recordPrefs, "--layout-dump", recordDump))
+        {
+            run.WaitFor(f => f.GetProperty("level.result").GetString() == "won", "level 1 won");
+            run.Frames(10);
+            run.Take("records.png");
+            run.End();
+        }
+
+        // The level select of a player some way in (six levels won, the seventh open) with the best times of the
+        // levels won since records were kept (level 6 was won before), and the settings.
         string prefs = Result("docs-preferences.json");
         File.WriteAllText(prefs, JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["level1star"] = "3", ["level2"] = "unlocked", ["level2star"] = "3", ["level3"] = "unlocked", ["level3star"] = "2",
             ["level4"] = "unlocked", ["level4star"] = "3", ["level5"] = "unlocked", ["level5star"] = "1",
             ["level6"] = "unlocked", ["level6star"] = "2", ["level7"] = "unlocked", ["settings.graphics.quality"] = 3,
+            ["records.level_1.stars"] = 3, ["records.level_1.timeLeft"] = 41, ["records.level_2.stars"] = 3, ["records.level_2.timeLeft"] = 33,
+            ["records.level_3.stars"] = 3, ["records.level_3.timeLeft"] = 44, ["records.level_4.stars"] = 3, ["records.level_4.timeLeft"] = 52,
+            ["records.level_5.stars"] = 2, ["records.level_5.timeLeft"] = 18,
         }));
+        string selectDump = Result("docs-select-layout.jsonl");
+        File.Delete(selectDump);
         foreach (var (scene, name) in new[] { ("main_menu", "level-select.png"), ("settings", "settings.png") })
         {
-            using var run = new ScreenshotRun(this, "docs-" + scene, "--scene", scene, "--prefs", prefs);
+            using var run = new ScreenshotRun(this, "docs-" + scene, ["--scene", scene, "--prefs", prefs, .. scene == "main_menu" ? new[] { "--layout-dump", selectDump } : []]);
             run.Settled(name);
             run.End();
         }
 
-        var screenshots = new[] { "follow-camera.png", "cab-camera.png", "trailer-reversing.png", "dock-backing.png", "ghost.png", "level-select.png", "result-panel.png", "settings.png" }
+        var screenshots = new[] { "follow-camera.png", "cab-camera.png", "trailer-reversing.png", "dock-backing.png", "ghost.png", "level-select.png", "result-panel.png", "settings.png", "records.png" }
             .ToDictionary(n => n, n => PngImage.Load(Path.Combine(DocScreenshots, n)));
         foreach (var (name, image) in screenshots)
         {
@@ -128,6 +150,26 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
         int green = CountIn(result, drawn["Next Button"], p => p.G > 120 && p.G > p.R + 40 && p.G > p.B + 40);
         Assert.True(gold > 2000, $"result-panel.png: only {gold} pixels of gold stars");
         Assert.True(green > 2000, $"result-panel.png: only {green} pixels of the next button's green");
+
+        // The best times beside the stars of the five levels won since records were kept.
+        var times = ReadDump(selectDump).Where(e => e.GetProperty("object").GetString() == "Best Times").ToList();
+        Assert.Equal(["Best\n41 s", "Best\n33 s", "Best\n44 s", "Best\n52 s", "Best\n18 s"], times.Select(e => e.GetProperty("text").GetString()));
+        foreach (var t in times)
+        {
+            int light = CountIn(screenshots["level-select.png"], Rect(t), p => p.R > 170 && p.G > 180 && p.B > 200);
+            Assert.True(light > 40, $"level-select.png: only {light} light pixels of \"{t.GetProperty("text").GetString()}\"");
+        }
+
+        // The record: "New record!" in gold and the best in white over the panel's box, where the layout put them.
+        var lines = ReadDump(recordDump).Where(e => e.GetProperty("object").GetString() == "Result Best" && e.GetProperty("kind").GetString() == "label")
+            .Select(e => (Text: e.GetProperty("text").GetString()!, Rect: Rect(e))).ToList();
+        Assert.True(lines is [("New record!", _), var (best, _)] && best.StartsWith("Best: 3 stars, ", StringComparison.Ordinal) && best.EndsWith(" s left", StringComparison.Ordinal),
+            "records.png: the record box says " + string.Join(" / ", lines.Select(l => l.Text)));
+        var record = screenshots["records.png"];
+        int markGold = CountIn(record, lines[0].Rect, p => p.R > 200 && p.G > 160 && p.B < 120);
+        int bestWhite = CountIn(record, lines[1].Rect, p => p.R > 220 && p.G > 220 && p.B > 220);
+        Assert.True(markGold > 100, $"records.png: only {markGold} pixels of the gold mark");
+        Assert.True(bestWhite > 150, $"records.png: only {bestWhite} white pixels of the best");
     }
 
     /// <summary>One run of the game for the README's screenshots, paced by its own clock: its telemetry to wait on, and

@@ -98,6 +98,21 @@ public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(di
         var level = Dump("level_9", width, height, 90);
         Apart(level, "Dashboard", ["Task Label", "Targets Panel", "Gear Up", "Gear Down", "Driving Keys"], "level 9");
         Apart(level, "Task Label", ["Targets Panel", "Timer Panel", "Driving Keys"], "level 9");
+
+        // The best times beside the stars of a player who has won every level, in the real font's widths, and the
+        // record over the result panel of a level won.
+        string prefs = Result($"player-records-{width}x{height}.json");
+        File.WriteAllText(prefs, JsonSerializer.Serialize(Enumerable.Range(1, 15).SelectMany(n => new KeyValuePair<string, object>[]
+        {
+            new($"level{n}", "unlocked"), new($"level{n}star", "3"), new($"records.level_{n}.stars", 3), new($"records.level_{n}.timeLeft", 188),
+        }).ToDictionary()));
+        var best = Dump("main_menu", width, height, 20, "-records", "--prefs", prefs);
+        string[] grid = [.. Enumerable.Range(1, 21).SelectMany(n => new[] { $"Level {n}", $"Level {n} Stars" }), "Banner", "Home", "Title"];
+        Assert.Equal(15, Of(best, "Best Times", "label").Count());
+        Apart(best, "Best Times", grid, "level select with every level's best");
+        var won = Dump("level_1", width, height, 800, "-won", "--autopilot");
+        Apart(won, "Result Best", ["Result Box", "Result Stars", "ResultLabel", "Menu Button", "Retry Button", "Next Button",
+            "Task Label", "Timer Panel", "Timer Label", "Targets Panel", "Targets Label"], "level 1 won");
     }
 
     [Fact]

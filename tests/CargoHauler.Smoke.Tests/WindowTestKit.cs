@@ -28,13 +28,14 @@ public abstract class WindowTestKit : IClassFixture<VirtualDisplay>
         return (game, PngImage.Load(shot));
     }
 
-    /// <summary>The layout dump of a scene's first frames in a hidden window of the given size.</summary>
-    protected List<JsonElement> Dump(string scene, int width, int height, int frames = 20)
+    /// <summary>The layout dump of a scene's first frames in a hidden window of the given size, the game given
+    /// <paramref name="more"/> options besides (the dump's name says <paramref name="tag"/> with them).</summary>
+    protected List<JsonElement> Dump(string scene, int width, int height, int frames = 20, string tag = "", params string[] more)
     {
-        string dump = Result($"layout-{scene}-{width}x{height}.jsonl");
+        string dump = Result($"layout-{scene}{tag}-{width}x{height}.jsonl");
         File.Delete(dump);
-        using var game = GameProcess.Run(_display.Name, "--scene", scene, "--window", $"{width}x{height}", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--fixed-dt", "0.016667", "--hidden-window", "--layout-dump", dump);
+        using var game = GameProcess.Run(_display.Name, ["--scene", scene, "--window", $"{width}x{height}", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--fixed-dt", "0.016667", "--hidden-window", "--layout-dump", dump, .. more]);
         Assert.True(game.ExitCode == 0, game.StandardError);
         return ReadDump(dump);
     }

@@ -80,6 +80,13 @@ public sealed class LevelManager : Component, ICheckedSettings
     /// <summary>The stars of the win shown on the result panel; 0 while the level is not won.</summary>
     public int Stars { get; private set; }
 
+    /// <summary>The level number in the scene's name, or null when the name has none.</summary>
+    public int? Level => _level;
+
+    /// <summary>What the win did to the player's records (taken once, at the first call of <see cref="Win"/>); null
+    /// while the level is not won.</summary>
+    public RecordOutcome? Record { get; private set; }
+
     public (string Field, string Problem)? CheckSettings(Engine.Game game) =>
         GUIGameControls is null ? (nameof(GUIGameControls), "must name the driving controls' object")
         : GUIResults is null ? (nameof(GUIResults), "must name the result panel's object")
@@ -149,6 +156,8 @@ public sealed class LevelManager : Component, ICheckedSettings
 
         int stars = time >= timeFor3Stars ? 3 : time >= timeFor2Stars ? 2 : 1;
         Stars = stars;
+        // Before the star key takes this win: a best known only from it must not be lost.
+        Record ??= PersonalRecords.Win(Game, _level, stars, time);
         var prefs = Game.Preferences;
         // A run being watched again keeps nothing: the player's stars and open levels stay as they are.
         bool keep = !ReplaySession.Playing(Game);
