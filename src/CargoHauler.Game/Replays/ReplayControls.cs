@@ -163,12 +163,12 @@ public sealed class ReplayControls : Component
     /// the timeline it picks where to jump, which happens when it is let go.</summary>
     void Drag(Input input)
     {
-        if (input.TouchCount == 0)
+        // The mouse alone (finger 0), not a finger of another touch source.
+        if (input.TouchCount == 0 || input.GetTouch(0) is not { FingerId: 0 } touch)
         {
             _orbitDragging = false;
             return;
         }
-        var touch = input.GetTouch(0);
         var at = input.ToGui(touch.Position);
         switch (touch.Phase)
         {
@@ -331,7 +331,7 @@ public sealed class ReplayControls : Component
         gui.Depth = -3;
         _text.fontSize = _keys.fontSize = Math.Max(12, (int)(20 * u));
         float line = 32 * u, p = 20 * u;
-        float pw = MathF.Min(w - 16f, 720 * u), ph = HelpLines.Length * line + 2 * p;
+        float pw = MathF.Min(w - 16f, 900 * u), ph = HelpLines.Length * line + 2 * p;
         float x = (w - pw) / 2f, y = (h - ph) / 2f - 40 * u;
         gui.Box(new RectF(x, y, pw, ph));
         for (int i = 0; i < HelpLines.Length; i++)

@@ -76,8 +76,9 @@ public static class ReplayFile
     }
 
     /// <summary>The run in <paramref name="bytes"/>, or null with what is wrong with the file in words that follow
-    /// its name ("is cut short ...").</summary>
-    public static RunTape? Read(ReadOnlySpan<byte> bytes, out string? problem)
+    /// its name ("is cut short ..."). With <paramref name="gameVersion"/> a run recorded by another version of the
+    /// game is refused as such, before the rest of it is read (another version may lay out what follows otherwise).</summary>
+    public static RunTape? Read(ReadOnlySpan<byte> bytes, out string? problem, string? gameVersion = null)
     {
         problem = null;
         if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic))
@@ -115,7 +116,13 @@ public static class ReplayFile
         }
         try
         {
-            return Body(bytes[(Magic.Length + 6)..^HashBytes].ToArray());
+            var body = bytes[(Magic.Length + 6)..^HashBytes].ToArray();
+            if (gameVersion != null && Text(new BinaryReader(new MemoryStream(body))) is var recordedBy && recordedBy != gameVersion)
+            {
+                problem = $"was recorded by version {recordedBy} of the game, and this is version {gameVersion}: a run plays back only in the version that recorded it";
+                return null;
+            }
+            return Body(body);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or ArgumentException or DecoderFallbackException)
         {

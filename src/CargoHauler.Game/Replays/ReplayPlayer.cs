@@ -49,7 +49,8 @@ public sealed class ReplayPlayer : Component
     protected override void OnSceneStart()
     {
         _normalMaxSteps = Game.Time.MaxPhysicsStepsPerFrame;
-        if (tape.Layout != layout)
+        // The same colliders where they stood, the same clock and step: anything else would not play out the same.
+        if (tape.Layout != layout || tape.Clock != level.time || tape.StepSeconds != Game.Time.PhysicsStep)
         {
             _playback.Problem = $"was recorded on a layout of {tape.Scene} that has changed since";
             Game.Log.Error($"The replay {_playback.Problem}: it plays nothing.");

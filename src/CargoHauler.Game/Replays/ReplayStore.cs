@@ -102,13 +102,8 @@ public sealed class ReplayStore
             problem = "is not there";
             return null;
         }
-        var tape = ReplayFile.Read(bytes, out problem);
+        var tape = ReplayFile.Read(bytes, out problem, GameVersion);
         if (tape is null) return null;
-        if (tape.GameVersion != GameVersion)
-        {
-            problem = $"was recorded by version {tape.GameVersion} of the game, and this is version {GameVersion}: a run plays back only in the version that recorded it";
-            return null;
-        }
         if (scenes != null && (!IsPlainName(tape.Scene) || !scenes.Exists(tape.Scene)))
         {
             problem = $"is a run of the level '{tape.Scene}', which this game does not have";

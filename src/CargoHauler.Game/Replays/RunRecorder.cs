@@ -94,6 +94,7 @@ public sealed class RunRecorder : Component
         if (_ended && !_kept)
         {
             _kept = true;
+            tape.Trim();
             ReplayStore.Of(Game).Keep(tape, Game.Log);
         }
     }
@@ -106,6 +107,7 @@ public sealed class RunRecorder : Component
         {
             _kept = true;
             if (!_ended) Finish(tape, RunResult.Unfinished);
+            tape.Trim();
             ReplayStore.Of(Game).Keep(tape, Game.Log);
         }
     }

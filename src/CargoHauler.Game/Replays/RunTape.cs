@@ -70,14 +70,21 @@ public sealed class RunTape
 
     public void AddChange(in InputChange change)
     {
-        if (ChangeCount == _changes.Length) Array.Resize(ref _changes, _changes.Length * 2);
+        if (ChangeCount == _changes.Length) Array.Resize(ref _changes, Math.Max(16, _changes.Length * 2));
         _changes[ChangeCount++] = change;
     }
 
     public void AddPose(in RigPose pose)
     {
-        if (PoseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
+        if (PoseCount == _poses.Length) Array.Resize(ref _poses, Math.Max(4, _poses.Length * 2));
         _poses[PoseCount++] = pose;
+    }
+
+    /// <summary>Gives back the room made for a longer run, once this one is over and kept.</summary>
+    public void Trim()
+    {
+        Array.Resize(ref _changes, ChangeCount);
+        Array.Resize(ref _poses, PoseCount);
     }
 
     /// <summary>Better than <paramref name="other"/> as a level's best: a win beats anything else, then more stars,

@@ -153,6 +153,10 @@ public sealed class ReplayFileTests
         var cases = new (string Path, string Reason)[]
         {
             (Save("old.chreplay", ReplayFile.Write(WithVersion(Tape(), "0.9.0"))), "was recorded by version 0.9.0 of the game"),
+            // Another version may lay out what follows its version otherwise: it is refused for its version all the same.
+            (Save("old-layout.chreplay", Resealed(ReplayFile.Write(WithVersion(Tape(), "0.9.0")),
+                b => BitConverter.TryWriteBytes(b.AsSpan(16 + BitConverter.ToUInt16(b, 14)), (ushort)0xFFFF))),
+                "was recorded by version 0.9.0 of the game"),
             (Save("gone.chreplay", ReplayFile.Write(Tape(scene: "level_99"))), "is a run of the level 'level_99', which this game does not have"),
             (Save("escape.chreplay", ReplayFile.Write(Tape(scene: "../settings"))), "is a run of the level '../settings'"),
             (Save("huge.chreplay", new byte[ReplayFile.MaxFileBytes + 1]), "cannot be read: it is"),

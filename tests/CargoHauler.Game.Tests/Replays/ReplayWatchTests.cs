@@ -18,6 +18,36 @@ public sealed class ReplayWatchTests
 
     static ReplayPlayer Player(HeadlessHost host) => host.Game.Scenes.FindComponent<ReplayPlayer>()!;
 
+    [Fact]
+    public void A_crash_watched_again_crashes_in_the_same_step_and_its_panel_comes_back_as_lost()
+    {
+        // Straight on from level 2's start runs into the lot's far wall.
+        var (host, level) = AutopilotTrial.Start(TestContent.Scenes(), 2, autopilot: false);
+        using var _ = host;
+        host.Input.KeyDown(Key.W);
+        AutopilotTrial.RunToEnd(host, level);
+        host.Input.KeyUp(Key.W);
+        host.Frames(2);
+        Assert.Equal(arabacarpma.Crashed, level.resultLabel.text);
+        var tape = host.Game.Scenes.FindComponent<ReplayButton>()!.Run!;
+        Assert.Equal((RunResult.Lost, 0), (tape.Result, tape.Stars));
+
+        ReplayPlayback.Of(host.Game).Watch(host.Game, tape, host.Game.Scenes.CurrentName, toResult: true);
+        host.Frame();
+        var player = Player(host);
+        Assert.True(ReplayRuns.PlayToEnd(host, player, tape));
+        level = host.Game.Scenes.FindComponent<LevelManager>()!;
+        Assert.Equal((false, arabacarpma.Crashed, tape.Steps), (level.Outcome, level.resultLabel.text, player.Step));
+        Assert.True(System.Numerics.Vector3.Distance(player.EndPosition, tape.EndPosition) < 0.01f);
+
+        Press(host, Key.Escape);
+        host.Frames(2);
+        level = host.Game.Scenes.FindComponent<LevelManager>()!;
+        Assert.Equal((false, arabacarpma.Crashed), (level.Outcome, level.resultLabel.text));
+        Assert.True(host.Game.Scenes.FindIncludingInactive("Results")!.ActiveSelf);
+        Assert.False(host.Game.Scenes.FindIncludingInactive("Next Button")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -89,6 +119,17 @@ public sealed class ReplayWatchTests
         Assert.Equal((0f, paused), (host.Game.Time.TimeScale, player.Step));
         Press(host, Key.Space);
         Press(host, Key.Down);
+
+        // The driving keys drive nothing while a run plays (the controls they press are hidden), nor move it along.
+        int held = player.Step;
+        host.Input.KeyDown(Key.W);
+        host.Input.KeyDown(Key.D);
+        host.Frames(20);
+        host.Input.KeyUp(Key.W);
+        host.Input.KeyUp(Key.D);
+        host.Frames(5);
+        Assert.Same(player, Player(host));
+        Assert.InRange(player.Step, held + 30, held + 60);
 
         // Ahead runs the steps between; back loads the level again and runs to the point from its start.
         int before = player.Step;
