@@ -68,14 +68,15 @@ public static class PersonalRecords
     /// Records a win of <paramref name="level"/> with <paramref name="stars"/> and <paramref name="timeLeft"/> whole
     /// seconds left, before the level's star key takes it. Returns the best after the win and whether the win set a
     /// new record (the first win of a level, more stars, or the same stars with more time left than the timed best).
-    /// Writes nothing while <see cref="ClassWide.suspended"/> is set, and keeps nothing for a level outside 1 to 15.
+    /// Writes nothing while <see cref="ClassWide.suspended"/> is set or a recorded run plays (<see cref="ReplaySession"/>),
+    /// and keeps nothing for a level outside 1 to 15.
     /// </summary>
     public static RecordOutcome Win(Engine.Game game, int? level, int stars, int timeLeft)
     {
         if (level is not int n || n < 1 || n > ProgressKeys.SavedLevels) return new(null, false);
         var prefs = game.Preferences;
         var known = Read(prefs, n);
-        if (ClassWide.Of(game).suspended) return new(known, false);
+        if (ClassWide.Of(game).suspended || ReplaySession.Playing(game)) return new(known, false);
 
         timeLeft = Math.Max(0, timeLeft);
         var best = known;
