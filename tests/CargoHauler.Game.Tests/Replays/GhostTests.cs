@@ -97,6 +97,36 @@ public sealed class GhostTests
     }
 
     [Fact]
+    public void The_ghost_keeps_the_level_s_pace_at_any_frame_rate_and_stands_still_while_the_game_is_paused()
+    {
+        var tape = RecordRun("level_1");
+        Vector3[] At(float fps)
+        {
+            using var host = Level("level_1", tape);
+            host.FrameTime = 1f / fps;
+            var ghost = host.Game.Scenes.FindComponent<Ghost>()!;
+            var seen = new Vector3[3];
+            for (int second = 1; second <= 3; second++)
+            {
+                host.RunFor(1f);
+                seen[second - 1] = ghost.DrawnPose.TruckPosition;
+            }
+            // Paused, the level's steps stop, and the ghost with them.
+            host.Input.Tap(Key.Escape);
+            host.Frame();
+            var paused = ghost.DrawnPose.TruckPosition;
+            host.RunFor(1f);
+            Assert.Equal(0f, host.Game.Time.TimeScale);
+            Assert.Equal(paused, ghost.DrawnPose.TruckPosition);
+            return seen;
+        }
+        var (slow, quick) = (At(30), At(144));
+        for (int i = 0; i < 3; i++)
+            Assert.True(Vector3.Distance(slow[i], quick[i]) < 0.06f, $"after {i + 1} s: {slow[i]} at 30 fps, {quick[i]} at 144 fps");
+        Assert.True(Vector3.Distance(slow[0], slow[2]) > 3, "the run moved on");
+    }
+
+    [Fact]
     public void The_truck_drives_through_the_ghost_and_nothing_reports_a_contact()
     {
         // Level 1: the truck starts at z 22 facing the bay at z -20; the ghost stands 12 m ahead in its lane.
