@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 test=The_README_screenshots_show_the_game_driven_reversing_won_and_its_menus
-names=(follow-camera cab-camera trailer-reversing dock-backing level-select result-panel settings records replay)
+names=(follow-camera cab-camera trailer-reversing dock-backing ghost level-select result-panel settings records replay)
 
 dotnet build CargoHauler.slnx
 dotnet test tests/CargoHauler.Smoke.Tests --no-build --filter "FullyQualifiedName~DocShotWindowTests.$test|FullyQualifiedName~ReplayWindowTests"

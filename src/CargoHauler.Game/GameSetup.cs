@@ -33,6 +33,7 @@ public static class GameSetup
         Menus.SettingsSetup.Attach(game);
         Sound.SoundSetup.Attach(game);
         Aids.AidsSetup.Attach(game);
+        Replays.GhostSetup.Attach(game);
     }
 
     /// <summary>Every texture the game draws, made on first use (the menus' first, so a warm-up makes them first).</summary>

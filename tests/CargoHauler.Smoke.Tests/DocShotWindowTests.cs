@@ -5,7 +5,8 @@ namespace CargoHauler.Smoke.Tests;
 /// <summary>The README's screenshots, taken as a player sees the game in a real 1280x720 window: a level from the chase
 /// camera and from the cab while the autopilot drives it, its result panel once won, a trailer level while the truck
 /// backs towards its trailer with the guide lines on the ground, the last level while the autopilot backs the rig
-/// down the alley to its dock, a result panel with a new record, the level select and the settings. Kept in
+/// down the alley to its dock, the first of those levels again with the ghost of its won run driving ahead, a result panel with
+/// a new record, the level select and the settings. Kept in
 /// TestResults/screens/docs/ under the names docs/update-screenshots.sh copies into docs/.</summary>
 public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(display)
 {
@@ -20,10 +21,15 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
         if (Directory.Exists(DocScreenshots)) Directory.Delete(DocScreenshots, recursive: true);
         Directory.CreateDirectory(DocScreenshots);
 
-        // The level under the autopilot: chase camera at speed, C into the cab, C back, and the panel once won.
+        // The level under the autopilot: chase camera at speed, C into the cab, C back, and the panel once won. Its
+        // data folder keeps the won run for the ghost below.
         string dump = Result("docs-level-layout.jsonl");
         File.Delete(dump);
-        using (var run = new ScreenshotRun(this, "docs-level", "--scene", DocLevel, "--autopilot", "--layout-dump", dump))
+        string data = Path.Combine(GameProcess.ResultsFolder, "docs-data");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        Directory.CreateDirectory(data);
+        var keepRuns = new Dictionary<string, string?> { [GameProcess.DataFolderVariable] = data };
+        using (var run = new ScreenshotRun(this, "docs-level", keepRuns, "--scene", DocLevel, "--autopilot", "--layout-dump", dump))
         {
             run.WaitFor(f => Speed(f) > 12f && MathF.Abs(f.GetProperty("truck.steering").GetSingle()) < 0.1f, "the truck at speed");
             run.Take("follow-camera.png");
@@ -34,6 +40,14 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
             run.WaitFor(f => f.GetProperty("level.result").GetString() == "won", "the level won");
             run.Frames(10);
             run.Take("result-panel.png");
+            run.End();
+        }
+        // The same level again, the truck waiting at the start while the ghost of the won run drives off ahead of it.
+        using (var run = new ScreenshotRun(this, "docs-ghost", keepRuns, "--scene", DocLevel))
+        {
+            run.WaitFor(f => f.TryGetProperty("ghost.z", out var z) && f.GetProperty("truck.z").GetDouble() - z.GetDouble() > 13
+                && Math.Abs(f.GetProperty("ghost.x").GetDouble() - f.GetProperty("truck.x").GetDouble()) > 2.5, "the ghost ahead, clear of the truck");
+            run.Take("ghost.png");
             run.End();
         }
         // Backing towards the trailer, once the view has begun to swing round: the rig from the side, lines on the ground.
@@ -89,7 +103,7 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
             run.End();
         }
 
-        var screenshots = new[] { "follow-camera.png", "cab-camera.png", "trailer-reversing.png", "dock-backing.png", "level-select.png", "result-panel.png", "settings.png", "records.png" }
+        var screenshots = new[] { "follow-camera.png", "cab-camera.png", "trailer-reversing.png", "dock-backing.png", "ghost.png", "level-select.png", "result-panel.png", "settings.png", "records.png" }
             .ToDictionary(n => n, n => PngImage.Load(Path.Combine(DocScreenshots, n)));
         foreach (var (name, image) in screenshots)
         {
@@ -122,6 +136,11 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
         Assert.True(blue > 150, $"dock-backing.png: only {blue} pixels of the trailer's blue guide lines");
         int glow = Count(dock, 0, 1280, 0, 720, p => p.G > 200 && p.G > p.R + 60 && p.G > p.B + 30);
         Assert.True(glow > 100, $"dock-backing.png: only {glow} pixels of the dock's green glow");
+
+        // The ghost ahead of the truck, pale blue over the grey lot.
+        var ghost = screenshots["ghost.png"];
+        int pale = Count(ghost, 440, 900, 220, 460, p => p.B > 150 && p.B > p.R + 40 && p.G > p.R);
+        Assert.True(pale > 400, $"ghost.png: only {pale} pixels of the ghost's blue ahead of the truck");
 
         // The result panel: its stars' gold and the next button's green where the layout put them.
         var drawn = ReadDump(dump).Where(e => e.GetProperty("kind").GetString() == "texture" && e.GetProperty("object").GetString() is not null)
@@ -162,13 +181,16 @@ public sealed class DocShotWindowTests(VirtualDisplay display) : WindowTestKit(d
         readonly string _telemetry, _folder;
 
         public ScreenshotRun(DocShotWindowTests tests, string name, params string[] args)
+            : this(tests, name, new Dictionary<string, string?>(), args) { }
+
+        public ScreenshotRun(DocShotWindowTests tests, string name, IReadOnlyDictionary<string, string?> environment, params string[] args)
         {
             _tests = tests;
             _telemetry = Result(name + ".jsonl");
             _folder = Path.Combine(GameProcess.ResultsFolder, name);
             File.Delete(_telemetry);
             if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-            _game = GameProcess.Start(tests._display.Name, [.. args, "--window", "1280x720", "--telemetry", _telemetry, "--screenshots", _folder]);
+            _game = GameProcess.Start(tests._display.Name, environment, [.. args, "--window", "1280x720", "--telemetry", _telemetry, "--screenshots", _folder]);
             WaitForFrames(_game, _telemetry, 5);
             tests.FocusGameWindow();
             // The screen's own picture, once settled, comes first, so that it is not taken for one asked for.

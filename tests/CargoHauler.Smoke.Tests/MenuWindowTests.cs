@@ -68,9 +68,9 @@ public sealed partial class MenuWindowTests(VirtualDisplay display) : WindowTest
         int shots = 0;
         void Screenshot(string what)
         {
-            int before = Directory.GetFiles(folder).Length;
+            int before = Directory.GetFiles(folder, "*.png").Length;
             Key("F12");
-            WaitUntil(() => Directory.GetFiles(folder).Length > before, game, $"a screenshot of {what}");
+            WaitUntil(() => Directory.GetFiles(folder, "*.png").Length > before, game, $"a screenshot of {what}");
             shots++;
         }
 

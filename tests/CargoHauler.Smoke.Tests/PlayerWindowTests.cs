@@ -129,14 +129,14 @@ public sealed class PlayerWindowTests(VirtualDisplay display) : WindowTestKit(di
         double Number(string key) => Latest(telemetry).GetProperty(key).GetDouble();
         string Screenshot(string what)
         {
-            var before = Directory.Exists(folder) ? Directory.GetFiles(folder).ToHashSet() : [];
+            var before = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").ToHashSet() : [];
             Key("F12");
-            WaitUntil(() => Directory.Exists(folder) && Directory.GetFiles(folder).Length > before.Count, game, $"a screenshot of {what}");
-            return Directory.GetFiles(folder).Single(f => !before.Contains(f));
+            WaitUntil(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length > before.Count, game, $"a screenshot of {what}");
+            return Directory.GetFiles(folder, "*.png").Single(f => !before.Contains(f));
         }
 
         // The screen's own picture once it has settled comes first.
-        WaitUntil(() => Directory.Exists(folder) && Directory.GetFiles(folder).Length == 1, game, "the level's settled picture");
+        WaitUntil(() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length == 1, game, "the level's settled picture");
         // F2: High to Ultra, kept at once.
         Key("F2");
         WaitUntil(() => Number("quality") == 4, game, "F2 to step the quality");

@@ -40,10 +40,10 @@ public sealed class SettingsWindowTests(VirtualDisplay display) : WindowTestKit(
         void Shown(string scene, int count = 1) => WaitUntil(() => Screenshots(scene) >= count, game, $"the screen '{scene}'");
         string Screenshot(string what)
         {
-            var before = Directory.GetFiles(folder).ToHashSet();
+            var before = Directory.GetFiles(folder, "*.png").ToHashSet();
             Key("F12");
-            WaitUntil(() => Directory.GetFiles(folder).Length > before.Count, game, $"a screenshot of {what}");
-            return Directory.GetFiles(folder).Single(f => !before.Contains(f));
+            WaitUntil(() => Directory.GetFiles(folder, "*.png").Length > before.Count, game, $"a screenshot of {what}");
+            return Directory.GetFiles(folder, "*.png").Single(f => !before.Contains(f));
         }
 
         Shown("anasayfaa");

@@ -32,7 +32,8 @@ public abstract class WindowTestKit : IClassFixture<VirtualDisplay>
     /// <paramref name="more"/> options besides (the dump's name says <paramref name="tag"/> with them).</summary>
     protected List<JsonElement> Dump(string scene, int width, int height, int frames = 20, string tag = "", params string[] more)
     {
-        string dump = Result($"layout-{scene}{tag}-{width}x{height}.jsonl");
+        // Named by the class too: classes run side by side, and two may dump the same screen at the same size.
+        string dump = Result($"layout-{GetType().Name}-{scene}{tag}-{width}x{height}.jsonl");
         File.Delete(dump);
         using var game = GameProcess.Run(_display.Name, ["--scene", scene, "--window", $"{width}x{height}", "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--fixed-dt", "0.016667", "--hidden-window", "--layout-dump", dump, .. more]);

@@ -2,15 +2,16 @@ using CargoHauler.Engine;
 using CargoHauler.Game.Aids;
 using CargoHauler.Game.Driving;
 using CargoHauler.Game.Look;
+using CargoHauler.Game.Replays;
 using CargoHauler.Game.Sound;
 
 namespace CargoHauler.Game.Menus;
 
 /// <summary>
 /// The settings: picture quality, sound on or off and its volume, how fast the keys turn the wheel, the driving aids'
-/// switches, whether the on-screen controls fade while the keys drive, and fullscreen. Each change is kept in the preferences at once and is in force at once
+/// switches, whether the on-screen controls fade while the keys drive, the ghost of the best run, and fullscreen. Each change is kept in the preferences at once and is in force at once
 /// (<see cref="QualityPreference"/>, <see cref="SoundSettings"/>, <see cref="DrivingSettings"/>, <see cref="AidSettings"/>,
-/// <see cref="WindowSettings"/>); what is shown is read
+/// <see cref="GhostSettings"/>, <see cref="WindowSettings"/>); what is shown is read
 /// from them again in every frame. Drawn with the GUI in the menus' colours and laid out from the screen size; worked
 /// by mouse or touch, or by keys: Up and Down (or Tab) pick a row, Left and Right change it, Enter switches or steps
 /// it, Escape goes back.
@@ -27,7 +28,7 @@ public sealed class SettingsPanel : Component
     public string backScene = "anasayfa";
 
     /// <summary>The rows, top to bottom.</summary>
-    public enum Row { Quality, Sound, Volume, Steering, GuideLines, Proximity, Jackknife, CoupleMessage, LookBack, FadeControls, Fullscreen, Back }
+    public enum Row { Quality, Sound, Volume, Steering, GuideLines, Proximity, Jackknife, CoupleMessage, LookBack, FadeControls, Ghost, Fullscreen, Back }
 
     /// <summary>The volume's step on its buttons and keys, per cent.</summary>
     public const int VolumeStep = 10;
@@ -35,13 +36,13 @@ public sealed class SettingsPanel : Component
     /// <summary>Where a settings screen leads back to: the scene that opened it. Class-wide, kept across the change.</summary>
     public sealed class ReturnScene { public string name = ""; }
 
-    const int RowCount = 12;
+    const int RowCount = 13;
     // The title and the back button take a little more than a row each.
     const float TitleRows = 1.3f, Units = TitleRows + (RowCount - 1) + 1.3f;
 
     static readonly string[] RowNames =
     [
-        "Picture quality", "Sound", "Volume", "Key steering", "", "", "", "", "", "Fade controls on keys", "Fullscreen", "BACK",
+        "Picture quality", "Sound", "Volume", "Key steering", "", "", "", "", "", "Fade controls on keys", GhostSettings.Label, "Fullscreen", "BACK",
     ];
 
     static readonly string[] Percents = MakePercents();
@@ -115,6 +116,7 @@ public sealed class SettingsPanel : Component
         Row.Sound => SoundSettings.Enabled(Game),
         Row.Fullscreen => Game.Window.Fullscreen,
         Row.FadeControls => DrivingSettings.FadeControls(Game),
+        Row.Ghost => GhostSettings.Enabled(Game),
         >= Row.GuideLines and <= Row.LookBack => AidSettings.Enabled(Game, AidOf(row)),
         _ => false,
     };
@@ -168,6 +170,9 @@ public sealed class SettingsPanel : Component
                 break;
             case Row.FadeControls:
                 DrivingSettings.SetFadeControls(Game, !DrivingSettings.FadeControls(Game));
+                break;
+            case Row.Ghost:
+                GhostSettings.SetEnabled(Game, !GhostSettings.Enabled(Game));
                 break;
             case Row.Back:
                 Close();

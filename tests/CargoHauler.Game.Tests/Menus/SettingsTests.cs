@@ -176,6 +176,7 @@ public sealed class SettingsTests
         { Row.CoupleMessage, "settings.aids.coupleMessage" },
         { Row.LookBack, "settings.camera.lookBack" },
         { Row.FadeControls, "settings.controls.fade" },
+        { Row.Ghost, "settings.replays.ghost" },
     };
 
     [Theory, MemberData(nameof(Switches))]
